@@ -1,0 +1,62 @@
+using System.CommandLine;
+
+namespace Tessera.Desktop;
+
+/// <summary>The options of the executable; parse errors exit with code 2.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, preferences and logs (default: the per-user data folder).", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed simulated frame time." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's shared random generator.", HelpName = "N" };
+
+        var root = new RootCommand("Tessera: build up an island, tile by tile.");
+        root.Options.Add(dataDir);
+        root.Options.Add(headless);
+        root.Options.Add(frames);
+        root.Options.Add(seed);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"tessera: {e.Message}");
+            error.WriteLine("Try 'Tessera.Desktop --help' for the options.");
+            return UsageError;
+        }
+        if (result.Action != null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        }
+
+        int? frameCount = result.GetValue(frames);
+        if (frameCount is < 0)
+        {
+            error.WriteLine("tessera: --frames must be 0 or more.");
+            return UsageError;
+        }
+
+        var options = new LaunchOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Headless = result.GetValue(headless),
+            Frames = frameCount,
+            Seed = result.GetValue(seed),
+        };
+        return GameApp.Run(options, output, error);
+    }
+}
+
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+}

@@ -1,0 +1,34 @@
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Runtime;
+
+namespace Tessera.Desktop;
+
+/// <summary>Sets up the data folder, the log and the world, then runs frames in the chosen host.</summary>
+public static class GameApp
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        using var fileLog = new FileLogSink(Path.Combine(dataDir, "tessera.log"));
+        EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
+
+        var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();
+        var world = new World(new WorldOptions { Clock = clock, Seed = options.Seed });
+        EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
+
+        if (!options.Headless)
+        {
+            error.WriteLine("tessera: the window is not available in this build yet; use --headless.");
+            return 1;
+        }
+
+        int frames = options.Frames ?? int.MaxValue;
+        world.RunFrames(frames, HeadlessFrameTime);
+        world.NotifyQuit();
+        output.WriteLine($"Ran {frames} frames.");
+        return 0;
+    }
+}

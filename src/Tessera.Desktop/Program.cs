@@ -1,0 +1,4 @@
+using System.CommandLine;
+using Tessera.Desktop;
+
+return CommandLine.Run(args);
