@@ -15,7 +15,7 @@ internal struct UpdateInvoker : ICallInvoker
     public static string Name => "Update";
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Invoke(Component c) => c.Update();
+    public static void Invoke(Component c) => c.CallUpdate();
 }
 
 internal struct LateUpdateInvoker : ICallInvoker
@@ -23,7 +23,7 @@ internal struct LateUpdateInvoker : ICallInvoker
     public static string Name => "LateUpdate";
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Invoke(Component c) => c.LateUpdate();
+    public static void Invoke(Component c) => c.CallLateUpdate();
 }
 
 internal struct FixedUpdateInvoker : ICallInvoker
@@ -31,7 +31,7 @@ internal struct FixedUpdateInvoker : ICallInvoker
     public static string Name => "FixedUpdate";
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Invoke(Component c) => c.FixedUpdate();
+    public static void Invoke(Component c) => c.CallFixedUpdate();
 }
 
 /// <summary>

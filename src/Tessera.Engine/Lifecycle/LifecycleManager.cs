@@ -71,7 +71,7 @@ public sealed class LifecycleManager
             if (!c.Awakened)
             {
                 c.Awakened = true;
-                Guard(c, static x => x.Awake(), "Awake");
+                Guard(c, static x => x.CallAwake(), "Awake");
             }
             if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) EnableSingle(c);
         }
@@ -84,11 +84,11 @@ public sealed class LifecycleManager
         if (!c.Awakened)
         {
             c.Awakened = true;
-            Guard(c, static x => x.Awake(), "Awake");
+            Guard(c, static x => x.CallAwake(), "Awake");
             if (c.EnabledCalled || c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return;
         }
         c.EnabledCalled = true;
-        Guard(c, static x => x.OnEnable(), "OnEnable");
+        Guard(c, static x => x.CallOnEnable(), "OnEnable");
         if (!c.EnabledCalled) return;
         if (c.Started) Subscribe(c);
         else if (!c.StartQueued)
@@ -115,7 +115,7 @@ public sealed class LifecycleManager
         c.EnabledCalled = false;
         Unsubscribe(c);
         _world.Routines.StopAll(c);
-        Guard(c, static x => x.OnDisable(), "OnDisable");
+        Guard(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     private void Subscribe(Component c)
@@ -149,7 +149,7 @@ public sealed class LifecycleManager
                 c.StartQueued = false;
                 if (!c.IsActiveAndEnabled || c.Started) continue;
                 c.Started = true;
-                Guard(c, static x => x.Start(), "Start");
+                Guard(c, static x => x.CallStart(), "Start");
                 if (c.IsActiveAndEnabled) Subscribe(c);
             }
             _startBatch.Clear();
@@ -196,7 +196,7 @@ public sealed class LifecycleManager
         if (c.IsDestroyed) return;
         DisableSingle(c);
         c.IsDestroyed = true;
-        if (c.Awakened) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awakened) Guard(c, static x => x.CallOnDestroy(), "OnDestroy");
         if (c.IsAttached) c.SceneObject.RemoveComponentInternal(c);
     }
 
@@ -212,7 +212,7 @@ public sealed class LifecycleManager
             if (c.IsDestroyed) continue;
             DisableSingle(c);
             c.IsDestroyed = true;
-            if (c.Awakened) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.Awakened) Guard(c, static x => x.CallOnDestroy(), "OnDestroy");
         }
         Return(batch);
         obj.Transform.SetParent(null, worldPositionStays: false);
@@ -239,7 +239,7 @@ public sealed class LifecycleManager
             if (!c.IsActiveAndEnabled || !c.Info!.HasPause) continue;
             try
             {
-                c.OnApplicationPause(paused);
+                c.CallOnApplicationPause(paused);
             }
             catch (Exception e)
             {
@@ -257,7 +257,7 @@ public sealed class LifecycleManager
         for (int i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
-            if (c.IsActiveAndEnabled && c.Info!.HasQuit) Guard(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+            if (c.IsActiveAndEnabled && c.Info!.HasQuit) Guard(c, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
         }
         Return(batch);
     }

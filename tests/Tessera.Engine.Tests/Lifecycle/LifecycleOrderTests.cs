@@ -10,10 +10,10 @@ public class LifecycleOrderTests
 
     private class Probe : Component
     {
-        protected internal override void Awake() => Calls.Add($"{GetType().Name}.Awake");
-        protected internal override void OnEnable() => Calls.Add($"{GetType().Name}.OnEnable");
-        protected internal override void Start() => Calls.Add($"{GetType().Name}.Start");
-        protected internal override void Update() => Calls.Add($"{GetType().Name}.Update");
+        protected override void Awake() => Calls.Add($"{GetType().Name}.Awake");
+        protected override void OnEnable() => Calls.Add($"{GetType().Name}.OnEnable");
+        protected override void Start() => Calls.Add($"{GetType().Name}.Start");
+        protected override void Update() => Calls.Add($"{GetType().Name}.Update");
     }
 
     [ExecutionOrder(-220)]
@@ -53,13 +53,13 @@ public class LifecycleOrderTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     private sealed class Counter : Component
     {
         public int Updates;
-        protected internal override void Update() => Updates++;
+        protected override void Update() => Updates++;
     }
 
     [Fact]

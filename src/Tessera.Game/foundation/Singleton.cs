@@ -1,0 +1,26 @@
+using Tessera.Engine.Lifecycle;
+using Tessera.Engine.Scene;
+
+/// <summary>
+/// A component of which a scene holds one live instance. A second instance destroys its own object.
+/// Other code reaches the instance only through static operations of the concrete class.
+/// </summary>
+[ExecutionOrder(ExecutionOrder.Singleton)]
+public abstract class Singleton<T> : Component where T : Singleton<T>
+{
+    // Never cleared here: a destroyed instance simply stops counting as live.
+    protected static T? _instance;
+
+    /// <summary>True when a live instance is registered.</summary>
+    protected static bool HasInstance => _instance != null && _instance.IsAlive;
+
+    protected override void Awake()
+    {
+        if (HasInstance && !ReferenceEquals(_instance, this))
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+        _instance = (T)this;
+    }
+}
