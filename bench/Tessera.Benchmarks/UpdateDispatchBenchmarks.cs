@@ -14,7 +14,7 @@ public class UpdateDispatchBenchmarks
     private const int Count = 5000;
 
     private World _world = null!;
-    private Ticker[] _bare = null!;
+    private TickerBase[] _bare = null!;
 
     public abstract class TickerBase : Component
     {
@@ -35,7 +35,7 @@ public class UpdateDispatchBenchmarks
     {
         _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
         var scene = _world.Scenes.CreateScene("bench");
-        _bare = new Ticker[Count];
+        _bare = new TickerBase[Count];
         for (int i = 0; i < Count; i++) _bare[i] = scene.CreateObject("t").AddComponent<Ticker>();
         _world.Time.FixedDeltaTime = 0f; // update dispatch only
         _world.RunFrames(2);
@@ -45,7 +45,7 @@ public class UpdateDispatchBenchmarks
     public void BareLoop()
     {
         var items = _bare;
-        for (int i = 0; i < items.Length; i++) ((TickerBase)items[i]).Tick();
+        for (int i = 0; i < items.Length; i++) items[i].Tick();
     }
 
     [Benchmark(Description = "engine frame updating 5000 components")]

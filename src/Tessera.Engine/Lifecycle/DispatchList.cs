@@ -77,24 +77,30 @@ internal sealed class DispatchList
         _running = true;
         var items = _items;
         int count = _count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The guard sits outside the loop so the hot loop stays tight; after a throw it resumes at the next one.
+        while (i < count)
         {
-            var c = items[i];
-            if (c == null) continue;
             try
             {
-                TInvoker.Invoke(c);
+                for (; i < count; i++)
+                {
+                    var c = items[i];
+                    if (c != null) TInvoker.Invoke(c);
+                }
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, c, TInvoker.Name);
+                var failed = items[i];
+                if (failed != null) EngineLog.Exception(e, failed, TInvoker.Name);
+                i++;
             }
         }
         _running = false;
         if (_holes) Compact();
         if (_pending.Count > 0)
         {
-            for (int i = 0; i < _pending.Count; i++) Insert(_pending[i]);
+            for (int p = 0; p < _pending.Count; p++) Insert(_pending[p]);
             _pending.Clear();
         }
     }
