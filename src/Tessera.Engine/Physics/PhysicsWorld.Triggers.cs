@@ -142,9 +142,19 @@ public sealed partial class PhysicsWorld
         Notify(p.B.Host!, p.A, enter);
     }
 
+    /// <summary>An object on its way out hears no more reports, even from its own colliders going away.</summary>
+    private static bool IsBeingDestroyed(SceneObject obj)
+    {
+        for (Transform? t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.DestroyQueued || t.SceneObject.IsDestroyed) return true;
+        }
+        return false;
+    }
+
     private static void Notify(SceneObject obj, Collider other, bool enter)
     {
-        if (!obj.ActiveInHierarchy) return;
+        if (!obj.ActiveInHierarchy || IsBeingDestroyed(obj)) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
