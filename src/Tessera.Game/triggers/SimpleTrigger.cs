@@ -49,12 +49,14 @@ public class SimpleTrigger : Component, ITrigger<SceneObject>
         {
             case TriggerType.GenericInterface:
             case TriggerType.GenericComponent:
-                _componentType = ComponentKind(_genericTypeInfo.GetGenericType(), _genericTypeInfo.ToString());
+                _genericTypeInfo.TryGetGenericType(out var generic, out var genericError);
+                _componentType = ComponentKind(generic, _genericTypeInfo.ToString(), genericError);
                 TriggerCheck = CheckComponent;
                 break;
             case TriggerType.Interface:
             case TriggerType.Component:
-                _componentType = ComponentKind(ComponentKinds.Find(_stringValue), _stringValue);
+                ComponentRegistry.Default.TryResolve(_stringValue ?? "", null, out var named, out var namedError);
+                _componentType = ComponentKind(named, _stringValue ?? "", namedError);
                 TriggerCheck = CheckComponent;
                 break;
             case TriggerType.Layer:
@@ -99,10 +101,12 @@ public class SimpleTrigger : Component, ITrigger<SceneObject>
     private bool CheckTag(Collider shape) => string.Equals(shape.SceneObject.Tag, _stringValue, StringComparison.Ordinal);
 
     // A name that finds no component kind leaves the filter accepting nothing; say so once, it is broken content.
-    private Type? ComponentKind(Type? found, string name)
+    // Interface kinds count: the filter then matches the components that implement them.
+    private Type? ComponentKind(Type? found, string name, string error)
     {
-        if (found != null && ComponentKinds.IsComponentKind(found)) return found;
-        TarnLogger.Warning($"SimpleTrigger on '{Name}': '{name}' names no component kind; it accepts nothing.", SceneObject);
+        if (found != null && (found.IsInterface || typeof(Component).IsAssignableFrom(found))) return found;
+        string why = found == null ? error : $"{found.Name} is neither a component nor an interface";
+        TarnLogger.Warning($"SimpleTrigger on '{Name}': '{name}' names no component kind ({why}); it accepts nothing.", SceneObject);
         return null;
     }
 }

@@ -1,3 +1,5 @@
+using Tessera.Engine.Content;
+
 /// <summary>Names a generic kind and the kinds it is closed over, as designers write them in content.</summary>
 [Serializable]
 public struct GenericTypeInfo
@@ -8,34 +10,31 @@ public struct GenericTypeInfo
         GenericParameterTypeNames = genericParameterTypeNames;
     }
 
+    [DataField]
     public string TypeName;
+
+    [DataField]
     public string[] GenericParameterTypeNames;
 
     /// <summary>The named kind closed over the named parameters, or null when any name is unknown or they do not fit.</summary>
-    public readonly Type? GetGenericType()
-    {
-        var parameters = GenericParameterTypeNames ?? [];
-        var type = parameters.Length > 0 ? ComponentKinds.Find($"{TypeName}`{parameters.Length}") : null;
-        type ??= ComponentKinds.Find(TypeName);
-        if (type == null) return null;
-        if (!type.IsGenericTypeDefinition) return parameters.Length == 0 ? type : null;
-        if (type.GetGenericArguments().Length != parameters.Length) return null;
+    public readonly Type? GetGenericType() => TryGetGenericType(out var type, out _) ? type : null;
 
-        var arguments = new Type[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++)
+    /// <summary>Like <see cref="GetGenericType"/>, with the reason when the names give no kind.</summary>
+    public readonly bool TryGetGenericType(out Type type, out string error)
+    {
+        type = null!;
+        if (string.IsNullOrWhiteSpace(TypeName))
         {
-            var argument = ComponentKinds.Find(parameters[i]);
-            if (argument == null) return null;
-            arguments[i] = argument;
+            error = "no kind is named";
+            return false;
         }
-        try
-        {
-            return type.MakeGenericType(arguments);
-        }
-        catch (ArgumentException)
-        {
-            return null; // the parameters break the kind's constraints
-        }
+        var parameters = GenericParameterTypeNames ?? [];
+        string name = parameters.Length == 0 ? TypeName : $"{TypeName}<{string.Join(",", parameters)}>";
+        if (!ComponentRegistry.Default.TryResolve(name, null, out type, out error)) return false;
+        if (!type.ContainsGenericParameters) return true;
+        error = $"'{name}' is an open generic kind; name its parameters";
+        type = null!;
+        return false;
     }
 
     public override readonly string ToString()
