@@ -104,3 +104,16 @@ public class ValueReferenceTests
         Assert.Equal([4f], heard);
     }
 }
+
+public class ValueReferenceContentTests
+{
+    [Fact]
+    public void Every_designer_field_of_a_reference_has_its_own_content_key()
+    {
+        var keys = Tessera.Engine.Content.DataMembers.Of(typeof(FloatReference)).Select(m => m.MemberName + "=" + m.Key).ToList();
+        Assert.Contains("_value=value", keys);
+        Assert.Contains("assetReference=assetReference", keys);
+        Assert.Contains("_assetReference=_assetReference", keys);
+        Assert.Contains("useValue=useValue", keys);
+    }
+}

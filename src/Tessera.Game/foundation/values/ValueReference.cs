@@ -24,7 +24,8 @@ public abstract class ValueReference<TValue>
     public bool editAsset;
 
     // The asset whose change subscriptions are forwarded to; designers keep it the same as assetReference.
-    [DataField]
+    // Keyed by its own name: without the underscore it would clash with assetReference.
+    [DataField("_assetReference")]
     private ValueAsset<TValue>? _assetReference;
 
     // Inline mode's subscription list. Never raised: a component that writes an inline value applies it itself.
