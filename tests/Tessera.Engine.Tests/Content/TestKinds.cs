@@ -81,6 +81,10 @@ public sealed class Probe : Component
 
     public void Ping() => Log.Add("ping");
 
+    public int Hits { get; private set; }
+
+    public void Hit(int times) => Hits += times;
+
     public void Take(float amount) => Log.Add($"take {amount}");
 
     public void Fail() => throw new InvalidOperationException("broken on purpose");
