@@ -234,6 +234,22 @@ public sealed class ComponentRegistry
             }
             if (matches > 1)
             {
+                // A public kind wins over private helpers of the same name nested in other classes.
+                Type? visible = null;
+                int visibleCount = 0;
+                foreach (var t in list)
+                {
+                    if (t.IsGenericTypeDefinition != genericDefinition || !t.IsVisible) continue;
+                    if (requiredBase != null && !genericDefinition && !requiredBase.IsAssignableFrom(t)) continue;
+                    visible = t;
+                    visibleCount++;
+                }
+                if (visibleCount == 1)
+                {
+                    type = visible!;
+                    error = "";
+                    return true;
+                }
                 names.Sort(StringComparer.Ordinal);
                 error = $"'{name}' is ambiguous ({string.Join(", ", names)}); use the full name";
                 return false;

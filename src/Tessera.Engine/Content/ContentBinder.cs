@@ -48,6 +48,9 @@ internal sealed class ContentBinder
     /// <summary>The object that owns the component being bound (the default target of wired calls).</summary>
     public SceneObject? Self { get; set; }
 
+    /// <summary>The component being bound: the target of wired calls that name neither a target nor a component.</summary>
+    public Component? SelfComponent { get; set; }
+
     public static int LineOf(YamlNode node) => (int)Math.Max(1, node.Start.Line);
 
     public void Error(YamlNode node, string field, string message)
@@ -860,7 +863,7 @@ internal sealed class ContentBinder
             }
         }
 
-        object target = targetObject;
+        object target = targetNode == null && componentNode == null && SelfComponent != null ? SelfComponent : targetObject;
         if (componentNode != null)
         {
             string kindName = (componentNode as YamlScalarNode)?.Value ?? "";

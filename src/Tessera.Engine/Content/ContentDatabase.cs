@@ -782,6 +782,7 @@ public sealed class ContentDatabase : IContentLookup
         {
             binder.Scope = p.Scope;
             binder.Self = p.Owner;
+            binder.SelfComponent = p.Component;
             binder.BindFields(p.Component, p.Def.Fields, $"{p.Owner.Name}.{p.Def.Key}", p.Def.File, p.Def.Node);
         }
     }
