@@ -134,3 +134,49 @@ public class InputLayerTests
         Assert.Equal(Vector2.Zero, new MoveInput(input).Read());
     }
 }
+
+public class InputRecordingTests
+{
+    [Fact]
+    public void A_recorded_session_replays_the_same_input_frame_by_frame()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        world.Scenes.CreateScene("s");
+        var script = new ScriptedInput();
+        var input = InputState.Install(world, script);
+        script.At(0).HoldKey(Key.W, 4).At(2).Drag(2, new Vector2(10.5f, 20), new Vector2(30, 40)).At(1).SetLeftStick(new Vector2(0.25f, -1), 3).Scroll(2);
+        var recorder = InputRecorder.Start(world);
+        var original = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            world.RunFrames(1);
+            original.Add(Snapshot(input));
+        }
+        string text = recorder.Stop(world).ToText();
+
+        var replayWorld = new World(new WorldOptions { Clock = new ManualClock() });
+        replayWorld.Scenes.CreateScene("s");
+        var replayed = InputState.Install(replayWorld, new InputReplay(InputRecording.Parse(text)));
+        var again = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            replayWorld.RunFrames(1);
+            again.Add(Snapshot(replayed));
+        }
+        Assert.Equal(original, again);
+    }
+
+    private static string Snapshot(InputState s)
+        => $"{s.GetKeyDown(Key.W)}{s.GetKey(Key.W)}{s.GetKeyUp(Key.W)} {s.PointerPosition} {s.PointerDown}{s.PointerHeld}{s.PointerUp} {s.LeftStick} {s.Wheel} {s.GamepadConnected}";
+
+    [Theory]
+    [InlineData("nonsense\n", "line 1: expected")]
+    [InlineData("tessera-input 1\n+W\n+Q -Bogus\n", "line 3: unknown key 'Bogus'")]
+    [InlineData("tessera-input 1\np 1\n", "line 2: 'p' is missing its value")]
+    [InlineData("tessera-input 1\n\nls 1 x\n", "line 3: 'x' is not a number")]
+    public void A_malformed_recording_names_the_line_and_the_entry(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputRecording.Parse(text, "walk.rec"));
+        Assert.Contains($"walk.rec, {message}", e.Message);
+    }
+}
