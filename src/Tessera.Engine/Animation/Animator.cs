@@ -370,6 +370,7 @@ public sealed class Animator : Component
 
         // A layer blended out entirely shows nothing, so its blows and footsteps must not happen either
         // (the hitting layer keeps playing at weight 0 between targets). Layers can opt in.
+        // Only the state being blended to fires: a state fading out must not land a second blow.
         if (p.Weight > 0f || layer.EventsAtZeroWeight) FireEvents(l, state, prev, p.Time, includeStart);
 
         // An event may have switched state; transitions then wait for the next frame, as they do during a blend.
