@@ -68,6 +68,7 @@ public sealed class TransformTrack
     public Interpolation Interpolation;
 
     /// <summary>In ascending time.</summary>
+    [DataField("keys")]
     public List<TrackKey> Keys = new();
 }
 
@@ -162,13 +163,13 @@ public sealed class AnimationClip : DataAsset
     [DataField("loop")]
     public bool Loop;
 
-    [DataField]
+    [DataField("tracks")]
     public List<TransformTrack> Tracks = new();
 
-    [DataField]
+    [DataField("waves")]
     public List<WaveTrack> Waves = new();
 
-    [DataField]
+    [DataField("events")]
     public List<AnimationEvent> Events = new();
 
     /// <summary>Set from code; content files cannot describe one.</summary>

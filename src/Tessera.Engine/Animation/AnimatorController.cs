@@ -77,6 +77,7 @@ public sealed class AnimatorTransition
     public bool CanTransitionToSelf;
 
     /// <summary>All must hold. A transition with neither conditions nor exit time never fires on its own.</summary>
+    [DataField("conditions")]
     public List<TransitionCondition> Conditions = new();
 }
 
@@ -122,8 +123,10 @@ public sealed class AnimatorLayer
     [DataField("eventsAtZeroWeight")]
     public bool EventsAtZeroWeight;
 
+    [DataField("states")]
     public List<AnimatorState> States = new();
 
+    [DataField("transitions")]
     public List<AnimatorTransition> Transitions = new();
 }
 
@@ -133,13 +136,13 @@ public sealed class AnimatorLayer
 /// </summary>
 public sealed class AnimatorController : DataAsset
 {
-    [DataField]
+    [DataField("parameters")]
     public List<AnimatorParameter> Parameters = new();
 
-    [DataField]
+    [DataField("layers")]
     public List<AnimatorLayer> Layers = new();
 
-    [DataField]
+    [DataField("clips")]
     public List<AnimationClip> Clips = new();
 
     private CompiledController? _compiled;
