@@ -76,7 +76,9 @@ internal sealed class SaveTestBed : IDisposable
             }
             BuildBoot?.Invoke(scene);
         }));
-        World.Scenes.LoadScene(0);
+        var boot = World.Scenes.LoadScene(0).Scene!;
+        // The managers live under a persistent parent in the game; here each root is kept instead.
+        foreach (var root in new List<SceneObject>(boot.Roots)) World.Scenes.MarkPersistent(root);
         World.RunFrames(1);
         return this;
     }
