@@ -210,6 +210,24 @@ public class SaveFileFormatTests
         Assert.DoesNotContain("gone", bed.ReadSave());
     }
 
+    [Fact]
+    public void Producing_the_text_allocates_nothing_but_the_text()
+    {
+        using var bed = new SaveTestBed();
+        bed.Subsystems.Add(ResourceSystem.Create(Resource.Create("wood", 3)));
+        bed.Boot(new SettingsDefaultValuesAsset { Booleans = [new("sound", true)] });
+        for (int i = 0; i < 500; i++) SaveManager.Upload("site" + i, new Sample { Count = i, Items = [i, 2 * i] });
+        SaveManager.ForceSave();
+        InternalSaveHandler.ProduceText();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        byte[] text = InternalSaveHandler.ProduceText();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The array header is all that comes on top of the text's own bytes.
+        Assert.InRange(allocated, text.Length, text.Length + 32);
+    }
+
     private static string[] MemberNames(string json)
     {
         var root = JsonNode.Parse(json)!.AsObject();
