@@ -134,3 +134,10 @@ public sealed class GemReward : Reward
 {
     public string colour = "";
 }
+
+public sealed class Signal : DataAsset
+{
+    public int Raised { get; private set; }
+
+    public void Raise() => Raised++;
+}
