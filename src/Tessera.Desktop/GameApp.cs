@@ -21,12 +21,18 @@ public static class GameApp
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
+        if (options.CheckContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
+        var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
+        if (content == null) return 1;
+        world.Services.Set(content);
+
         if (!options.Headless)
         {
             error.WriteLine("tessera: the window is not available in this build yet; use --headless.");
             return 1;
         }
 
+        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         int frames = options.Frames ?? int.MaxValue;
         world.RunFrames(frames, HeadlessFrameTime);
         world.NotifyQuit();
