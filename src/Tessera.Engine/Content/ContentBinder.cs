@@ -335,6 +335,9 @@ internal sealed class ContentBinder
 
     private static readonly string[] VectorKeys = ["x", "y", "z", "w"];
 
+    private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod
+        = typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
     private bool ConvertVector(YamlNode node, Type type, string path, out object? value)
     {
         value = null;
@@ -604,7 +607,8 @@ internal sealed class ContentBinder
         object record;
         if (existing != null && existing.GetType() == concrete)
         {
-            record = existing;
+            // Start from the code's defaults, on a copy: the default may be an instance other objects share.
+            record = concrete.IsValueType ? existing : MemberwiseCloneMethod.Invoke(existing, null)!;
         }
         else
         {
