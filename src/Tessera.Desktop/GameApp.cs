@@ -25,6 +25,7 @@ public static class GameApp
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
+        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
 
         if (!options.Headless)
         {
@@ -32,7 +33,6 @@ public static class GameApp
             return 1;
         }
 
-        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         int frames = options.Frames ?? int.MaxValue;
         world.RunFrames(frames, HeadlessFrameTime);
         world.NotifyQuit();

@@ -131,7 +131,7 @@ internal sealed class ContentBinder
             if (IsNull(node)) return true;
             type = underlying;
         }
-        if (IsNull(node) && !IsCollectionOrEvent(type))
+        if (IsNull(node) && !NullMeansEmpty(type))
         {
             if (!type.IsValueType) return true;
             return Fail(node, path, type, "nothing");
@@ -191,7 +191,9 @@ internal sealed class ContentBinder
         return ConvertRecord(node, type, path, existing, out value);
     }
 
-    private static bool IsCollectionOrEvent(Type type) => typeof(WiredEventBase).IsAssignableFrom(type);
+    // An empty entry ("steps: ~") gives an empty list or event rather than a missing one.
+    private static bool NullMeansEmpty(Type type)
+        => typeof(WiredEventBase).IsAssignableFrom(type) || type.IsArray || IsCollectionInterface(type);
 
     private static bool IsCollectionInterface(Type type) => type.IsGenericType && typeof(IEnumerable).IsAssignableFrom(type);
 
@@ -332,6 +334,9 @@ internal sealed class ContentBinder
     }
 
     private static readonly string[] VectorKeys = ["x", "y", "z", "w"];
+
+    private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod
+        = typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
 
     private bool ConvertVector(YamlNode node, Type type, string path, out object? value)
     {
@@ -602,7 +607,8 @@ internal sealed class ContentBinder
         object record;
         if (existing != null && existing.GetType() == concrete)
         {
-            record = existing;
+            // Start from the code's defaults, on a copy: the default may be an instance other objects share.
+            record = concrete.IsValueType ? existing : MemberwiseCloneMethod.Invoke(existing, null)!;
         }
         else
         {
@@ -632,6 +638,12 @@ internal sealed class ContentBinder
             }
             if (TryConvert(v, member.Type, p, member.Get(record), out var fieldValue)) Set(member, record, fieldValue, v, p);
             else ok = false;
+        }
+        foreach (var m in members)
+        {
+            if (!m.Required || Get(map, m.Key) != null) continue;
+            Error(node, path.Length == 0 ? m.Key : $"{path}.{m.Key}", $"missing required value ({Describe(m.Type)})");
+            ok = false;
         }
         value = record;
         return ok;

@@ -32,7 +32,7 @@ public static class ContentValidator
     public static IReadOnlyList<ContentError> Validate(ContentDatabase database)
     {
         var errors = new List<ContentError>(database.Errors);
-        foreach (var e in database.CheckAbstractPrefabs())
+        foreach (var e in database.CheckAbstracts())
         {
             if (!errors.Contains(e)) errors.Add(e);
         }

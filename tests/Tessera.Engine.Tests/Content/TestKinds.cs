@@ -81,6 +81,8 @@ public sealed class Probe : Component
 
     public void Ping() => Log.Add("ping");
 
+    public void Greet(SceneObject who) => Log.Add($"hi {who.Name}");
+
     public int Hits { get; private set; }
 
     public void Hit(int times) => Hits += times;

@@ -65,6 +65,32 @@ public class WiredEventTests
         Assert.Equal((99f, 303), (probe.LastAmount, probe.Hits));
     }
 
+    [Fact]
+    public void An_object_argument_reaches_the_call_and_a_destroyed_target_is_skipped_with_a_warning()
+    {
+        var log = new MemoryLogSink();
+        EngineLog.SetSinks(log);
+        try
+        {
+            var (obj, probe) = Make();
+            var gone = obj.Scene!.CreateObject("gone").AddComponent<Probe>();
+            var evt = new WiredEvent<SceneObject>();
+            evt.AddCall(WiredCall.WithEventArgument(gone, nameof(Probe.Greet)));
+            evt.AddCall(WiredCall.WithEventArgument(probe, nameof(Probe.Greet)));
+            obj.World!.DestroyImmediate(gone.SceneObject);
+
+            evt.Invoke(obj);
+
+            Assert.Equal(["hi lamp"], probe.Log);
+            Assert.Empty(gone.Log);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'gone' was destroyed"));
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+    }
+
     [Theory]
     [InlineData("Explode", WiredArgumentMode.None, null, "has no operation 'Explode'")]
     [InlineData(nameof(Probe.Ping), WiredArgumentMode.Constant, "x", "cannot take a String argument")]
