@@ -89,7 +89,7 @@ public sealed class TileDatabase : Component
 
     private void Load()
     {
-        if (WorldSave.TryDownload<SaveData>(_saveSystemKey, out var saved) && saved.TilesBought is { } savedMap)
+        if (SaveManager.TryDownload(_saveSystemKey, out SaveData? saved) && saved?.TilesBought is { } savedMap)
         {
             _saveData = new SaveData { TilesBought = new Dictionary<string, bool>(savedMap, StringComparer.Ordinal) };
             foreach (Tile tile in _activeTiles)
@@ -109,6 +109,6 @@ public sealed class TileDatabase : Component
         var map = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (Tile tile in _activeTiles) map[tile.Id] = tile.IsBought;
         _saveData.TilesBought = map;
-        WorldSave.Upload(_saveSystemKey, _saveData);
+        SaveManager.Upload(_saveSystemKey, _saveData);
     }
 }

@@ -1,79 +1,103 @@
+using System.Text.Json.Nodes;
 using TarnGames.TileSystem;
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Game.Tests.WorldSystem.Tiles;
 
 /// <summary>
-/// A small island built in code: tiles given as "id:state:expression" (state L, U or B), each with a body, under an
-/// inactive root that comes alive in one batch, as a loaded scene does.
+/// A small island in the boot scene beside the save store and manager, saving to a real temporary folder.
+/// Tiles are given as "id:state:expression" (state L, U or B), each with a body and a rise animation.
 /// </summary>
 internal sealed class IslandFixture : IDisposable
 {
     public const string SaveKey = "island";
 
-    private readonly SceneObject _root;
+    private readonly List<string> _specs = new();
     private readonly List<Tile> _tiles = new();
+    private readonly List<Action<IslandFixture, Scene>> _extras = new();
 
-    public IslandFixture(MemorySaveRecordStore? store = null)
+    public IslandFixture(string? saveFile = null)
     {
-        Store = store ?? new MemorySaveRecordStore();
-        WorldSave.Attach(Store);
-        _root = Test.Create("island");
-        _root.SetActive(false);
-        var settings = new TileSettingsSO().Set("_collectorTriggerDistanceFromCenter", 3f);
-        Test.Create("tile manager", _root.Transform).AddComponent<TileManager>().Set("_tileSettings", settings);
+        Bed.WithDatabase = false;
+        Bed.BuildBoot = BuildScene;
+        if (saveFile != null) Bed.WriteSave(saveFile);
     }
 
-    public TestWorld Test { get; } = new();
+    public SaveTestBed Bed { get; } = new();
 
-    public MemorySaveRecordStore Store { get; }
+    public MemoryLogSink Log => Bed.Log;
 
     public TileDatabase Database { get; private set; } = null!;
 
     public Tile this[string id] => _tiles.Find(t => t.Id == id) ?? throw new KeyNotFoundException(id);
 
-    public Tile AddTile(string spec, float animationDelay = 0.5f, float appearDelay = 0.5f)
-    {
-        string[] parts = spec.Split(':', 3);
-        TileState state = parts[1] switch { "B" => TileState.Bought, "U" => TileState.Unlocked, _ => TileState.Locked };
-        SceneObject obj = Test.Create("tile " + parts[0], _root.Transform);
-        SceneObject body = Test.Create("body", obj.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var machine = obj.AddComponent<TileAnimationMachine>().Set("_target", body.Transform);
-        var tile = obj.AddComponent<Tile>()
-            .Set("_id", parts[0])
-            .Set("_defaultState", state)
-            .Set("_unlockExpression", parts.Length > 2 ? parts[2] : "")
-            .Set("_tileObject", body)
-            .Set("_animationMachine", machine)
-            .Set("_animationDelay", animationDelay)
-            .Set("_delayBetweenAnimationAndResourceAppear", appearDelay);
-        _tiles.Add(tile);
-        return tile;
-    }
-
     public IslandFixture Tiles(params string[] specs)
     {
-        foreach (string s in specs) AddTile(s);
+        _specs.AddRange(specs);
         return this;
     }
 
-    /// <summary>Brings the island alive: the database sets every tile up, then one frame runs the starts.</summary>
-    public IslandFixture Build()
+    /// <summary>More content, made after the tiles and before the scene goes live.</summary>
+    public IslandFixture With(Action<IslandFixture, Scene> extra)
     {
-        Database = Test.Create("database", _root.Transform).AddComponent<TileDatabase>()
-            .Set("_saveSystemKey", SaveKey)
-            .Set("_tiles", _tiles.ToArray());
-        _root.SetActive(true);
-        Test.Frames(1);
+        _extras.Add(extra);
         return this;
     }
+
+    public IslandFixture Build()
+    {
+        Bed.Boot();
+        return this;
+    }
+
+    /// <summary>A new run over the same save folder (the file holds what was saved before).</summary>
+    public IslandFixture Restart()
+    {
+        SaveManager.ForceSave();
+        Bed.Reboot();
+        return this;
+    }
+
+    public void Frames(int count) => Bed.Frames(count);
 
     public string States() => string.Join(" ", _tiles.Select(t => $"{t.Id}={t.State.ToString()[0]}"));
 
-    public void Dispose()
+    /// <summary>The record under the island's key, as compact JSON.</summary>
+    public string SavedRecord() => SaveManager.Download<JsonObject>(SaveKey)?.ToJsonString() ?? "(none)";
+
+    public void Dispose() => Bed.Dispose();
+
+    private void BuildScene(Scene scene)
     {
-        WorldSave.Store = null;
-        Test.Dispose();
+        _tiles.Clear();
+        var settings = new TileSettingsSO();
+        Designer.Set(settings, "_collectorTriggerDistanceFromCenter", 3f);
+        Designer.Set(scene.CreateObject("TileManager").AddComponent<TileManager>(), "_tileSettings", settings);
+        foreach (string spec in _specs) _tiles.Add(CreateTile(scene, spec));
+        foreach (var extra in _extras) extra(this, scene);
+        Database = scene.CreateObject("TileDatabase").AddComponent<TileDatabase>();
+        Designer.Set(Database, "_saveSystemKey", SaveKey);
+        Designer.Set(Database, "_tiles", _tiles.ToArray());
+    }
+
+    private static Tile CreateTile(Scene scene, string spec)
+    {
+        string[] parts = spec.Split(':', 3);
+        TileState state = parts[1] switch { "B" => TileState.Bought, "U" => TileState.Unlocked, _ => TileState.Locked };
+        SceneObject obj = scene.CreateObject("tile " + parts[0]);
+        SceneObject body = scene.CreateObject("body", obj.Transform);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var machine = obj.AddComponent<TileAnimationMachine>();
+        Designer.Set(machine, "_target", body.Transform);
+        var tile = obj.AddComponent<Tile>();
+        Designer.Set(tile, "_id", parts[0]);
+        Designer.Set(tile, "_defaultState", state);
+        Designer.Set(tile, "_unlockExpression", parts.Length > 2 ? parts[2] : "");
+        Designer.Set(tile, "_tileObject", body);
+        Designer.Set(tile, "_animationMachine", machine);
+        Designer.Set(tile, "_animationDelay", 0.5f);
+        Designer.Set(tile, "_delayBetweenAnimationAndResourceAppear", 0.5f);
+        return tile;
     }
 }

@@ -1,5 +1,6 @@
 using TarnGames.TileSystem;
 using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Scene;
 
 namespace Tessera.Game.Tests.WorldSystem.Tiles;
 
@@ -63,7 +64,7 @@ public class TileTests
     {
         using var f = new IslandFixture().Tiles("A:U", "X:L:A").Build();
         string? seen = null;
-        void OnBought(Tile t) => seen = $"{t.Id} X={f["X"].State} dirty={f.Store.IsDirty}";
+        void OnBought(Tile t) => seen = $"{t.Id} X={f["X"].State} saved={f.SavedRecord()}";
         TileManager.TileBought += OnBought;
         try
         {
@@ -73,9 +74,9 @@ public class TileTests
         {
             TileManager.TileBought -= OnBought;
         }
-        Assert.Equal("A X=Locked dirty=False", seen);
+        Assert.Equal("A X=Locked saved=(none)", seen);
         Assert.Equal(TileState.Unlocked, f["X"].State);
-        Assert.True(f.Store.IsDirty);
+        Assert.True(SaveManager.IsDirty);
     }
 
     [Fact]
@@ -83,35 +84,36 @@ public class TileTests
     {
         using var f = new IslandFixture().Tiles("H:B", "A:U", "X:L:A").Build();
         f["A"].Buy();
-        Assert.Equal("""{"TilesBought":{"H":true,"A":true,"X":false}}""", f.Store.Entries[IslandFixture.SaveKey]);
+        Assert.Equal("""{"TilesBought":{"H":true,"A":true,"X":false}}""", f.SavedRecord());
     }
 
     [Fact]
     public void Loading_a_save_repairs_defaults_adds_new_tiles_and_drops_old_ones_at_the_next_save()
     {
-        var store = new MemorySaveRecordStore();
-        store.SetRaw(IslandFixture.SaveKey, """{"TilesBought":{"H":false,"A":true,"Gone":true}}""");
-        using var f = new IslandFixture(store).Tiles("H:B", "A:U", "X:L:A & H", "New:U", "Y:L:New").Build();
+        using var f = new IslandFixture("""{"island":{"TilesBought":{"H":false,"A":true,"Gone":true}}}""").Tiles("H:B", "A:U", "X:L:A & H", "New:U", "Y:L:New").Build();
 
         Assert.Equal("H=B A=B X=U New=U Y=L", f.States());
         Assert.True(f.Database.TilesBought["H"]);
         Assert.False(f.Database.TilesBought["New"]);
 
         f["New"].Buy();
-        Assert.Equal("""{"TilesBought":{"H":true,"A":true,"X":false,"New":true,"Y":false}}""", f.Store.Entries[IslandFixture.SaveKey]);
+        Assert.Equal("""{"TilesBought":{"H":true,"A":true,"X":false,"New":true,"Y":false}}""", f.SavedRecord());
     }
 
     [Fact]
-    public void A_tile_bought_before_loading_is_shown_at_rest_without_animation_or_events()
+    public void After_a_restart_a_bought_tile_is_shown_at_rest_without_animation_or_events()
     {
-        var store = new MemorySaveRecordStore();
-        store.SetRaw(IslandFixture.SaveKey, """{"TilesBought":{"H":true,"A":true}}""");
-        int bought = 0;
+        using var f = new IslandFixture().Tiles("H:B", "A:U", "X:L:A").Build();
+        f["A"].Buy();
+        f.Frames(10);
+
+        int bought = 0, began = 0;
         void OnBought(Tile t) => bought++;
         TileManager.TileBought += OnBought;
         try
         {
-            using var f = new IslandFixture(store).Tiles("H:B", "A:U").Build();
+            f.With((island, _) => island["A"].AnimationBegan += () => began++).Restart();
+            Assert.Equal("H=B A=B X=U", f.States());
             var body = f["A"].Transform.GetChild(0);
             var machine = f["A"].SceneObject.GetComponent<TileAnimationMachine>()!;
             Assert.True(body.SceneObject.ActiveSelf);
@@ -119,9 +121,9 @@ public class TileTests
             Assert.Equal(new Vector3(0, 1, 0), body.LocalPosition);
             Assert.Equal(Vector3.One, body.LocalScale);
 
-            // Buying it again (a repeated completion) changes nothing.
+            // A repeated completion of its site changes nothing.
             f["A"].Buy();
-            f.Test.Frames(120);
+            f.Frames(120);
             Assert.False(machine.Played);
         }
         finally
@@ -129,29 +131,35 @@ public class TileTests
             TileManager.TileBought -= OnBought;
         }
         Assert.Equal(0, bought);
+        Assert.Equal(0, began);
     }
 
     [Fact]
     public void The_purchase_rises_the_tile_and_pops_its_child_objects_one_after_another()
     {
-        using var f = new IslandFixture();
-        Tile a = f.AddTile("A:U", animationDelay: 0.5f, appearDelay: 0.5f);
         var children = new List<TileChildObject>();
-        var parent = f.Test.Create("children", a.Transform);
-        a.Set("_childObjectsParent", parent.Transform);
-        for (int i = 0; i < 3; i++)
+        Transform parent = null!;
+        using var f = new IslandFixture().Tiles("A:U").With((island, scene) =>
         {
-            var child = f.Test.Create("tree" + i, a.Transform).AddComponent<TileChildObject>()
-                .Set("_parentTile", a).Set("_resourcesAppearTime", 0.2f).Set("_resourcesAppearDelay", 0.1f);
-            child.Transform.LocalScale = new Vector3(2f);
-            children.Add(child);
-        }
-        f.Build();
+            Tile a = island["A"];
+            parent = scene.CreateObject("children", a.Transform).Transform;
+            Designer.Set(a, "_childObjectsParent", parent);
+            for (int i = 0; i < 3; i++)
+            {
+                var child = scene.CreateObject("tree" + i, a.Transform).AddComponent<TileChildObject>();
+                Designer.Set(child, "_parentTile", a);
+                Designer.Set(child, "_resourcesAppearTime", 0.2f);
+                Designer.Set(child, "_resourcesAppearDelay", 0.1f);
+                child.Transform.LocalScale = new Vector3(2f);
+                children.Add(child);
+            }
+        }).Build();
+        Tile a = f["A"];
         var body = a.Transform.GetChild(0);
         var log = new List<string>();
         a.AnimationBegan += () => log.Add("began");
         a.AnimationCompleted += () => log.Add("completed");
-        Assert.All(children, c => Assert.Same(parent.Transform, c.Transform.Parent));
+        Assert.All(children, c => Assert.Same(parent, c.Transform.Parent));
 
         a.Buy();
         Assert.Equal(["began"], log);
@@ -159,16 +167,16 @@ public class TileTests
         Assert.True(body.LocalPosition.Y < 1f, "the body waits below its place");
         Assert.All(children, c => Assert.Equal(Vector3.Zero, c.Transform.LocalScale));
 
-        f.Test.Frames(36); // 0.6 s: rising
+        f.Frames(36); // 0.6 s: rising
         Assert.Single(log);
-        f.Test.Frames(30); // 1.1 s: risen, animation over
+        f.Frames(30); // 1.1 s: risen, animation over
         Assert.Equal(["began", "completed"], log);
         Assert.Equal(new Vector3(0, 1, 0), body.LocalPosition);
 
-        f.Test.Frames(9); // 0.15 s after completion: only the first child has started
+        f.Frames(9); // 0.15 s after completion: only the first child has started
         Assert.True(children[0].Transform.LocalScale.X > 0f);
         Assert.Equal(0f, children[2].Transform.LocalScale.X);
-        f.Test.Frames(40);
+        f.Frames(40);
         Assert.All(children, c => Assert.Equal(new Vector3(2f), c.Transform.LocalScale));
     }
 
@@ -179,12 +187,12 @@ public class TileTests
     public void A_broken_expression_is_logged_with_the_tile_id_and_the_island_goes_on(string expression, string message)
     {
         using var f = new IslandFixture().Tiles("A:U", "B:L:A", "Bad:L:" + expression).Build();
-        var error = Assert.Single(f.Test.Log.Entries, e => e.Level == LogLevel.Error);
+        var error = Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal($"Tile 'Bad': unlock expression \"{expression}\" {message}. The tile stays locked.", error.Message);
 
         f["A"].Buy();
         Assert.Equal("A=B B=U Bad=L", f.States());
-        Assert.Single(f.Test.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -193,7 +201,7 @@ public class TileTests
         using var f = new IslandFixture().Tiles("A:U", "Lonely:L").Build();
         f["A"].Buy();
         Assert.Equal(TileState.Locked, f["Lonely"].State);
-        var warning = Assert.Single(f.Test.Log.Entries, e => e.Level == LogLevel.Warning);
+        var warning = Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning);
         Assert.Equal("Tile 'Lonely' is locked by default and has no unlock expression; it stays locked.", warning.Message);
     }
 
@@ -201,7 +209,7 @@ public class TileTests
     public void A_duplicate_id_leaves_the_second_tile_out()
     {
         using var f = new IslandFixture().Tiles("A:U", "A:B").Build();
-        Assert.Contains(f.Test.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'A' is used by more than one tile"));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'A' is used by more than one tile"));
         Assert.False(f.Database.TilesBought["A"]);
     }
 
