@@ -36,5 +36,9 @@ public class UnlockableLockObject : UnlockableObject
         _subscribedLockedId = null;
     }
 
-    private void RemoveLock() => HandleObjectActivation(false);
+    private void RemoveLock()
+    {
+        if (IsAlive) HandleObjectActivation(false);
+        else OnDestroy();
+    }
 }

@@ -44,7 +44,16 @@ public class UnlockableObject : Component, ILoadable
 
     public bool IsUnlocked() => UnlockableManager.IsObjectUnlocked(_unlockableId);
 
-    public virtual void ApplyUnlockedState() => SetUnlockState(true, false);
+    public virtual void ApplyUnlockedState()
+    {
+        // A component hidden before it was ever created gets no destroy step; it lets go here instead.
+        if (!IsAlive)
+        {
+            OnDestroy();
+            return;
+        }
+        SetUnlockState(true, false);
+    }
 
     public virtual void HandleObjectActivation(bool unlockState)
     {
