@@ -24,16 +24,23 @@ public static class Easing
     /// <summary>Overshoot of the back eases when none is given.</summary>
     public const float DefaultOvershoot = 1.70158f;
 
+    /// <summary>Amplitude of the elastic eases when none is given.</summary>
+    public const float DefaultAmplitude = 1f;
+
+    /// <summary>Pass as overshoot or amplitude to get the default of the ease's family.</summary>
+    public const float FamilyDefault = float.NaN;
+
     /// <summary>Period of the elastic eases when none (0) is given; in-out uses one and a half times it.</summary>
     public const float DefaultPeriod = 0.3f;
 
     /// <summary>
     /// Value of <paramref name="ease"/> at <paramref name="t"/> in [0, 1]. <paramref name="overshootOrAmplitude"/>
-    /// is the overshoot of back eases and the amplitude of elastic ones; <paramref name="period"/> (0 = default) the
-    /// period of elastic ones.
+    /// is the overshoot of back eases and the amplitude of elastic ones (NaN: the family's default);
+    /// <paramref name="period"/> (0 = default) the period of elastic ones.
     /// </summary>
-    public static float Evaluate(Ease ease, float t, float overshootOrAmplitude = DefaultOvershoot, float period = 0f)
+    public static float Evaluate(Ease ease, float t, float overshootOrAmplitude = FamilyDefault, float period = 0f)
     {
+        if (float.IsNaN(overshootOrAmplitude)) overshootOrAmplitude = ease >= Ease.InElastic && ease <= Ease.InOutElastic ? DefaultAmplitude : DefaultOvershoot;
         switch (ease)
         {
             case Ease.Linear: return t;

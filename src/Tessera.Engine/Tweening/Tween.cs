@@ -46,7 +46,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     // ---- Settings ----
 
-    public Tween SetEase(Ease ease, float overshootOrAmplitude = Easing.DefaultOvershoot, float period = 0f)
+    public Tween SetEase(Ease ease, float overshootOrAmplitude = Easing.FamilyDefault, float period = 0f)
     {
         if (Core is { } c)
         {

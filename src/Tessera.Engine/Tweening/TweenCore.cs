@@ -157,7 +157,7 @@ internal sealed class TweenCore
         Unscaled = false;
         KeepAlive = false;
         Ease = IsSequenceCore ? Ease.Linear : TweenRunner.DefaultEase;
-        Overshoot = Easing.DefaultOvershoot;
+        Overshoot = Easing.FamilyDefault;
         Period = 0f;
         Time = 0f;
         Playing = true;
