@@ -1,6 +1,7 @@
 #pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
+using Tessera.Engine.Tweening;
 
 namespace TarnGames.TileSystem;
 
@@ -31,7 +32,7 @@ public sealed class TileAnimationMachine : Component
     // Length of the move in seconds.
     [DataField] private float _duration = 0.6f;
     // The move's ease; the overshoot of a back ease reads as a bounce.
-    [DataField] private WorldEase _ease = WorldEase.OutBack;
+    [DataField] private Ease _ease = Ease.OutBack;
     // The boolean parameter that plays the move.
     [DataField] private string _playParameter = "Unlock";
     // Plays as soon as the machine is enabled, without a parameter (blockers that move away).
@@ -41,6 +42,9 @@ public sealed class TileAnimationMachine : Component
     private Vector3 _restScale;
     private bool _played;
     private int _playParameterId;
+    private Tween _move;
+    private Tween _scale;
+    private Action? _onPlayed;
 
     public bool Played => _played;
 
@@ -65,9 +69,12 @@ public sealed class TileAnimationMachine : Component
     protected override void OnDisable()
     {
         if (_played && !IsPlaying) return;
+        StopTweens();
         IsPlaying = false;
         RestPose();
     }
+
+    protected override void OnDestroy() => StopTweens();
 
     public void SetBool(int parameterId, bool value)
     {
@@ -79,24 +86,24 @@ public sealed class TileAnimationMachine : Component
     {
         _played = true;
         IsPlaying = true;
-        StartRoutine(PlayRoutine());
+        Transform t = TargetTransform;
+        StopTweens();
+        HoldEntryPose();
+        _onPlayed ??= OnPlayed;
+        _move = t.LocalMoveTo(_restPosition, _duration).SetEase(_ease).OnComplete(_onPlayed);
+        _scale = t.ScaleTo(_restScale, _duration).SetEase(_ease);
     }
 
-    private System.Collections.IEnumerator PlayRoutine()
+    private void OnPlayed()
     {
-        Transform t = TargetTransform;
-        Vector3 fromScale = _restScale * _entryScale;
-        float elapsed = 0f;
-        while (elapsed < _duration)
-        {
-            float k = WorldTweens.Evaluate(_ease, elapsed / _duration);
-            t.LocalPosition = Vector3.Lerp(_restPosition + _entryOffset, _restPosition, k);
-            t.LocalScale = Vector3.Lerp(fromScale, _restScale, k);
-            yield return null;
-            elapsed += World.Time.DeltaTime;
-        }
         RestPose();
         IsPlaying = false;
+    }
+
+    private void StopTweens()
+    {
+        if (_move.IsActive) _move.Kill();
+        if (_scale.IsActive) _scale.Kill();
     }
 
     private void HoldEntryPose()

@@ -1,6 +1,7 @@
 #pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
+using Tessera.Engine.Tweening;
 
 namespace TarnGames.TileSystem;
 
@@ -14,10 +15,11 @@ public sealed class TileChildObject : Component
     // Seconds between one sibling's pop and the next.
     [DataField] private float _resourcesAppearDelay = 0.12f;
     // Ease of the pop.
-    [DataField] private WorldEase _resourceAppearEase = WorldEase.OutBack;
+    [DataField] private Ease _resourceAppearEase = Ease.OutBack;
 
     private Vector3 _defScale = Vector3.One;
     private Tile? _subscribedTile;
+    private Tween _appear;
 
     protected override void Awake()
     {
@@ -31,18 +33,29 @@ public sealed class TileChildObject : Component
 
     protected override void OnDestroy()
     {
+        StopAppear();
         if (_subscribedTile == null) return;
         _subscribedTile.AnimationBegan -= OnAnimationBegan;
         _subscribedTile.AnimationCompleted -= OnAnimationCompleted;
         _subscribedTile = null;
     }
 
-    private void OnAnimationBegan() => Transform.LocalScale = Vector3.Zero;
+    private void OnAnimationBegan()
+    {
+        StopAppear();
+        Transform.LocalScale = Vector3.Zero;
+    }
 
+    // One after another: each sibling waits one more delay step.
     private void OnAnimationCompleted()
     {
+        StopAppear();
         float delay = _resourcesAppearDelay * (Transform.GetSiblingIndex() + 1);
-        if (IsActiveAndEnabled) WorldTweens.ScaleTo(this, Transform, _defScale, _resourcesAppearTime, delay, _resourceAppearEase);
-        else Transform.LocalScale = _defScale;
+        _appear = Transform.ScaleTo(_defScale, _resourcesAppearTime).SetDelay(delay).SetEase(_resourceAppearEase);
+    }
+
+    private void StopAppear()
+    {
+        if (_appear.IsActive) _appear.Kill();
     }
 }
