@@ -48,7 +48,20 @@ public class WorldContentTests
         content.AddBuildOrderTo(test.World.Scenes);
         var op = test.World.Scenes.LoadScene(0);
         Assert.Null(op.Error);
-        var tiles = op.Scene!.Find("database")!.GetComponent<TileDatabase>()!.Tiles;
+        try
+        {
+            CheckIsland(op.Scene!);
+        }
+        finally
+        {
+            // The managers are singletons: later tests must not meet them alive.
+            foreach (var root in op.Scene!.Roots.ToList()) test.World.DestroyImmediate(root);
+        }
+    }
+
+    private static void CheckIsland(Tessera.Engine.Scene.Scene scene)
+    {
+        var tiles = scene.Find("database")!.GetComponent<TileDatabase>()!.Tiles;
         Assert.Equal(["Home:Bought", "Beach:Unlocked", "Cove:Locked"], tiles.Select(t => $"{t.Id}:{t.State}"));
         Assert.Equal(new Vector3(2.5f, 0, 0), TileManager.CalculateCollectorTriggerPosition(tiles[1], tiles[0]));
         Assert.True(UnlockableManager.IsObjectUnlocked("dock"));
