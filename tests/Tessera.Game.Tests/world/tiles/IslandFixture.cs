@@ -13,7 +13,7 @@ internal sealed class IslandFixture : IDisposable
 {
     public const string SaveKey = "island";
 
-    private readonly List<string> _specs = new();
+    private readonly List<string> _lines = new();
     private readonly List<Tile> _tiles = new();
     private readonly List<Action<IslandFixture, Scene>> _extras = new();
 
@@ -32,9 +32,9 @@ internal sealed class IslandFixture : IDisposable
 
     public Tile this[string id] => _tiles.Find(t => t.Id == id) ?? throw new KeyNotFoundException(id);
 
-    public IslandFixture Tiles(params string[] specs)
+    public IslandFixture Tiles(params string[] lines)
     {
-        _specs.AddRange(specs);
+        _lines.AddRange(lines);
         return this;
     }
 
@@ -74,16 +74,16 @@ internal sealed class IslandFixture : IDisposable
         var settings = new TileSettingsSO();
         Designer.Set(settings, "_collectorTriggerDistanceFromCenter", 3f);
         Designer.Set(scene.CreateObject("TileManager").AddComponent<TileManager>(), "_tileSettings", settings);
-        foreach (string spec in _specs) _tiles.Add(CreateTile(scene, spec));
+        foreach (string line in _lines) _tiles.Add(CreateTile(scene, line));
         foreach (var extra in _extras) extra(this, scene);
         Database = scene.CreateObject("TileDatabase").AddComponent<TileDatabase>();
         Designer.Set(Database, "_saveSystemKey", SaveKey);
         Designer.Set(Database, "_tiles", _tiles.ToArray());
     }
 
-    private static Tile CreateTile(Scene scene, string spec)
+    private static Tile CreateTile(Scene scene, string line)
     {
-        string[] parts = spec.Split(':', 3);
+        string[] parts = line.Split(':', 3);
         TileState state = parts[1] switch { "B" => TileState.Bought, "U" => TileState.Unlocked, _ => TileState.Locked };
         SceneObject obj = scene.CreateObject("tile " + parts[0]);
         SceneObject body = scene.CreateObject("body", obj.Transform);

@@ -5,9 +5,9 @@ namespace Tessera.Game.Tests.WorldSystem.Tiles;
 public class TileContentCheckTests
 {
     // "id:state:expression" per tile, state L, U or B; the result as "id field: message-start" lines.
-    private static string Check(params string[] specs)
+    private static string Check(params string[] lines)
     {
-        var entries = specs.Select(s =>
+        var entries = lines.Select(s =>
         {
             string[] p = s.Split(':', 3);
             var state = p[1] switch { "B" => TileState.Bought, "U" => TileState.Unlocked, _ => TileState.Locked };

@@ -67,9 +67,9 @@ internal sealed class UnlockableFixture : IDisposable
     private static UnlockableDatabase Parse(string text)
     {
         var entries = new List<UnlockableDataObject>();
-        foreach (string spec in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string line in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            string[] parts = spec.Split('=', 2);
+            string[] parts = line.Split('=', 2);
             var entry = new UnlockableDataObject { Id = parts[0].TrimEnd('*'), UnlockedByDefault = parts[0].EndsWith('*') };
             if (parts.Length > 1 && parts[1].Length > 0)
             {
