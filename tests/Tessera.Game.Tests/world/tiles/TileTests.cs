@@ -6,6 +6,13 @@ namespace Tessera.Game.Tests.WorldSystem.Tiles;
 
 public class TileTests
 {
+    private sealed class CountingHaptics : IHapticsService
+    {
+        public int Pulses;
+
+        public void LightImpact() => Pulses++;
+    }
+
     [Theory]
     // island, purchases in order, the states after them
     [InlineData("H:B A:L:H B:L:H", "", "H=B A=U B=U")]
@@ -155,6 +162,8 @@ public class TileTests
             }
         }).Build();
         Tile a = f["A"];
+        var haptics = new CountingHaptics();
+        f.Bed.World.Services.Set<IHapticsService>(haptics);
         var body = a.Transform.GetChild(0);
         var log = new List<string>();
         a.AnimationBegan += () => log.Add("began");
@@ -169,8 +178,10 @@ public class TileTests
 
         f.Frames(36); // 0.6 s: rising
         Assert.Single(log);
+        Assert.Equal(0, haptics.Pulses);
         f.Frames(30); // 1.1 s: risen, animation over
         Assert.Equal(["began", "completed"], log);
+        Assert.Equal(1, haptics.Pulses);
         Assert.Equal(new Vector3(0, 1, 0), body.LocalPosition);
 
         f.Frames(9); // 0.15 s after completion: only the first child has started
