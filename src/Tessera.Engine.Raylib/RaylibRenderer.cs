@@ -123,7 +123,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         camera.ViewportSize = new Vector2(width, height);
 
-        var camPos = camera.Transform.Position;
+        var camPos = camera.ViewPosition;
         var view = camera.ViewMatrix;
         var proj = camera.ProjectionMatrix;
         var viewProj = Matrix4x4.Transpose(view * proj);

@@ -8,7 +8,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 u_viewProj;
         uniform mat4 u_lightViewProj;
         out vec3 v_worldPos;
@@ -97,7 +97,7 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 u_lightViewProj;
         void main() {
             gl_Position = u_lightViewProj * instanceTransform * vec4(vertexPosition, 1.0);
@@ -115,7 +115,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 u_viewProj;
         uniform mat4 u_lightViewProj;
         uniform float u_time;
@@ -152,21 +152,21 @@ internal static class Shaders
         void main() {
             vec3 n = normalize(v_normal);
             float d = distance(v_worldPos.xz, u_islandCenter.xz);
-            float shore = 1.0 - smoothstep(u_islandRadius * 0.6, u_islandRadius + 14.0, d);
+            float shore = 1.0 - smoothstep(u_islandRadius * 0.8, u_islandRadius + 18.0, d);
             vec4 water = mix(u_deep, u_shallow, shore);
             vec3 toCam = normalize(u_cameraPos - v_worldPos);
             float ndl = max(dot(n, -u_sunDir), 0.0);
             float vis = sunVisibility(v_lightPos, 1.0);
             float shade = mix(1.0 - u_shadowStrength * 0.6, 1.0, vis);
             vec3 ambient = mix(u_groundColor, u_skyColor, 0.8);
-            vec3 color = water.rgb * (ambient * 0.9 + u_sunColor * (0.25 + 0.55 * ndl) * shade);
+            vec3 color = water.rgb * (0.62 + 0.45 * ndl * shade) * mix(vec3(1.0), u_sunColor, 0.3) + ambient * 0.08;
             float fresnel = pow(1.0 - max(dot(n, toCam), 0.0), 3.0);
             color = mix(color, u_skyColor * 1.1, fresnel * 0.45);
             vec3 h = normalize(-u_sunDir + toCam);
             color += u_sunColor * pow(max(dot(n, h), 0.0), 90.0) * 0.6 * vis;
-            // Small moving sparkles break up the flat colour.
-            float sparkle = sin(v_worldPos.x * 3.1 + u_time * 1.3) * sin(v_worldPos.z * 2.7 - u_time * 1.1);
-            color += vec3(smoothstep(0.93, 1.0, sparkle) * 0.12 * shore);
+            // Soft bands of lighter water drift across the shallows.
+            float band = sin(v_worldPos.x * 0.7 + v_worldPos.z * 0.35 + u_time * 0.6) * sin(v_worldPos.z * 0.8 - u_time * 0.4);
+            color += vec3(smoothstep(0.6, 1.0, band) * 0.05 * shore);
             finalColor = vec4(applyFog(color, v_worldPos), mix(water.a, 1.0, fresnel * 0.5));
         }
         """;

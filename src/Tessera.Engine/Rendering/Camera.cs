@@ -56,6 +56,12 @@ public sealed class Camera : Component
     /// <summary>Pixel size of the view; the host writes it each frame.</summary>
     public Vector2 ViewportSize { get; set; } = new(1280, 720);
 
+    /// <summary>Offset added to the position when the view is drawn (camera shake).</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>Position the view is drawn from.</summary>
+    public Vector3 ViewPosition => Transform.Position + ShakeOffset;
+
     public static Camera? Main => Runtime.World.Current is { } w ? RenderRegistry.Of(w).MainCamera : null;
 
     public Matrix4x4 ViewMatrix
@@ -63,7 +69,7 @@ public sealed class Camera : Component
         get
         {
             var t = Transform;
-            var pos = t.Position;
+            var pos = ViewPosition;
             return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
         }
     }

@@ -8,14 +8,14 @@ namespace Tessera.Engine.Rendering;
 /// <summary>The sun: shines along its transform's forward, casts shadows, and sets the ambient light and fog.</summary>
 public sealed class DirectionalLight : Component
 {
-    [DataField] private Color _color = new(1f, 0.94f, 0.82f);
+    [DataField] private Color _color = new(1f, 0.92f, 0.80f);
 
-    [DataField] private float _intensity = 1.05f;
+    [DataField] private float _intensity = 0.85f;
 
     // Ambient light from above and from below (hemisphere).
-    [DataField] private Color _skyColor = new(0.60f, 0.70f, 0.80f);
+    [DataField] private Color _skyColor = new(0.50f, 0.57f, 0.66f);
 
-    [DataField] private Color _groundColor = new(0.42f, 0.38f, 0.30f);
+    [DataField] private Color _groundColor = new(0.38f, 0.34f, 0.28f);
 
     // How dark shadowed ground gets: 0 none, 1 only ambient.
     [DataField] private float _shadowStrength = 0.75f;

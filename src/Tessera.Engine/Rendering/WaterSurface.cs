@@ -12,9 +12,9 @@ public sealed class WaterSurface : Component
     // Grid cells per side; waves need vertices to move.
     [DataField] private int _resolution = 96;
 
-    [DataField] private Color _shallowColor = new(0.36f, 0.86f, 0.82f, 0.92f);
+    [DataField] private Color _shallowColor = new(0.30f, 0.80f, 0.78f, 0.88f);
 
-    [DataField] private Color _deepColor = new(0.10f, 0.52f, 0.66f, 1f);
+    [DataField] private Color _deepColor = new(0.10f, 0.46f, 0.62f, 1f);
 
     [DataField] private float _waveHeight = 0.08f;
 
