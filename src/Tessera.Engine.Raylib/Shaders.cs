@@ -159,7 +159,7 @@ internal static class Shaders
             float vis = sunVisibility(v_lightPos, 1.0);
             float shade = mix(1.0 - u_shadowStrength * 0.6, 1.0, vis);
             vec3 ambient = mix(u_groundColor, u_skyColor, 0.8);
-            vec3 color = water.rgb * (0.62 + 0.45 * ndl * shade) * mix(vec3(1.0), u_sunColor, 0.3) + ambient * 0.08;
+            vec3 color = water.rgb * (0.88 + 0.35 * ndl * shade) * mix(vec3(1.0), u_sunColor, 0.3) + ambient * 0.08;
             float fresnel = pow(1.0 - max(dot(n, toCam), 0.0), 3.0);
             color = mix(color, u_skyColor * 1.1, fresnel * 0.45);
             vec3 h = normalize(-u_sunDir + toCam);
