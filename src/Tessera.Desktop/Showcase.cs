@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Engine.Input;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
@@ -127,7 +128,9 @@ public static class Showcase
         trail.StartWidth = 0.35f;
         trail.Time = 0.6f;
         trail.StartColor = new Color(1f, 1f, 1f, 0.45f);
-        walker.AddComponent<ShowcaseWalker>();
+        var walk = walker.AddComponent<ShowcaseWalker>();
+        var input = world.Services.Get<InputState>();
+        if (input != null) walk.UseInput(new MoveInput(input, world.Services.Get<OnScreenJoystick>()));
 
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
@@ -162,13 +165,33 @@ public static class Showcase
         return r;
     }
 
-    /// <summary>Walks a loop over the island, bobbing as it steps.</summary>
+    /// <summary>Walks where the stick, keys or joystick point (relative to the camera); otherwise strolls a loop.</summary>
     public sealed class ShowcaseWalker : Component
     {
         private float _t;
+        private MoveInput? _move;
+        private float _idle = 99f;
+
+        public void UseInput(MoveInput move) => _move = move;
 
         protected override void Update()
         {
+            var stick = _move?.Read() ?? Vector2.Zero;
+            if (stick.LengthSquared() > 0.01f)
+            {
+                _idle = 0f;
+                var cam = Camera.Main;
+                float yaw = cam != null ? MathUtil.ToEuler(cam.Transform.Rotation).Y : 0f;
+                var heading = Vector3.Transform(new Vector3(stick.X, 0f, stick.Y), MathUtil.FromEuler(0f, yaw, 0f));
+                float speed = 3.5f * MathF.Min(1f, stick.Length());
+                var next = Transform.Position + heading * speed * World.Time.DeltaTime;
+                next.Y = 0.3f + MathF.Abs(MathF.Sin((float)World.Time.TimeAsDouble * 9f)) * 0.06f;
+                var rot = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(Vector3.Normalize(heading)), 720f * World.Time.DeltaTime);
+                Transform.SetPositionAndRotation(next, rot);
+                return;
+            }
+            _idle += World.Time.DeltaTime;
+            if (_idle < 3f) return;
             _t += World.Time.DeltaTime;
             float a = _t * 0.45f;
             var center = HexToWorld(0, 0, 0.3f);

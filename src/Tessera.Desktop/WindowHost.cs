@@ -1,4 +1,7 @@
+using System.Reflection;
 using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Input;
+using Tessera.Engine.UI;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Runtime;
 
@@ -28,12 +31,18 @@ public static class WindowHost
 
         using (window)
         using (var renderer = new RaylibRenderer(ContentRoot()))
+        using (var uiRenderer = new RaylibUiRenderer(ContentRoot(), ReadContent(FontPath)))
         {
             if (!renderer.ShadersValid) EngineLog.Error("Drawing goes on with raylib's default shader; the picture will be wrong.");
+            InputState.Install(world, new RaylibInputBackend());
+            var joystick = InstallJoystick(world);
+            UISystem.Of(world);
             if (world.Scenes.ActiveScene == null)
             {
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);
+                var handles = ShowcaseUi.Build(scene);
+                scene.CreateObject("UI driver").AddComponent<ShowcaseUi.ShowcaseUiDriver>().Bind(handles);
             }
 
             int frames = options.Frames ?? int.MaxValue;
@@ -45,6 +54,7 @@ public static class WindowHost
                 world.Frame(dt);
                 window.BeginFrame();
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
+                uiRenderer.Render(world, joystick);
                 frame++;
                 bool last = frame >= frames;
                 if (last && options.ScreenshotPath != null && !window.SaveScreenshot(options.ScreenshotPath))
@@ -59,6 +69,32 @@ public static class WindowHost
             if (options.ScreenshotPath != null) output.WriteLine($"Wrote {options.ScreenshotPath} after {frame} frames.");
         }
         return 0;
+    }
+
+    public const string FontPath = "content/fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The floating joystick, published as a service so movement code finds it.</summary>
+    public static OnScreenJoystick InstallJoystick(World world)
+    {
+        var joystick = world.Services.Get<OnScreenJoystick>();
+        if (joystick != null) return joystick;
+        joystick = OnScreenJoystick.Install(world, 90f);
+        world.Services.Set(joystick);
+        return joystick;
+    }
+
+    /// <summary>A shipped content file from inside the executable, or null when it is not there.</summary>
+    public static byte[]? ReadContent(string logicalName)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(logicalName);
+        if (stream == null)
+        {
+            EngineLog.Warning($"Content file '{logicalName}' is not inside the executable.");
+            return null;
+        }
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        return ms.ToArray();
     }
 
     /// <summary>The content folder next to the executable, or the repository's when run from a build folder.</summary>

@@ -38,6 +38,9 @@ public abstract class UIGraphic : Component
     /// <summary>Product of the alphas of the groups above it, set by the last layout.</summary>
     public float GroupAlpha { get; internal set; } = 1f;
 
+    /// <summary>Takes the pointer at the last layout (raycast target inside groups that block).</summary>
+    public bool BlocksPointer { get; internal set; }
+
     public Color DrawColor => _color.WithAlpha(_color.A * GroupAlpha);
 
     protected override void Awake() => _rect ??= GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
