@@ -18,7 +18,7 @@ namespace Tessera.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
 
     private sealed class Bucket
     {
@@ -53,6 +53,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RenderTexture2D _shadowTarget;
     private Texture2D _softDot;
     private EMesh? _waterMesh;
+    private bool _shadowCleared;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Dictionary<(uint, string), int> _locations = new();
     private int _waterResolution;
     private float _waterSize;
 
@@ -98,6 +101,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
     }
 
+    /// <summary>Draw the sun's shadows (a second pass over every shadow caster).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
     /// <summary>Mesh draws issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
 
@@ -128,6 +134,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var proj = camera.ProjectionMatrix;
         var viewProj = Matrix4x4.Transpose(view * proj);
 
+        ExtractFrustum(view * proj);
         CollectBuckets(registry, camPos);
 
         // Sun and shadow volume around the point the camera looks at.
@@ -137,7 +144,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent);
         var lightViewProj = Matrix4x4.Transpose(lightViewProjRow);
 
-        RenderShadowPass(lightViewProj);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ShadowsEnabled) RenderShadowPass(lightViewProj);
+        else ClearShadowMap();
 
         // Sky: a soft vertical gradient that meets the fog colour at the horizon.
         Raylib_cs.Raylib.ClearBackground(ToRl(background));
@@ -154,7 +163,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litViewProj, viewProj);
         Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLightViewProj, lightViewProj);
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in _opaque) DrawBucket(b, _litMaterial);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var water in registry.Waters) DrawWater(water, viewProj, lightViewProj, (float)world.Time.TimeAsDouble, registry);
 
@@ -171,7 +182,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawParticles(registry, rlCam);
 
         Raylib_cs.Raylib.EndMode3D();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ShadowPassTicks += t1 - t0;
+        OpaquePassTicks += t2 - t1;
+        RestTicks += t3 - t2;
     }
+
+    /// <summary>Time spent issuing each part, summed over frames (for the render benchmark).</summary>
+    public long ShadowPassTicks { get; set; }
+
+    public long OpaquePassTicks { get; set; }
+
+    public long RestTicks { get; set; }
 
     private void CollectBuckets(RenderRegistry registry, Vector3 camPos)
     {
@@ -199,9 +221,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 b.SortDistance = 0f;
             }
             var m = r.Transform.LocalToWorld;
+            // Objects outside the view still cast shadows into it, so only the main pass skips them.
+            bool visible = InFrustum(mesh, m);
+            if (!visible && (mat.Transparent || !r.CastShadows || !mat.CastShadows)) continue;
             var t = Matrix4x4.Transpose(m);
-            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
-            b.Transforms[b.Count++] = t;
+            if (visible)
+            {
+                if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+                b.Transforms[b.Count++] = t;
+            }
             if (mat.Transparent)
             {
                 float d = Vector3.DistanceSquared(camPos, m.Translation);
@@ -215,8 +243,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    private void ExtractFrustum(Matrix4x4 m)
+    {
+        // Planes of the view volume from the combined matrix (row-vector form), normals pointing inwards.
+        _planes[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        _planes[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        _planes[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        _planes[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        _planes[4] = new Vector4(m.M14 + m.M13, m.M24 + m.M23, m.M34 + m.M33, m.M44 + m.M43);
+        _planes[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            _planes[i] = p / len;
+        }
+    }
+
+    private bool InFrustum(EMesh mesh, Matrix4x4 world)
+    {
+        var centerLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        float radiusLocal = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        var center = Vector3.Transform(centerLocal, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = radiusLocal * scale;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
     private void RenderShadowPass(Matrix4x4 lightViewProj)
     {
+        _shadowCleared = false;
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
         Raylib_cs.Raylib.ClearBackground(RColor.White);
         Rlgl.ColorMask(false, false, false, false);
@@ -231,6 +292,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void ClearShadowMap()
+    {
+        if (_shadowCleared) return;
+        Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
+        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        Raylib_cs.Raylib.EndTextureMode();
+        _shadowCleared = true;
     }
 
     private void DrawBucket(Bucket b, RMaterial shared)
@@ -493,7 +563,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return shader;
     }
 
-    private static int Loc(Shader s, string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
+    private int Loc(Shader s, string name)
+    {
+        if (_locations.TryGetValue((s.Id, name), out int loc)) return loc;
+        loc = Raylib_cs.Raylib.GetShaderLocation(s, name);
+        _locations[(s.Id, name)] = loc;
+        return loc;
+    }
 
     private static void SetFloat(Shader s, int loc, float v) => Raylib_cs.Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
 

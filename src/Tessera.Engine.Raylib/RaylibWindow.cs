@@ -21,6 +21,9 @@ public sealed class WindowSettings
     /// <summary>Where the window's size is remembered between runs; null forgets it.</summary>
     public string? PreferencesPath { get; init; }
 
+    /// <summary>Smooth polygon edges; costly on software renderers.</summary>
+    public bool Antialias { get; init; }
+
     /// <summary>Ignore the remembered size (tests and benchmarks need a known size).</summary>
     public bool IgnoreRememberedSize { get; init; }
 }
@@ -41,7 +44,8 @@ public sealed class RaylibWindow : IDisposable
     {
         _settings = settings;
         var (w, h) = settings.IgnoreRememberedSize ? (settings.Width, settings.Height) : LoadSize(settings);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
