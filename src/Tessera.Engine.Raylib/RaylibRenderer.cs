@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int ShadowCount;
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
+        public int Frame;
     }
 
     private readonly Dictionary<int, RMesh> _meshes = new();
@@ -54,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D _softDot;
     private EMesh? _waterMesh;
     private bool _shadowCleared;
+    private int _frame;
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Dictionary<(uint, string), int> _locations = new();
     private int _waterResolution;
@@ -197,8 +199,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void CollectBuckets(RenderRegistry registry, Vector3 camPos)
     {
-        foreach (var b in _opaque) b.Count = b.ShadowCount = 0;
-        foreach (var b in _transparent) b.Count = b.ShadowCount = 0;
+        _frame++;
         _opaque.Clear();
         _transparent.Clear();
         var renderers = registry.MeshRenderers;
@@ -214,11 +215,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 b = new Bucket { Mesh = mesh, Material = mat };
                 _buckets[key] = b;
             }
-            if (b.Count == 0 && b.ShadowCount == 0)
+            if (b.Frame != _frame)
             {
+                // First use this frame: start the bucket empty and queue it once.
+                b.Frame = _frame;
+                b.Count = b.ShadowCount = 0;
+                b.SortDistance = 0f;
                 if (mat.Transparent) _transparent.Add(b);
                 else _opaque.Add(b);
-                b.SortDistance = 0f;
             }
             var m = r.Transform.LocalToWorld;
             // Objects outside the view still cast shadows into it, so only the main pass skips them.

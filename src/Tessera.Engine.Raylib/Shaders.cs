@@ -52,32 +52,31 @@ internal static class Shaders
         uniform vec4 u_color;
         uniform vec3 u_emission;
         uniform float u_unlit;
+        uniform float u_texScale;
         """ + LightUniforms + FogFunction + """
-        out vec3 v_worldPos;
-        out vec4 v_base;
-        out vec3 v_ambient;
-        out vec3 v_sun;
-        out float v_fog;
-        out float v_bias;
+        out vec4 v_ambient;
+        out vec4 v_sun;
+        out vec2 v_uv;
         out vec4 v_lightPos;
         void main() {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-            v_worldPos = wp.xyz;
-            v_base = vertexColor * u_color;
-            if (u_unlit > 0.5) {
-                v_ambient = vec3(1.0);
-                v_sun = vec3(0.0);
-            } else {
+            vec4 base = vertexColor * u_color;
+            vec3 sun = vec3(0.0);
+            vec3 ambient = vec3(1.0);
+            if (u_unlit < 0.5) {
+                vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
                 float ndl = dot(n, -u_sunDir);
                 // Wrapped diffuse keeps the shadow side soft instead of black.
-                float wrap = max((ndl + 0.35) / 1.35, 0.0);
-                float rim = pow(1.0 - max(dot(n, normalize(u_cameraPos - wp.xyz)), 0.0), 4.0);
-                v_ambient = mix(u_groundColor, u_skyColor, n.y * 0.5 + 0.5) + rim * 0.08 * u_skyColor;
-                v_sun = u_sunColor * wrap;
-                v_bias = mix(0.004, 0.0012, clamp(ndl, 0.0, 1.0));
+                sun = u_sunColor * max((ndl + 0.35) / 1.35, 0.0);
+                float rim = 1.0 - max(dot(n, normalize(u_cameraPos - wp.xyz)), 0.0);
+                rim *= rim;
+                ambient = mix(u_groundColor, u_skyColor, n.y * 0.5 + 0.5) + rim * rim * 0.08 * u_skyColor;
             }
-            v_fog = fogAmount(wp.xyz);
+            float fog = fogAmount(wp.xyz);
+            // Fog is folded in here: ambient carries the fog colour, both parts are faded by it.
+            v_ambient = vec4((base.rgb * ambient + u_emission) * (1.0 - fog) + u_fogColor * fog, base.a);
+            v_sun = vec4(base.rgb * sun * (1.0 - fog), 0.0);
+            v_uv = wp.xz * u_texScale;
             v_lightPos = u_lightViewProj * wp;
             gl_Position = u_viewProj * wp;
         }
@@ -85,26 +84,20 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec3 v_worldPos;
-        in vec4 v_base;
-        in vec3 v_ambient;
-        in vec3 v_sun;
-        in float v_fog;
-        in float v_bias;
+        in vec4 v_ambient;
+        in vec4 v_sun;
+        in vec2 v_uv;
         in vec4 v_lightPos;
-        uniform vec3 u_emission;
         uniform float u_textured;
-        uniform float u_texScale;
         uniform sampler2D texture0;
         """ + LightUniforms + ShadowFunction + """
         out vec4 finalColor;
         void main() {
-            vec4 base = v_base;
-            if (u_textured > 0.5) base *= texture(texture0, v_worldPos.xz * u_texScale);
             float shade = 1.0;
-            if (v_sun.r + v_sun.g + v_sun.b > 0.001) shade = mix(1.0 - u_shadowStrength, 1.0, sunVisibility(v_lightPos, v_bias));
-            vec3 color = base.rgb * (v_ambient + v_sun * shade) + u_emission;
-            finalColor = vec4(mix(color, u_fogColor, v_fog), base.a);
+            if (v_sun.r + v_sun.g + v_sun.b > 0.002) shade = mix(1.0 - u_shadowStrength, 1.0, sunVisibility(v_lightPos, 0.0018));
+            vec4 color = vec4(v_ambient.rgb + v_sun.rgb * shade, v_ambient.a);
+            if (u_textured > 0.5) color *= texture(texture0, v_uv);
+            finalColor = color;
         }
         """;
 
