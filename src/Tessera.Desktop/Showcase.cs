@@ -50,7 +50,7 @@ public static class Showcase
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEuler(32f, -40f, 0f);
-        sun.AddComponent<DirectionalLight>();
+        sun.AddComponent<DirectionalLight>().ShadowDistance = 28f;
 
         var water = scene.CreateObject("Water");
         water.AddComponent<WaterSurface>();
@@ -140,6 +140,10 @@ public static class Showcase
         follow.Offset = new Vector3(0f, 9.5f, -8.5f);
         follow.Target = walker.Transform;
         camObj.AddComponent<CameraBrain>();
+        camObj.AddComponent<Tessera.Engine.Audio.AudioListener>();
+        var music = camObj.AddComponent<Tessera.Engine.Audio.MusicPlayer>();
+        music.Music = Tessera.Engine.Audio.ClipSynth.MusicLoop();
+        music.Play();
         return walker.Transform;
     }
 

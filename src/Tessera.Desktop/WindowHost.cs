@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tessera.Engine.Audio;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
 using Tessera.Engine.UI;
@@ -32,7 +33,9 @@ public static class WindowHost
         using (window)
         using (var renderer = new RaylibRenderer(ContentRoot()))
         using (var uiRenderer = new RaylibUiRenderer(ContentRoot(), ReadContent(FontPath)))
+        using (var audio = new RaylibAudioBackend())
         {
+            AudioSystem.Install(world, audio);
             if (!renderer.ShadersValid) EngineLog.Error("Drawing goes on with raylib's default shader; the picture will be wrong.");
             InputState.Install(world, new RaylibInputBackend());
             var joystick = InstallJoystick(world);
