@@ -11,6 +11,9 @@ public static class GameApp
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // The lint reads content only: no data folder, no log file.
+        if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
+
         string dataDir = DataFolder.Resolve(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(dataDir, "tessera.log"));
         EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
@@ -21,7 +24,6 @@ public static class GameApp
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
-        if (options.CheckContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
