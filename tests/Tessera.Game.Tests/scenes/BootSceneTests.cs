@@ -124,6 +124,12 @@ public class BootSceneTests : IDisposable
         Assert.DoesNotContain(boot.World.Scenes.LoadedScenes, s => s.Name == "boot");
         Assert.False(boot.Awoken.OfType<GameplaySceneLoader>().Single().IsAlive);
         Assert.Equal(0, boot.Log.Count(LogLevel.Error));
+
+        // Once loaded, the boot managers and the hidden cover cost nothing per frame.
+        boot.World.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        boot.World.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]
