@@ -1,18 +1,439 @@
+using System.Runtime.CompilerServices;
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Physics;
 
-/// <summary>Colliders, overlap queries and trigger reports of one world.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// Colliders, overlap and ray queries, and trigger reports of one world. Queries write into caller buffers and
+/// allocate nothing; results come in the order the colliders were registered.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    private readonly World _world;
+    // Buckets of a hashed grid over the ground plane: unbounded world, fixed memory.
+    private const int BucketCount = 4096;
+    private const int BucketMask = BucketCount - 1;
 
-    internal PhysicsWorld(World world) => _world = world;
+    // Colliders covering more cells than this (ground planes, sea) are kept in one list that every query checks.
+    private const int LargeCellLimit = 256;
 
-    /// <summary>One physics step: trigger enter/exit reports for moving bodies.</summary>
-    internal void Step(float fixedDelta)
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) =>
     {
-        _ = _world;
-        _ = fixedDelta;
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider.RegisterOrder.CompareTo(b.Collider.RegisterOrder);
+    };
+
+    private readonly World _world;
+    private readonly int[][] _bucketItems = new int[BucketCount][];
+    private readonly int[] _bucketCounts = new int[BucketCount];
+    private readonly List<Collider> _large = new();
+    private Collider?[] _slots = new Collider?[64];
+    private int[] _freeSlots = new int[64];
+    private int _freeCount;
+    private int _slotHigh;
+    private int _count;
+    private int _sequence;
+    private int _stamp;
+    private long[] _candidates = new long[64];
+    private RaycastHit[] _hitScratch = new RaycastHit[64];
+    private float _cellSize = 2f;
+    private float _invCellSize = 0.5f;
+    private int _syncedChangeStamp = int.MinValue;
+    private bool _shapesDirty;
+    private Vector3 _occupiedMin = new(float.MaxValue);
+    private Vector3 _occupiedMax = new(float.MinValue);
+
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        for (int i = 0; i < BucketCount; i++) _bucketItems[i] = [];
+    }
+
+    /// <summary>Whether queries see trigger colliders unless a call says otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Colliders currently registered.</summary>
+    public int ColliderCount => _count;
+
+    /// <summary>Edge of a broadphase cell in metres; about the size of a typical query works best.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!(value > 0.01f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Cell size must be above 0.01 m.");
+            if (value == _cellSize) return;
+            for (int i = 0; i < _slotHigh; i++)
+            {
+                if (_slots[i] is { } c) Unbin(c);
+            }
+            _cellSize = value;
+            _invCellSize = 1f / value;
+            for (int i = 0; i < _slotHigh; i++)
+            {
+                if (_slots[i] is { } c) Bin(c);
+            }
+        }
+    }
+
+    // ----- registration -----
+
+    internal void Register(Collider c)
+    {
+        if (c.Owner != null) return;
+        c.Owner = this;
+        c.Host = c.SceneObject;
+        c.RegisterOrder = ++_sequence;
+        int slot;
+        if (_freeCount > 0) slot = _freeSlots[--_freeCount];
+        else
+        {
+            if (_slotHigh == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _freeSlots, _slots.Length);
+            }
+            slot = _slotHigh++;
+        }
+        _slots[slot] = c;
+        c.Slot = slot;
+        _count++;
+        // Buffers grow here, never inside a query.
+        if (_candidates.Length < _count) Array.Resize(ref _candidates, _candidates.Length * 2);
+        if (_hitScratch.Length < _count) Array.Resize(ref _hitScratch, _hitScratch.Length * 2);
+        c.CachedVersion = int.MinValue;
+        c.RefreshShape();
+        Bin(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Owner != this) return;
+        Unbin(c);
+        _slots[c.Slot] = null;
+        _freeSlots[_freeCount++] = c.Slot;
+        c.Slot = -1;
+        c.Owner = null;
+        _count--;
+        EndPairsOf(c);
+    }
+
+    internal void ShapeChanged() => _shapesDirty = true;
+
+    /// <summary>Brings every moved collider's shape and grid cells up to date; free when nothing moved.</summary>
+    internal void Sync()
+    {
+        int stamp = Transform.ChangeStamp;
+        if (stamp == _syncedChangeStamp && !_shapesDirty) return;
+        _syncedChangeStamp = stamp;
+        _shapesDirty = false;
+        var slots = _slots;
+        for (int i = 0; i < _slotHigh; i++)
+        {
+            var c = slots[i];
+            if (c != null && c.RefreshShape()) Rebin(c);
+        }
+    }
+
+    // ----- broadphase grid -----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hash(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & BucketMask;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _invCellSize, -1e9f, 1e9f));
+
+    private void Bin(Collider c)
+    {
+        int x0 = Cell(c.BoundsMin.X), z0 = Cell(c.BoundsMin.Z), x1 = Cell(c.BoundsMax.X), z1 = Cell(c.BoundsMax.Z);
+        c.CellMinX = x0;
+        c.CellMinZ = z0;
+        c.CellMaxX = x1;
+        c.CellMaxZ = z1;
+        c.Binned = true;
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > LargeCellLimit)
+        {
+            c.InLargeList = true;
+            _large.Add(c);
+            return;
+        }
+        c.InLargeList = false;
+        _occupiedMin = Vector3.Min(_occupiedMin, c.BoundsMin);
+        _occupiedMax = Vector3.Max(_occupiedMax, c.BoundsMax);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int b = Hash(x, z);
+                int n = _bucketCounts[b];
+                if (n == _bucketItems[b].Length) Array.Resize(ref _bucketItems[b], Math.Max(4, n * 2));
+                _bucketItems[b][n] = c.Slot;
+                _bucketCounts[b] = n + 1;
+            }
+        }
+    }
+
+    private void Unbin(Collider c)
+    {
+        if (!c.Binned) return;
+        c.Binned = false;
+        if (c.InLargeList)
+        {
+            _large.Remove(c);
+            return;
+        }
+        for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+        {
+            for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            {
+                int b = Hash(x, z);
+                var items = _bucketItems[b];
+                int n = _bucketCounts[b];
+                for (int k = 0; k < n; k++)
+                {
+                    if (items[k] != c.Slot) continue;
+                    items[k] = items[n - 1];
+                    _bucketCounts[b] = n - 1;
+                    break;
+                }
+            }
+        }
+    }
+
+    private void Rebin(Collider c)
+    {
+        int x0 = Cell(c.BoundsMin.X), z0 = Cell(c.BoundsMin.Z), x1 = Cell(c.BoundsMax.X), z1 = Cell(c.BoundsMax.Z);
+        if (c.Binned && x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ)
+        {
+            if (!c.InLargeList)
+            {
+                _occupiedMin = Vector3.Min(_occupiedMin, c.BoundsMin);
+                _occupiedMax = Vector3.Max(_occupiedMax, c.BoundsMax);
+            }
+            return;
+        }
+        Unbin(c);
+        Bin(c);
+    }
+
+    /// <summary>
+    /// Collects the registered colliders whose bounds touch the box and that pass the filters into the candidate
+    /// buffer, sorted by registration order. Returns their number.
+    /// </summary>
+    private int Gather(Vector3 min, Vector3 max, int layerMask, bool hitTriggers)
+    {
+        int stamp = ++_stamp;
+        int n = 0;
+        int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        var slots = _slots;
+        if (cells > BucketCount)
+        {
+            // Wider than the grid itself: a straight scan is cheaper than visiting every bucket several times.
+            for (int i = 0; i < _slotHigh; i++)
+            {
+                var c = slots[i];
+                if (c != null) Consider(c, stamp, min, max, layerMask, hitTriggers, ref n);
+            }
+        }
+        else
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    int b = Hash(x, z);
+                    var items = _bucketItems[b];
+                    int count = _bucketCounts[b];
+                    for (int k = 0; k < count; k++) Consider(slots[items[k]]!, stamp, min, max, layerMask, hitTriggers, ref n);
+                }
+            }
+            for (int i = 0; i < _large.Count; i++) Consider(_large[i], stamp, min, max, layerMask, hitTriggers, ref n);
+        }
+        if (n > 1) _candidates.AsSpan(0, n).Sort();
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(Collider c, int stamp, Vector3 min, Vector3 max, int layerMask, bool hitTriggers, ref int n)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        if ((layerMask & (1 << c.Host!.Layer)) == 0) return;
+        if (!hitTriggers && c.IsTrigger) return;
+        if (!ShapeMath.BoundsOverlap(min, max, c.BoundsMin, c.BoundsMax)) return;
+        _candidates[n++] = ((long)c.RegisterOrder << 32) | (uint)c.Slot;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Collider CandidateAt(int i) => _slots[(int)(_candidates[i] & 0xffffffff)]!;
+
+    private bool HitsTriggers(TriggerQuery q) => q == TriggerQuery.Default ? QueriesHitTriggers : q == TriggerQuery.Include;
+
+    // ----- queries -----
+
+    /// <summary>Colliders on the mask's layers that touch the sphere; returns how many were written (at most the buffer's length).</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, Collider[] results, TriggerQuery triggers = TriggerQuery.Default)
+        => OverlapSphere(center, radius, layerMask, results.AsSpan(), triggers);
+
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, Span<Collider> results, TriggerQuery triggers = TriggerQuery.Default)
+    {
+        var shape = WorldShape.Sphere(center, MathF.Max(0f, radius));
+        return Overlap(shape, layerMask, results, triggers);
+    }
+
+    /// <summary>Colliders on the mask's layers that touch the box of <paramref name="halfExtents"/> turned by <paramref name="rotation"/>.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, Collider[] results, TriggerQuery triggers = TriggerQuery.Default)
+        => OverlapBox(center, halfExtents, rotation, layerMask, results.AsSpan(), triggers);
+
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, Span<Collider> results, TriggerQuery triggers = TriggerQuery.Default)
+    {
+        var shape = WorldShape.Box(center, Vector3.Abs(halfExtents), Quaternion.Normalize(rotation));
+        return Overlap(shape, layerMask, results, triggers);
+    }
+
+    /// <summary>Colliders on the mask's layers that touch the capsule around the segment <paramref name="a"/>-<paramref name="b"/>.</summary>
+    public int OverlapCapsule(Vector3 a, Vector3 b, float radius, int layerMask, Span<Collider> results, TriggerQuery triggers = TriggerQuery.Default)
+        => Overlap(WorldShape.Capsule(a, b, MathF.Max(0f, radius)), layerMask, results, triggers);
+
+    private int Overlap(in WorldShape shape, int layerMask, Span<Collider> results, TriggerQuery triggers)
+    {
+        if (results.Length == 0) return 0;
+        Sync();
+        shape.GetBounds(out var min, out var max);
+        int n = Gather(min, max, layerMask, HitsTriggers(triggers));
+        int written = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = CandidateAt(i);
+            if (!ShapeMath.Overlap(c.Shape, shape)) continue;
+            results[written++] = c;
+            if (written == results.Length) break;
+        }
+        return written;
+    }
+
+    /// <summary>The nearest collider on the mask's layers along the ray. A ray starting inside a collider does not hit that collider.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, TriggerQuery triggers = TriggerQuery.Default)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        Vector3 dir = direction / len;
+        Sync();
+        int n = WalkRay(origin, dir, maxDistance, layerMask, HitsTriggers(triggers), nearestOnly: true);
+        if (n == 0) return false;
+        hit = _hitScratch[0];
+        return true;
+    }
+
+    /// <summary>Every collider on the mask's layers along the ray, nearest first; returns how many were written.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results, TriggerQuery triggers = TriggerQuery.Default)
+        => RaycastAll(origin, direction, maxDistance, layerMask, results.AsSpan(), triggers);
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Span<RaycastHit> results, TriggerQuery triggers = TriggerQuery.Default)
+    {
+        float len = direction.Length();
+        if (results.Length == 0 || len < 1e-9f || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return 0;
+        Vector3 dir = direction / len;
+        Sync();
+        int n = WalkRay(origin, dir, maxDistance, layerMask, HitsTriggers(triggers), nearestOnly: false);
+        if (n > 1) _hitScratch.AsSpan(0, n).Sort(NearestFirst);
+        int written = Math.Min(n, results.Length);
+        _hitScratch.AsSpan(0, written).CopyTo(results);
+        return written;
+    }
+
+    /// <summary>
+    /// Walks the grid cells under the ray in order and tests what they hold. With <paramref name="nearestOnly"/> it stops
+    /// once no later cell can hold a nearer hit and leaves the nearest in slot 0 of the hit scratch.
+    /// </summary>
+    private int WalkRay(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly)
+    {
+        int stamp = ++_stamp;
+        int n = 0;
+        for (int i = 0; i < _large.Count; i++) TestRay(_large[i], stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
+
+        // Only the part of the ray over ground that holds colliders is walked.
+        float t0 = 0f, t1 = maxDistance;
+        if (!ClipXZ(origin.X, dir.X, _occupiedMin.X, _occupiedMax.X, ref t0, ref t1)) return n;
+        if (!ClipXZ(origin.Z, dir.Z, _occupiedMin.Z, _occupiedMax.Z, ref t0, ref t1)) return n;
+        Vector3 start = origin + dir * t0;
+        int cx = Cell(start.X), cz = Cell(start.Z);
+        int stepX = dir.X > 0f ? 1 : dir.X < 0f ? -1 : 0;
+        int stepZ = dir.Z > 0f ? 1 : dir.Z < 0f ? -1 : 0;
+        float tMaxX = stepX > 0 ? ((cx + 1) * _cellSize - origin.X) / dir.X : stepX < 0 ? (cx * _cellSize - origin.X) / dir.X : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? ((cz + 1) * _cellSize - origin.Z) / dir.Z : stepZ < 0 ? (cz * _cellSize - origin.Z) / dir.Z : float.PositiveInfinity;
+        float tDeltaX = stepX != 0 ? _cellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? _cellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        var slots = _slots;
+        for (int guard = 0; guard < 1_000_000; guard++)
+        {
+            int b = Hash(cx, cz);
+            var items = _bucketItems[b];
+            int count = _bucketCounts[b];
+            for (int k = 0; k < count; k++) TestRay(slots[items[k]]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
+            float cellExit = MathF.Min(MathF.Min(tMaxX, tMaxZ), t1);
+            if (nearestOnly && n > 0 && _hitScratch[0].Distance <= cellExit) break;
+            if (cellExit >= t1) break;
+            if (tMaxX < tMaxZ)
+            {
+                cx += stepX;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                cz += stepZ;
+                tMaxZ += tDeltaZ;
+            }
+        }
+        return n;
+    }
+
+    private static bool ClipXZ(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (lo > hi) return false;
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    private void TestRay(Collider c, int stamp, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref int n)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        if ((layerMask & (1 << c.Host!.Layer)) == 0) return;
+        if (!hitTriggers && c.IsTrigger) return;
+        if (!ShapeMath.Raycast(c.Shape, origin, dir, maxDistance, out float t, out var normal)) return;
+        var hit = new RaycastHit { Collider = c, Distance = t, Point = origin + dir * t, Normal = normal };
+        if (!nearestOnly)
+        {
+            _hitScratch[n++] = hit;
+            return;
+        }
+        if (n == 0 || NearestFirst(hit, _hitScratch[0]) < 0) _hitScratch[0] = hit;
+        n = 1;
+    }
+
+    // ----- shared with the mover -----
+
+    /// <summary>Solid colliders whose bounds touch the box, except those under <paramref name="ignoreRoot"/>; read with <see cref="CandidateAt"/>.</summary>
+    internal int GatherSolids(Vector3 min, Vector3 max, int layerMask, Transform ignoreRoot, Span<Collider> into)
+    {
+        Sync();
+        int n = Gather(min, max, layerMask, hitTriggers: false);
+        int w = 0;
+        for (int i = 0; i < n && w < into.Length; i++)
+        {
+            var c = CandidateAt(i);
+            if (c.Transform.IsChildOf(ignoreRoot)) continue;
+            into[w++] = c;
+        }
+        return w;
     }
 }

@@ -21,6 +21,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Bumped whenever any transform changes; lets physics skip its per-collider check when nothing moved.</summary>
+    internal static int ChangeStamp;
+
     public SceneObject SceneObject { get; }
 
     public Transform? Parent => _parent;
@@ -257,6 +260,7 @@ public sealed class Transform
     {
         _worldDirty = true;
         _version++;
+        ChangeStamp++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

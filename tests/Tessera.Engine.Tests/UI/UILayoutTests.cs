@@ -178,7 +178,7 @@ public class UILayoutTests
         var inner = Child(scene, outer.Transform).Stretch();
         inner.SceneObject.AddComponent<UIGroup>().Alpha = 0.5f;
         var img = Child(scene, inner.Transform).Stretch().SceneObject.AddComponent<Image>();
-        img.Color = new Mathematics.Color(1, 1, 1, 0.8f);
+        img.Color = new Engine.Mathematics.Color(1, 1, 1, 0.8f);
         world.RunFrames(1);
         Assert.Equal(0.2f, img.DrawColor.A, 4);
     }

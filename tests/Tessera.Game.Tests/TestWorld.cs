@@ -1,0 +1,30 @@
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Game.Tests;
+
+/// <summary>A world on a manual clock with one running scene, and a log captured for the test's length.</summary>
+internal sealed class TestWorld : IDisposable
+{
+    public TestWorld(int seed = 1)
+    {
+        World = new World(new WorldOptions { Clock = new ManualClock(), Seed = seed });
+        Scene = World.Scenes.CreateScene("test");
+        EngineLog.SetSinks(Log);
+    }
+
+    public World World { get; }
+
+    public Scene Scene { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public SceneObject Create(string name, Transform? parent = null) => Scene.CreateObject(name, parent);
+
+    public T Add<T>(string name) where T : Component, new() => Scene.CreateObject(name).AddComponent<T>();
+
+    public void Frames(int count = 1, float delta = 1f / 60f) => World.RunFrames(count, delta);
+
+    public void Dispose() => EngineLog.SetSinks(new ConsoleLogSink());
+}
