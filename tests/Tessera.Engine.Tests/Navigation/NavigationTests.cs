@@ -101,7 +101,9 @@ public class NavigationTests
         // 0.1 s at 10 m/s² gives about 1 m/s, far below the top speed of 3.
         Assert.InRange(agent.Velocity.Length(), 0.8f, 1.2f);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3f, agent.Velocity.Length(), 2);
         agent.IsStopped = true;
         _world.RunFrames(30);
