@@ -40,6 +40,7 @@ public sealed class NavigationWorld
     private int _builtFrame = -1;
     private float _cellSize = 0.25f;
     private float _agentRadius = 0.3f;
+    private float _surfaceMargin = 0.1f;
     private float _buildCell;
     private Vector2 _origin;
     private int _width;
@@ -82,6 +83,20 @@ public sealed class NavigationWorld
         set
         {
             _agentRadius = MathF.Max(0f, value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// Surfaces count as this much wider when sampled, so tiles laid with a hairline gap still join up.
+    /// The outer edge keeps its clearance: the agent radius margin is taken from the widened outline.
+    /// </summary>
+    public float SurfaceMargin
+    {
+        get => _surfaceMargin;
+        set
+        {
+            _surfaceMargin = MathF.Max(0f, value);
             MarkDirty();
         }
     }
@@ -196,6 +211,8 @@ public sealed class NavigationWorld
         }
 
         float cell = _cellSize;
+        min -= new Vector2(_surfaceMargin);
+        max += new Vector2(_surfaceMargin);
         Vector2 span = max - min;
         // A huge area gets coarser cells rather than an unbounded grid.
         while ((span.X / cell + 2f) * (span.Y / cell + 2f) > MaxCells) cell *= 2f;
@@ -302,13 +319,14 @@ public sealed class NavigationWorld
             area += a.X * b.Y - b.X * a.Y;
         }
         float winding = area >= 0f ? 1f : -1f;
-        CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
+        float margin = _surfaceMargin;
+        CellRange(min - new Vector2(margin), max + new Vector2(margin), out int x0, out int z0, out int x1, out int z1);
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
                 Vector2 p = CellCenter(x, z);
-                if (!InsideConvex(outline[..n], p, winding)) continue;
+                if (!InsideConvex(outline[..n], p, winding, margin)) continue;
                 float y = PlaneHeight(_planes[si], p);
                 int i = z * _width + x;
                 // Where surfaces overlap the higher one is the floor.
@@ -321,13 +339,16 @@ public sealed class NavigationWorld
         }
     }
 
-    private static bool InsideConvex(ReadOnlySpan<Vector2> poly, Vector2 p, float winding)
+    private static bool InsideConvex(ReadOnlySpan<Vector2> poly, Vector2 p, float winding, float margin)
     {
         for (int k = 0; k < poly.Length; k++)
         {
             Vector2 a = poly[k], b = poly[(k + 1) % poly.Length];
-            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-            if (cross * winding < -1e-5f) return false;
+            float len = Vector2.Distance(a, b);
+            if (len < 1e-6f) continue;
+            // Signed distance inside the edge's line.
+            float inside = ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X)) * winding / len;
+            if (inside < -margin - 1e-5f) return false;
         }
         return true;
     }

@@ -171,7 +171,8 @@ public class NavigationTests
                 if (Math.Abs(q + s) > 3) continue;
                 float x = 1.5f * r * q;
                 float z = MathF.Sqrt(3f) * r * (s + q * 0.5f);
-                Hex(new Vector3(x, 0f, z), r);
+                // Laid with a hairline gap of about 5 cm between neighbours, as hand-placed tiles may be.
+                Hex(new Vector3(x, 0f, z), r - 0.03f);
             }
         }
         Assert.Equal(37, Nav.SurfaceCount);
