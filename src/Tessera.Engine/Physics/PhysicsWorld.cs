@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < BucketCount; i++) _bucketItems[i] = [];
     }
 
+    public World World => _world;
+
     /// <summary>Whether queries see trigger colliders unless a call says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
