@@ -617,7 +617,8 @@ public sealed class NavigationWorld
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + (Sqrt2 - 1f) * Math.Min(dx, dz);
+        // A hair above the true distance breaks ties towards the goal, so open ground is not flooded.
+        return (Math.Max(dx, dz) + (Sqrt2 - 1f) * Math.Min(dx, dz)) * 1.001f;
     }
 
     private void Push(int node, float key)
