@@ -19,6 +19,8 @@ public static class CommandLine
         // Window options.
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
+        var contentDir = new Option<string?>("--content") { Description = "Load content from a folder instead of the built-in content.", HelpName = "DIR" };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file, print the problems and exit (1 if any)." };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(dataDir);
@@ -27,6 +29,8 @@ public static class CommandLine
         root.Options.Add(seed);
         root.Options.Add(screenshot);
         root.Options.Add(benchRender);
+        root.Options.Add(contentDir);
+        root.Options.Add(checkContent);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -55,6 +59,8 @@ public static class CommandLine
             Seed = result.GetValue(seed),
             ScreenshotPath = result.GetValue(screenshot),
             BenchRender = result.GetValue(benchRender),
+            ContentDir = result.GetValue(contentDir),
+            CheckContent = result.GetValue(checkContent),
         };
         return GameApp.Run(options, output, error);
     }
@@ -70,4 +76,6 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; init; }
 
     public bool BenchRender { get; init; }
+    public string? ContentDir { get; init; }
+    public bool CheckContent { get; init; }
 }

@@ -17,13 +17,23 @@ public static class GameApp
 
         var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();
         var world = new World(new WorldOptions { Clock = clock, Seed = options.Seed });
+        // Saves and preferences live in the data folder; the save store finds it here.
+        world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
+
+        if (options.CheckContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
+        var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
+        if (content == null) return 1;
+        world.Services.Set(content);
 
         if (!options.Headless)
         {
-            return options.BenchRender ? RenderBench.Run(options, world, output, error) : WindowHost.Run(options, world, dataDir, output, error);
+            if (options.BenchRender) return RenderBench.Run(options, world, output, error);
+            if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+            return WindowHost.Run(options, world, dataDir, output, error);
         }
 
+        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         int frames = options.Frames ?? int.MaxValue;
         world.RunFrames(frames, HeadlessFrameTime);
         world.NotifyQuit();

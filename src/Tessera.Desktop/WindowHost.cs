@@ -2,6 +2,7 @@ using System.Reflection;
 using Tessera.Engine.Audio;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.UI;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Runtime;
@@ -40,7 +41,8 @@ public static class WindowHost
             InputState.Install(world, new RaylibInputBackend());
             var joystick = InstallJoystick(world);
             UISystem.Of(world);
-            if (world.Scenes.ActiveScene == null)
+            // Until the content has a scene with a camera, the code-built island is what the window shows.
+            if (RenderRegistry.Of(world).Cameras.Count == 0)
             {
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);

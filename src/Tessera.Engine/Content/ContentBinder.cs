@@ -838,6 +838,22 @@ internal sealed class ContentBinder
             return null;
         }
 
+        if (targetNode is YamlMappingNode targetMap && Get(targetMap, "asset") is YamlScalarNode { Value: { } assetId })
+        {
+            // A shared asset as the target: raising a game event, setting a shared value.
+            if (componentNode != null)
+            {
+                Error(componentNode, path, "an asset target has no components");
+                return null;
+            }
+            if (!_lookup.TryGetAsset(assetId, out var targetAsset))
+            {
+                Error(targetNode, path, $"no asset with id '{assetId}'");
+                return null;
+            }
+            return FinishCall(targetAsset, callNode!, argNode, operation, eventArgument, path);
+        }
+
         SceneObject? targetObject;
         if (targetNode == null)
         {
@@ -850,7 +866,12 @@ internal sealed class ContentBinder
         }
         else
         {
-            string id = (targetNode as YamlScalarNode)?.Value ?? "";
+            string id = targetNode switch
+            {
+                YamlScalarNode ts => ts.Value ?? "",
+                YamlMappingNode tm when Get(tm, "ref") is YamlScalarNode r => r.Value ?? "",
+                _ => "",
+            };
             if (Scope == null)
             {
                 Error(targetNode, path, "calls in data assets cannot target scene objects");
@@ -888,10 +909,15 @@ internal sealed class ContentBinder
             }
         }
 
+        return FinishCall(target, callNode!, argNode, operation, eventArgument, path);
+    }
+
+    private WiredCall? FinishCall(object target, YamlNode callNode, YamlNode? argNode, string operation, Type? eventArgument, string path)
+    {
         var parameterTypes = WiredCall.ParameterTypesOf(target.GetType(), operation);
         if (parameterTypes.Count == 0)
         {
-            Error(callNode!, path, $"{ComponentRegistry.NameOf(target.GetType())} has no operation '{operation}' (a public method with at most one parameter, or a property with a setter)");
+            Error(callNode, path, $"{ComponentRegistry.NameOf(target.GetType())} has no operation '{operation}' (a public method with at most one parameter, or a property with a setter)");
             return null;
         }
 

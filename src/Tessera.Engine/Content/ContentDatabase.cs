@@ -787,6 +787,31 @@ public sealed class ContentDatabase : IContentLookup
         }
     }
 
+    /// <summary>
+    /// Errors inside abstract prefabs, which are never built on their own: unknown kinds and fields, bad values and
+    /// references. Required values may be left to the prefabs that inherit, so they are not asked for here.
+    /// </summary>
+    internal List<ContentError> CheckAbstractPrefabs()
+    {
+        var found = new List<ContentError>();
+        foreach (var (id, def) in _prefabDefs)
+        {
+            if (!def.Abstract) continue;
+            var flat = FlattenPrefab(id);
+            if (flat == null) continue;
+            int before = _errors.Count;
+            var pending = new List<PendingBind>();
+            BuildTree(flat, new ObjectScope(null), pending);
+            BindAll(pending);
+            for (int i = before; i < _errors.Count; i++)
+            {
+                if (!_errors[i].Message.StartsWith("missing required value", StringComparison.Ordinal) && !_errors.GetRange(0, before).Contains(_errors[i])) found.Add(_errors[i]);
+            }
+            _errors.RemoveRange(before, _errors.Count - before);
+        }
+        return found;
+    }
+
     /// <summary>Builds a scene's root objects, detached; the errors of this build only.</summary>
     internal List<SceneObject> BuildScene(SceneDef def, out List<ContentError> errors)
     {

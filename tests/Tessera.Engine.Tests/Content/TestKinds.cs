@@ -98,3 +98,46 @@ public sealed class Marker : Component
 
     public int Value => _value;
 }
+
+public interface IGlow
+{
+    float Brightness { get; }
+}
+
+public sealed class Glower : Component, IGlow
+{
+    [DataField] private float _brightness;
+    [DataField] private List<Reward> _rewards = new();
+
+    public float Brightness => _brightness;
+    public List<Reward> Rewards => _rewards;
+}
+
+public class Holder<T> : DataAsset
+{
+    [DataField] private T _value = default!;
+
+    public T Value => _value;
+}
+
+public abstract class Reward
+{
+    public int amount;
+}
+
+public sealed class CoinReward : Reward
+{
+    public bool shiny;
+}
+
+public sealed class GemReward : Reward
+{
+    public string colour = "";
+}
+
+public sealed class Signal : DataAsset
+{
+    public int Raised { get; private set; }
+
+    public void Raise() => Raised++;
+}

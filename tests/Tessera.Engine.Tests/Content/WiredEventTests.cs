@@ -77,4 +77,47 @@ public class WiredEventTests
         var error = Assert.Single(evt.Resolve());
         Assert.Contains(message, error);
     }
+
+    [Fact]
+    public void Wired_events_from_content_reach_objects_components_properties_and_assets()
+    {
+        var db = ContentDatabase.Load(new InlineContentSource(("s.yaml", """
+            assets:
+              - {id: opened, kind: Signal}
+            scene: s
+            objects:
+              - id: door
+              - id: a
+                components:
+                  Probe:
+                    label: a
+                    onGo:
+                      - {call: Note, arg: one}
+                      - {target: {ref: door}, call: SetActive, arg: false}
+                      - {target: {asset: opened}, call: Raise}
+                      - {target: b, component: Probe, call: Note, arg: two}
+                    onAmount:
+                      - {call: LastAmount}
+                      - {call: Hit, arg: 2}
+                      - {target: b, component: Probe, call: Take}
+              - id: b
+                components:
+                  Probe: {label: b}
+            """)));
+        Assert.Empty(db.Errors);
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        db.AddBuildOrderTo(world.Scenes);
+        var scene = world.Scenes.LoadScene(0).Scene!;
+        var a = scene.Find("a")!.GetComponent<Probe>()!;
+        var b = scene.Find("b")!.GetComponent<Probe>()!;
+
+        a.OnGo.Invoke();
+        a.OnAmount.Invoke(4f);
+
+        Assert.Equal(["one"], a.Log);
+        Assert.Equal(["two", "take 4"], b.Log);
+        Assert.False(scene.Find("door")!.ActiveSelf);
+        Assert.Equal(1, db.GetAsset<Signal>("opened").Raised);
+        Assert.Equal((4f, 2), (a.LastAmount, a.Hits));
+    }
 }
