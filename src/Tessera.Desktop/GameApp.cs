@@ -27,13 +27,15 @@ public static class GameApp
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
-        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
 
         if (!options.Headless)
         {
-            return options.BenchRender ? RenderBench.Run(options, world, output, error) : WindowHost.Run(options, world, dataDir, output, error);
+            if (options.BenchRender) return RenderBench.Run(options, world, output, error);
+            if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+            return WindowHost.Run(options, world, dataDir, output, error);
         }
 
+        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         int frames = options.Frames ?? int.MaxValue;
         world.RunFrames(frames, HeadlessFrameTime);
         world.NotifyQuit();

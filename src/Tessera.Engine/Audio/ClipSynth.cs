@@ -5,6 +5,20 @@ public static class ClipSynth
 {
     public const int SampleRate = 22050;
 
+    /// <summary>A synthesised clip by name, or null for an unknown name.</summary>
+    public static AudioClip? ByName(string name) => name switch
+    {
+        "chop" => Chop(),
+        "pickup" => PickUp(),
+        "coin" => Coin(),
+        "throw" => Throw(),
+        "landing" => Landing(),
+        "click" => Click(),
+        "levelup" => LevelUp(),
+        "music" => MusicLoop(),
+        _ => null,
+    };
+
     /// <summary>A woody knock: a low thump and a short burst of filtered noise.</summary>
     public static AudioClip Chop()
     {

@@ -34,7 +34,7 @@ internal sealed class ShippedBoot : IDisposable
             if (_content != null) return _content;
             ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
             _content = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
-            Assert.Empty(_content.Errors);
+            Assert.True(_content.Errors.Count == 0, string.Join("\n", _content.Errors));
             return _content;
         }
     }
@@ -103,9 +103,13 @@ public class BootSceneTests : IDisposable
         Assert.Equal(1f, fill.FillAmount);
 
         // Boot batch: save store, save manager, singletons, then ordinary components; the sandbar's batch: the
-        // loadables' loader, its singletons, the tile database, then the tiles and the rest.
-        var bootBatch = boot.Awoken.TakeWhile(c => c.SceneObject.Scene != boot.World.Scenes.ActiveScene).ToList();
-        var islandBatch = boot.Awoken.Skip(bootBatch.Count).ToList();
+        // loadables' loader, its singletons, the tile database, then the tiles and the rest. The audio manager wakes
+        // on its own once the save manager has started.
+        var audio = managers.Transform.Find("audio")!;
+        bool InAudio(Component c) => c.Transform == audio || c.Transform.Parent == audio;
+        var island = boot.World.Scenes.ActiveScene;
+        var bootBatch = boot.Awoken.Where(c => c.SceneObject.Scene != island && !InAudio(c)).ToList();
+        var islandBatch = boot.Awoken.Where(c => c.SceneObject.Scene == island).ToList();
         foreach (var batch in new[] { bootBatch, islandBatch })
         {
             var orders = batch.Select(OrderOf).ToList();
@@ -117,6 +121,13 @@ public class BootSceneTests : IDisposable
         Assert.IsType<GameplaySceneLoader>(bootBatch[^1]);
         Assert.Equal([typeof(SceneObjectsDataLoader), typeof(TileManager), typeof(TileDatabase), typeof(Tile)],
             islandBatch.Select(c => c.GetType()).Distinct().Take(4));
+
+        // The audio manager's switch listeners were added after the settings loaded, so they are live.
+        Assert.IsType<AudioManager>(boot.Awoken.First(InAudio));
+        SettingsDatabase.SetBool("sound", false);
+        Assert.False(AudioManager.SFXEnabled);
+        SettingsDatabase.SetBool("sound", true);
+        Assert.True(AudioManager.SFXEnabled);
 
         // The persistent managers are the same live objects; what belonged to the boot scene alone is gone.
         Assert.True(saveManager.IsAlive && screen.IsAlive);
