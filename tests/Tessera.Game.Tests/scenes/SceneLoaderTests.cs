@@ -153,6 +153,20 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void A_scene_that_fails_to_build_is_logged_and_the_load_still_completes_on_what_was_loaded()
+    {
+        using var bed = new LoaderBed(1);
+        bed.World.Scenes.AddToBuildOrder(new DelegateSceneSource("broken", _ => throw new InvalidOperationException("no ground")));
+        SceneLoader.LoadSceneAsync(0);
+        bed.Frames(5);
+        SceneLoader.LoadSceneAsync(1);
+        bed.Frames(5);
+        Assert.Equal(2, bed.Completed.Count);
+        Assert.Equal("scene0", bed.World.Scenes.ActiveScene!.Name);
+        Assert.Contains(bed.Test.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("SceneLoader: scene 1 could not be loaded: no ground"));
+    }
+
+    [Fact]
     public void The_scene_changer_moves_on_to_the_scene_after_the_active_one()
     {
         using var bed = new LoaderBed(1, 1, 1);
