@@ -26,12 +26,15 @@ public enum Interpolation
 public sealed class TrackKey
 {
     /// <summary>Seconds from the clip's start.</summary>
+    [DataField("time")]
     public float Time;
 
     /// <summary>Position, scale or Euler angles in degrees.</summary>
+    [DataField("value")]
     public Vector3 Value;
 
     /// <summary>Used by <see cref="TrackProperty.Rotation"/> tracks only.</summary>
+    [DataField("rotation")]
     public Quaternion Rotation = Quaternion.Identity;
 
     public TrackKey()
@@ -55,13 +58,17 @@ public sealed class TrackKey
 public sealed class TransformTrack
 {
     /// <summary>Child names separated by '/', relative to the animator's object.</summary>
+    [DataField("path")]
     public string Path = "";
 
+    [DataField("property")]
     public TrackProperty Property;
 
+    [DataField("interpolation")]
     public Interpolation Interpolation;
 
     /// <summary>In ascending time.</summary>
+    [DataField("keys")]
     public List<TrackKey> Keys = new();
 }
 
@@ -71,36 +78,47 @@ public sealed class TransformTrack
 /// </summary>
 public sealed class WaveTrack
 {
+    [DataField("path")]
     public string Path = "";
 
     /// <summary>Position, EulerRotation or Scale.</summary>
+    [DataField("property")]
     public TrackProperty Property;
 
+    [DataField("base")]
     public Vector3 Base;
 
+    [DataField("amplitude")]
     public Vector3 Amplitude;
 
     /// <summary>Full waves over the clip's length; whole numbers keep a looping clip seamless.</summary>
+    [DataField("cycles")]
     public float Cycles = 1f;
 
     /// <summary>Fraction of a wave to shift by.</summary>
+    [DataField("phase")]
     public float Phase;
 }
 
 /// <summary>A call made when playback passes <see cref="Time"/>: a method named <see cref="Function"/> on the object's components.</summary>
 public sealed class AnimationEvent
 {
+    [DataField("time")]
     public float Time;
 
+    [DataField("function")]
     public string Function = "";
 
     /// <summary>Passed when the receiving method takes a string.</summary>
+    [DataField("stringParameter")]
     public string StringParameter = "";
 
     /// <summary>Passed when the receiving method takes a float.</summary>
+    [DataField("floatParameter")]
     public float FloatParameter;
 
     /// <summary>Passed when the receiving method takes an int.</summary>
+    [DataField("intParameter")]
     public int IntParameter;
 }
 
@@ -139,14 +157,19 @@ public class ProceduralPose
 public sealed class AnimationClip : DataAsset
 {
     /// <summary>Seconds; 0 takes the time of the last key (or 1 second for a clip without keys).</summary>
+    [DataField("length")]
     public float Length;
 
+    [DataField("loop")]
     public bool Loop;
 
+    [DataField("tracks")]
     public List<TransformTrack> Tracks = new();
 
+    [DataField("waves")]
     public List<WaveTrack> Waves = new();
 
+    [DataField("events")]
     public List<AnimationEvent> Events = new();
 
     /// <summary>Set from code; content files cannot describe one.</summary>

@@ -30,14 +30,19 @@ internal sealed class AnimationEventReceivers
 
     private readonly Dictionary<string, Receiver[]> _byFunction = new(StringComparer.Ordinal);
     private int _componentCount = -1;
+    private Component? _lastComponent;
 
     public void Invoke(Animator animator, AnimationEvent e, AnimationClip clip)
     {
         var obj = animator.SceneObject;
-        if (obj.Components.Count != _componentCount)
+        // Components added or removed since the last event: find the receivers again.
+        var components = obj.Components;
+        var last = components.Count > 0 ? components[^1] : null;
+        if (components.Count != _componentCount || last != _lastComponent)
         {
             _byFunction.Clear();
-            _componentCount = obj.Components.Count;
+            _componentCount = components.Count;
+            _lastComponent = last;
         }
         if (!_byFunction.TryGetValue(e.Function, out var receivers))
         {

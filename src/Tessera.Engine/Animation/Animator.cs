@@ -126,9 +126,9 @@ public sealed class Animator : Component
 
     public bool HasParameter(string name) => Runtime() && _compiled!.ParameterByHash.ContainsKey(StringToHash(name));
 
-    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value, name);
+    public void SetFloat(string name, float value) => Set(StringToHash(name), value, name);
 
-    public void SetFloat(int hash, float value) => SetFloat(hash, value, null);
+    public void SetFloat(int hash, float value) => Set(hash, value, null);
 
     public float GetFloat(string name) => Get(StringToHash(name), name);
 
@@ -158,8 +158,6 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => Set(StringToHash(name), 0f, name);
 
     public void ResetTrigger(int hash) => Set(hash, 0f, null);
-
-    private void SetFloat(int hash, float value, string? name) => Set(hash, value, name);
 
     private void Set(int hash, float value, string? name)
     {

@@ -13,11 +13,14 @@ public enum AnimatorParameterType
 
 public sealed class AnimatorParameter
 {
+    [DataField("name")]
     public string Name = "";
 
+    [DataField("type")]
     public AnimatorParameterType Type;
 
     /// <summary>Starting value; bools and triggers are set when it is not 0.</summary>
+    [DataField("default")]
     public float Default;
 }
 
@@ -34,73 +37,96 @@ public enum ConditionMode
 
 public sealed class TransitionCondition
 {
+    [DataField("parameter")]
     public string Parameter = "";
 
+    [DataField("mode")]
     public ConditionMode Mode;
 
+    [DataField("threshold")]
     public float Threshold;
 }
 
 public sealed class AnimatorTransition
 {
     /// <summary>Source state; empty for a transition that may leave any state.</summary>
+    [DataField("from")]
     public string From = "";
 
+    [DataField("to")]
     public string To = "";
 
     /// <summary>Wait until the source's normalized time reaches <see cref="ExitTime"/>.</summary>
+    [DataField("hasExitTime")]
     public bool HasExitTime;
 
     /// <summary>Normalized time of the source (1 = end of the first pass).</summary>
+    [DataField("exitTime")]
     public float ExitTime = 1f;
 
     /// <summary>Blend time in seconds.</summary>
+    [DataField("duration")]
     public float Duration = 0.25f;
 
     /// <summary>Normalized time at which the destination starts.</summary>
+    [DataField("offset")]
     public float Offset;
 
     /// <summary>For transitions from any state: whether it may restart the state it leads to.</summary>
+    [DataField("canTransitionToSelf")]
     public bool CanTransitionToSelf;
 
     /// <summary>All must hold. A transition with neither conditions nor exit time never fires on its own.</summary>
+    [DataField("conditions")]
     public List<TransitionCondition> Conditions = new();
 }
 
 public sealed class AnimatorState
 {
+    [DataField("name")]
     public string Name = "";
 
     /// <summary>Id of a clip in <see cref="AnimatorController.Clips"/>; empty for a state that poses nothing.</summary>
+    [DataField("clip")]
     public string Clip = "";
 
     /// <summary>Set from code instead of <see cref="Clip"/>.</summary>
+    [DataField("clipAsset")]
     public AnimationClip? ClipAsset;
 
+    [DataField("speed")]
     public float Speed = 1f;
 
     /// <summary>Float parameter multiplying <see cref="Speed"/>; empty for none.</summary>
+    [DataField("speedParameter")]
     public string SpeedParameter = "";
 
     /// <summary>Overrides the clip's own loop flag when set.</summary>
+    [DataField("loop")]
     public bool? Loop;
 }
 
 public sealed class AnimatorLayer
 {
+    [DataField("name")]
     public string Name = "";
 
     /// <summary>Layer 0 is the base; later layers override earlier ones by their weight.</summary>
+    [DataField("defaultWeight")]
     public float DefaultWeight = 1f;
 
     /// <summary>Entry state; empty for the first one.</summary>
+    [DataField("defaultState")]
     public string DefaultState = "";
 
     /// <summary>Whether clip events still fire while the layer's weight is 0.</summary>
+    [DataField("eventsAtZeroWeight")]
     public bool EventsAtZeroWeight;
 
+    [DataField("states")]
     public List<AnimatorState> States = new();
 
+    [DataField("transitions")]
     public List<AnimatorTransition> Transitions = new();
 }
 
@@ -110,10 +136,13 @@ public sealed class AnimatorLayer
 /// </summary>
 public sealed class AnimatorController : DataAsset
 {
+    [DataField("parameters")]
     public List<AnimatorParameter> Parameters = new();
 
+    [DataField("layers")]
     public List<AnimatorLayer> Layers = new();
 
+    [DataField("clips")]
     public List<AnimationClip> Clips = new();
 
     private CompiledController? _compiled;

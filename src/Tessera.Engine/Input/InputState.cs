@@ -12,6 +12,9 @@ public sealed class InputState : IFrameHook
     /// <summary>Input is read before every other hook of the frame.</summary>
     public const int PollOrder = -10_000;
 
+    /// <summary>Where the UI hooks in to take presses that land on its controls, before anything else reads the pointer.</summary>
+    public const int UiCaptureOrder = PollOrder + 100;
+
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
 

@@ -10,7 +10,7 @@ namespace Tessera.Engine.Input;
 public sealed class OnScreenJoystick : IFrameHook
 {
     /// <summary>Runs after input is polled and after the UI had its chance to take the press.</summary>
-    public const int UpdateOrder = InputState.PollOrder + 200;
+    public const int UpdateOrder = InputState.UiCaptureOrder + 100;
 
     private bool _enabled = true;
 

@@ -37,6 +37,7 @@ public sealed class ScriptedInput : IInputBackend
     private int _next;
     private int _cursor;
     private float _wheel;
+    private Vector2 _scriptedPointer;
 
     /// <summary>Polls done so far; the next poll plays frame <c>Frame</c> of the timeline.</summary>
     public int Frame { get; private set; }
@@ -113,6 +114,7 @@ public sealed class ScriptedInput : IInputBackend
         frames = Math.Max(1, frames);
         Add(new Step(start, StepKind.Pointer, 0, true, position));
         Add(new Step(start + frames, StepKind.Pointer, 0, false, position));
+        _scriptedPointer = position;
         _cursor = start + frames + 1;
         return this;
     }
@@ -137,7 +139,39 @@ public sealed class ScriptedInput : IInputBackend
             frame += framesPerSegment;
         }
         Add(new Step(frame + 1, StepKind.Pointer, 0, false, points[^1]));
+        _scriptedPointer = points[^1];
         _cursor = frame + 2;
+        return this;
+    }
+
+    /// <summary>Pointer down at a point (one frame); it stays down until <see cref="Release"/>, for long joystick holds.</summary>
+    public ScriptedInput Press(Vector2 position)
+    {
+        int start = Cursor;
+        Add(new Step(start, StepKind.Pointer, 0, true, position));
+        _scriptedPointer = position;
+        _cursor = start + 1;
+        return this;
+    }
+
+    /// <summary>Moves the pointer in a straight line from where the script last put it, over <paramref name="frames"/> frames.</summary>
+    public ScriptedInput MoveTo(Vector2 position, int frames = 1)
+    {
+        int start = Cursor;
+        frames = Math.Max(1, frames);
+        Vector2 from = _scriptedPointer;
+        for (int f = 1; f <= frames; f++) Add(new Step(start + f - 1, StepKind.PointerMove, 0, true, Vector2.Lerp(from, position, f / (float)frames)));
+        _scriptedPointer = position;
+        _cursor = start + frames;
+        return this;
+    }
+
+    /// <summary>Pointer up where it is (one frame).</summary>
+    public ScriptedInput Release()
+    {
+        int start = Cursor;
+        Add(new Step(start, StepKind.Pointer, 0, false, _scriptedPointer));
+        _cursor = start + 1;
         return this;
     }
 

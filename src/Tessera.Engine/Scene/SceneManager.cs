@@ -136,7 +136,9 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Scene '{_buildOrder[_current.BuildIndex].Name}' failed to load: {e}");
+            // Bad content is the designer's to fix: the list of errors, not a stack trace.
+            string why = e is Content.ContentException ? e.Message : e.ToString();
+            EngineLog.Error($"Scene '{_buildOrder[_current.BuildIndex].Name}' failed to load: {why}");
             _current.Error = e.Message;
             more = false;
         }

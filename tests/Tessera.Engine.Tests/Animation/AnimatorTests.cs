@@ -242,6 +242,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_an_animated_object_plays_on_its_own()
+    {
+        var clip = new AnimationClip("move", 1f).Keys("Arm", TrackProperty.Position, Interpolation.Linear, (0f, Vector3.Zero), (1f, new Vector3(10, 0, 0)));
+        var a = Add(new AnimatorController("c").Float("Speed", 1f)
+            .Layer("Base", l => l.State("Move", clip, speedParameter: "Speed")));
+        _world.RunFrames(2, 0.1f);
+        var copy = _world.Instantiate(_body);
+        var b = copy.GetComponent<Animator>()!;
+        b.SetFloat("Speed", 0f);
+        _world.RunFrames(3, 0.1f);
+        Assert.Equal(5f, _arm.LocalPosition.X, 3);
+        Assert.Equal(1f, a.GetFloat("Speed"));
+        Assert.Same(a.Controller, b.Controller);
+        Assert.NotSame(_arm, copy.Transform.Find("Arm"));
+        Assert.Equal(0f, copy.Transform.Find("Arm")!.LocalPosition.X, 3); // a copy starts at the entry state, held there by speed 0
+    }
+
+    [Fact]
     public void Broken_controller_content_is_reported_by_name_and_the_rest_still_plays()
     {
         var controller = new AnimatorController("player").Bool("go");

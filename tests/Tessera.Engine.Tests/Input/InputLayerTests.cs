@@ -82,12 +82,35 @@ public class InputLayerTests
 
     private sealed class UiStandIn(InputState input) : IFrameHook
     {
-        public int HookOrder => InputState.PollOrder + 100;
+        public int HookOrder => InputState.UiCaptureOrder;
 
         public void BeforeFrame(World world)
         {
             if (input.PointerDown && input.PointerPosition.X < 100 && input.PointerPosition.Y < 100) input.CapturePointerForUi();
         }
+    }
+
+    [Fact]
+    public void A_held_joystick_keeps_its_direction_until_released()
+    {
+        var (world, _, script) = NewWorld();
+        var joystick = OnScreenJoystick.Install(world, radius: 80f);
+        script.Press(new Vector2(300, 300)).MoveTo(new Vector2(260, 300), 4).Wait(60).Release();
+        world.RunFrames(5);
+        Assert.Equal(new Vector2(-0.5f, 0f), joystick.Direction);
+        world.RunFrames(60);
+        Assert.Equal(new Vector2(-0.5f, 0f), joystick.Direction);
+        world.RunFrames(1);
+        Assert.Equal(Vector2.Zero, joystick.Direction);
+
+        // Switched off mid-drag it lets go at once and ignores the rest of that press.
+        script.Press(new Vector2(300, 300)).MoveTo(new Vector2(300, 220), 2).Wait(10).Release();
+        world.RunFrames(3);
+        Assert.Equal(new Vector2(0f, 1f), joystick.Direction);
+        joystick.Enabled = false;
+        Assert.Equal(Vector2.Zero, joystick.Direction);
+        world.RunFrames(3);
+        Assert.False(joystick.Active);
     }
 
     [Theory]
