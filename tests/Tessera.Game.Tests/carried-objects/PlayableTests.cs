@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tessera.Engine.Diagnostics;
+
+namespace Tessera.Game.Tests.CarriedObjects;
+
+public class TestPuff : PlayablePooledObject
+{
+    public int Plays;
+
+    public override void Play() => Plays++;
+}
+
+public sealed class TestSpark : TestPuff;
+
+public class PlayableTests : IDisposable
+{
+    private readonly CarriedFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void Manager(params (string Key, PlayablePooledObject Template)[] entries)
+    {
+        var db = new PlayablePooledObjectDatabase();
+        var list = new PlayablePooledObjectEntry[entries.Length];
+        for (int i = 0; i < entries.Length; i++) list[i] = new PlayablePooledObjectEntry { Key = entries[i].Key, Value = entries[i].Template, StartSize = 4, MaxSize = 10 };
+        db.SetEntries(list);
+        _f.Make<PlayableManager>("playables", ("_objectPoolDatabase", db));
+    }
+
+    private T Template<T>(string name) where T : PlayablePooledObject, new() => _f.Template<T>(name).GetComponent<T>()!;
+
+    [Fact]
+    public void Plays_within_a_lifetime_make_instances_that_expire_back_and_are_reused()
+    {
+        Manager(("puff", Template<TestPuff>("puff")));
+        var pool = PlayableManager.GetPool("puff")!;
+        for (int i = 0; i < 5; i++) PlayableManager.PlayAtPosition("puff", new Vector3(i, 0f, 0f));
+        Assert.Equal((5, 0), (pool.TotalCount, pool.IdleCount));
+        _f.Run(0.9f);
+        Assert.Equal(0, pool.IdleCount);
+        _f.Run(0.2f);
+        Assert.Equal(5, pool.IdleCount);
+        for (int i = 0; i < 5; i++) pool.PlayAtPosition(Vector3.Zero);
+        Assert.Equal((5, 0), (pool.TotalCount, pool.IdleCount));
+        _f.Run(0.5f);
+        // The lifetime restarts on every spawn.
+        Assert.Equal(0, pool.IdleCount);
+    }
+
+    [Fact]
+    public void Typed_gets_unknown_ids_and_lifetime_free_instances()
+    {
+        var spark = Template<TestSpark>("spark");
+        CarriedFixture.Set(spark, "_hasLifetime", false);
+        Manager(("puff", Template<TestPuff>("puff")), ("spark", spark));
+        Assert.Null(PlayableManager.GetPool("puff")!.GetObject<TestSpark>());
+        Assert.Equal(1, PlayableManager.GetPool("puff")!.IdleCount);
+        var kept = PlayableManager.GetPool("spark")!.GetObject<TestSpark>()!;
+        _f.Run(5f);
+        Assert.True(kept.SceneObject.ActiveSelf);
+
+        var log = new MemoryLogSink();
+        EngineLog.SetSinks(log);
+        try
+        {
+            Assert.Null(PlayableManager.GetPool("nope"));
+            Assert.Null(PlayableManager.GetPool(""));
+            PlayableManager.PlayAtPosition("nope", Vector3.Zero);
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+        Assert.Contains(log.Entries, e => e.Message == "Playable object not found with key: nope");
+    }
+}
