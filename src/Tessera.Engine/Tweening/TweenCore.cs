@@ -83,8 +83,7 @@ internal sealed class TweenCore
     internal const int OnCompleteSlot = 2;
     internal const int OnKillSlot = 3;
 
-    // Made on the first callback, so tweens without any stay small and close together in memory.
-    private Action?[]? _callbacks;
+    private readonly Action?[] _callbacks = new Action?[4 * CallbackSlots];
 
     // Callbacks per slot, so the per-frame path never touches the callback array when there are none.
     private byte _startCount;
@@ -180,7 +179,7 @@ internal sealed class TweenCore
         P.LastSeqTime = -1f;
         P.LastJoinStart = 0f;
         Parent = null;
-        if (_callbacks != null && (_startCount | _updateCount | _completeCount | _killCount) != 0) Array.Clear(_callbacks);
+        if ((_startCount | _updateCount | _completeCount | _killCount) != 0) Array.Clear(_callbacks);
         _startCount = _updateCount = _completeCount = _killCount = 0;
         Items?.Clear();
     }
@@ -188,7 +187,6 @@ internal sealed class TweenCore
     internal void AddCallback(int slot, Action? callback)
     {
         if (callback == null) return;
-        _callbacks ??= new Action?[4 * CallbackSlots];
         int baseIndex = slot * CallbackSlots;
         for (int i = 0; i < CallbackSlots; i++)
         {
@@ -217,7 +215,7 @@ internal sealed class TweenCore
             OnCompleteSlot => _completeCount,
             _ => _killCount,
         };
-        if (count == 0 || _callbacks == null) return;
+        if (count == 0) return;
         int baseIndex = slot * CallbackSlots;
         for (int i = 0; i < CallbackSlots; i++)
         {
