@@ -311,6 +311,12 @@ internal sealed class TweenCore
     /// <summary>The end of a top-level tween: completion callbacks, then the kill unless kept alive.</summary>
     internal void Finish()
     {
+        // An object destroyed mid-flight gets no completion: its callbacks would act on something gone.
+        if (Transform != null && Transform.SceneObject.IsDestroyed)
+        {
+            KillInternal();
+            return;
+        }
         Completed = true;
         Playing = false;
         Fire(OnCompleteSlot);
