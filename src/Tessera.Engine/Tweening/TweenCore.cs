@@ -109,7 +109,7 @@ internal sealed class TweenCore
     internal int IntParam;
     internal Vector4 From;
     internal Vector4 Change;
-    internal Axis AxisMask;
+    internal Axes AxisMask;
 
     // Timing
     internal float Duration;
@@ -158,7 +158,7 @@ internal sealed class TweenCore
         P.FromQ = P.ToQ = Quaternion.Identity;
         P.Amount = default;
         P.Power = P.Elasticity = P.Randomness = 0f;
-        AxisMask = Axis.All;
+        AxisMask = Axes.All;
         P.Snapping = P.FadeOut = P.HasFrom = false;
         P.ShakeMode = ShakeRandomnessMode.Full;
         P.RotateMode = RotateMode.Shortest;
@@ -575,10 +575,10 @@ internal sealed class TweenCore
                 break;
             case TweenKind.Move:
                 // Reading the world position forces a matrix rebuild, so only per-axis moves do it.
-                tr!.Position = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.Position, Lerp3(k));
+                tr!.Position = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.Position, Lerp3(k));
                 break;
             case TweenKind.LocalMove:
-                tr!.LocalPosition = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.LocalPosition, Lerp3(k));
+                tr!.LocalPosition = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.LocalPosition, Lerp3(k));
                 break;
             case TweenKind.Jump:
             case TweenKind.LocalJump:
@@ -593,7 +593,7 @@ internal sealed class TweenCore
                 break;
             }
             case TweenKind.Scale:
-                tr!.LocalScale = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.LocalScale, Lerp3(k));
+                tr!.LocalScale = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.LocalScale, Lerp3(k));
                 break;
             case TweenKind.RotateEuler:
             case TweenKind.LocalRotateEuler:
@@ -658,10 +658,10 @@ internal sealed class TweenCore
 
     private Vector3 Masked(Vector3 current, Vector3 value)
     {
-        if (AxisMask == Axis.All) return value;
-        if ((AxisMask & Axis.X) != 0) current.X = value.X;
-        if ((AxisMask & Axis.Y) != 0) current.Y = value.Y;
-        if ((AxisMask & Axis.Z) != 0) current.Z = value.Z;
+        if (AxisMask == Axes.All) return value;
+        if ((AxisMask & Axes.X) != 0) current.X = value.X;
+        if ((AxisMask & Axes.Y) != 0) current.Y = value.Y;
+        if ((AxisMask & Axes.Z) != 0) current.Z = value.Z;
         return current;
     }
 

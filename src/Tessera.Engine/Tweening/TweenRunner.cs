@@ -175,10 +175,10 @@ public sealed class TweenRunner : IFrameHook
         return new Tween(c);
     }
 
-    public Tween Move(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+    public Tween Move(Transform transform, Vector3 to, float duration, Axes axes = Axes.All)
         => Vector(TweenKind.Move, transform, to, duration, axes);
 
-    public Tween LocalMove(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+    public Tween LocalMove(Transform transform, Vector3 to, float duration, Axes axes = Axes.All)
         => Vector(TweenKind.LocalMove, transform, to, duration, axes);
 
     /// <summary>Jumps to a world position: <paramref name="jumps"/> arcs whose tops are <paramref name="power"/> above the straight path.</summary>
@@ -188,7 +188,7 @@ public sealed class TweenRunner : IFrameHook
     public Tween LocalJump(Transform transform, Vector3 to, float power, int jumps, float duration)
         => JumpCore(TweenKind.LocalJump, transform, to, power, jumps, duration);
 
-    public Tween Scale(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+    public Tween Scale(Transform transform, Vector3 to, float duration, Axes axes = Axes.All)
         => Vector(TweenKind.Scale, transform, to, duration, axes);
 
     public Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
@@ -299,12 +299,12 @@ public sealed class TweenRunner : IFrameHook
 
     // ---- Internals ----
 
-    private Tween Vector(TweenKind kind, Transform transform, Vector3 to, float duration, Axis axes)
+    private Tween Vector(TweenKind kind, Transform transform, Vector3 to, float duration, Axes axes)
     {
         var c = Acquire(kind, transform, duration);
         c.Transform = transform;
         c.P.To = new Vector4(to, 0f);
-        c.AxisMask = axes == 0 ? Axis.All : axes;
+        c.AxisMask = axes == 0 ? Axes.All : axes;
         return new Tween(c);
     }
 

@@ -303,8 +303,8 @@ public class TweenTests
     public void Per_axis_moves_leave_other_axes_to_other_tweens()
     {
         var t = NewTransform();
-        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axis.X).SetEase(Ease.Linear);
-        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axis.Y).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axes.X).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axes.Y).SetEase(Ease.Linear);
         Run(1.1f);
         Assert.Equal(new Vector3(5f, 3f, 0f), t.Position);
     }

@@ -48,6 +48,34 @@ public class PlayableTests : IDisposable
     }
 
     [Fact]
+    public void A_rising_text_starts_fully_visible_again_after_ending_transparent()
+    {
+        var template = _f.Template<PlayablePooledTextWithImage>("popup");
+        var text = template.AddComponent<Tessera.Engine.UI.Text>();
+        var popup = template.GetComponent<PlayablePooledTextWithImage>()!;
+        CarriedFixture.Set(popup, "_text", text);
+        CarriedFixture.Set(popup, "_duration", 0.5f);
+        Manager(("popup", popup));
+        var pool = PlayableManager.GetPool("popup")!;
+
+        var first = pool.GetObject<PlayablePooledTextWithImage>()!;
+        first.Play(new Vector3(0f, 2f, 0f), "+1");
+        var label = first.SceneObject.GetComponent<Tessera.Engine.UI.Text>()!;
+        Assert.Equal(1f, label.Color.A);
+        _f.Run(0.6f);
+        Assert.Equal(0f, label.Color.A);
+        Assert.Equal(3f, first.Transform.Position.Y, 3);
+        _f.Run(0.5f);
+        Assert.Equal(1, pool.IdleCount);
+
+        var again = pool.GetObject<PlayablePooledTextWithImage>()!;
+        Assert.Same(first, again);
+        again.Play(Vector3.Zero, "+2");
+        Assert.Equal(1f, label.Color.A);
+        Assert.Equal("+2", label.Content);
+    }
+
+    [Fact]
     public void Typed_gets_unknown_ids_and_lifetime_free_instances()
     {
         var spark = Template<TestSpark>("spark");

@@ -38,22 +38,22 @@ public sealed class CustomPulseTransform
         defaultScaleY = scale.Y;
         defaultScaleZ = scale.Z;
         var runner = TweenRunner.Of(t);
-        runner.Scale(t, new Vector3(0f, scaleToGetY, 0f), scaleTimeToGo, Axis.Y).OnComplete(_backY ??= BackY);
-        runner.Scale(t, new Vector3(scaleToGetXZ, 0f, 0f), scaleTimeToGo, Axis.X).OnComplete(_backX ??= BackX);
-        runner.Scale(t, new Vector3(0f, 0f, scaleToGetXZ), scaleTimeToGo, Axis.Z).OnComplete(_backZ ??= BackZ);
+        runner.Scale(t, new Vector3(0f, scaleToGetY, 0f), scaleTimeToGo, Axes.Y).OnComplete(_backY ??= BackY);
+        runner.Scale(t, new Vector3(scaleToGetXZ, 0f, 0f), scaleTimeToGo, Axes.X).OnComplete(_backX ??= BackX);
+        runner.Scale(t, new Vector3(0f, 0f, scaleToGetXZ), scaleTimeToGo, Axes.Z).OnComplete(_backZ ??= BackZ);
         if (shakeRotation)
         {
             runner.ShakeRotation(t, shakeDuration, Vector3.One * shakeStrength, shakeVibrato, shakeRandomness, true, shakeRandomnessMode);
         }
     }
 
-    private void BackX() => Back(new Vector3(defaultScaleX, 0f, 0f), Axis.X);
+    private void BackX() => Back(new Vector3(defaultScaleX, 0f, 0f), Axes.X);
 
-    private void BackY() => Back(new Vector3(0f, defaultScaleY, 0f), Axis.Y);
+    private void BackY() => Back(new Vector3(0f, defaultScaleY, 0f), Axes.Y);
 
-    private void BackZ() => Back(new Vector3(0f, 0f, defaultScaleZ), Axis.Z);
+    private void BackZ() => Back(new Vector3(0f, 0f, defaultScaleZ), Axes.Z);
 
-    private void Back(Vector3 to, Axis axis)
+    private void Back(Vector3 to, Axes axis)
     {
         var t = pulsableTransform;
         if (t == null || !t.SceneObject.IsAlive) return;
