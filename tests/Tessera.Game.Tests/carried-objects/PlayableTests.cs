@@ -82,7 +82,7 @@ public class PlayableTests : IDisposable
         CarriedFixture.Set(spark, "_hasLifetime", false);
         Manager(("puff", Template<TestPuff>("puff")), ("spark", spark));
         Assert.Null(PlayableManager.GetPool("puff")!.GetObject<TestSpark>());
-        Assert.Equal(1, PlayableManager.GetPool("puff")!.IdleCount);
+        Assert.Equal(0, PlayableManager.GetPool("puff")!.TotalCount);
         var kept = PlayableManager.GetPool("spark")!.GetObject<TestSpark>()!;
         _f.Run(5f);
         Assert.True(kept.SceneObject.ActiveSelf);
