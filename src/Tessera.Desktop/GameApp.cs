@@ -17,6 +17,8 @@ public static class GameApp
 
         var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();
         var world = new World(new WorldOptions { Clock = clock, Seed = options.Seed });
+        // Saves and preferences live in the data folder; the save store finds it here.
+        world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
         if (!options.Headless)

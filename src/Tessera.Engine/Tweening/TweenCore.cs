@@ -1,0 +1,684 @@
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Mathematics;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Tweening;
+
+internal enum TweenKind : byte
+{
+    None,
+    Sequence,
+    FloatSetter,
+    FloatGetter,
+    Move,
+    LocalMove,
+    Jump,
+    LocalJump,
+    Scale,
+    RotateEuler,
+    LocalRotateEuler,
+    RotateQuaternion,
+    LocalRotateQuaternion,
+    LookAt,
+    PunchPosition,
+    PunchScale,
+    PunchRotation,
+    ShakePosition,
+    ShakeRotation,
+    Alpha,
+    Color,
+    Fill,
+    MaterialFloat,
+    MaterialVector,
+    AnchoredPosition,
+    LayerWeight,
+}
+
+internal enum TweenState : byte
+{
+    Idle,
+    Active,
+    Dead,
+}
+
+internal struct SequenceItem
+{
+    public TweenCore? Child;
+    public Action? Callback;
+    public float Start;
+}
+
+/// <summary>
+/// One pooled tween or sequence. A single class with a kind switch keeps every tween in one pool and the update
+/// free of virtual calls; handles (<see cref="Tween"/>) reach it through a version so reuse is detected.
+/// </summary>
+internal sealed class TweenCore
+{
+    internal const int CallbackSlots = 4;
+    internal const int OnStartSlot = 0;
+    internal const int OnUpdateSlot = 1;
+    internal const int OnCompleteSlot = 2;
+    internal const int OnKillSlot = 3;
+
+    private readonly Action?[] _callbacks = new Action?[4 * CallbackSlots];
+
+    internal readonly TweenRunner Runner;
+    internal readonly bool IsSequenceCore;
+    internal readonly List<SequenceItem>? Items;
+
+    internal int Version;
+    internal TweenState State;
+    internal TweenKind Kind;
+
+    // Target and values
+    internal object? Target;
+    internal Transform? Transform;
+    internal Action<float>? FloatSetter;
+    internal Func<float>? FloatGetter;
+    internal string? PropertyName;
+    internal int IntParam;
+    internal Vector4 From;
+    internal Vector4 To;
+    internal Vector4 Change;
+    internal Quaternion FromQ;
+    internal Quaternion ToQ;
+    internal Vector3 Amount;
+    internal float Power;
+    internal float Elasticity;
+    internal float Randomness;
+    internal Axis AxisMask;
+    internal bool Snapping;
+    internal bool FadeOut;
+    internal bool HasFrom;
+    internal ShakeRandomnessMode ShakeMode;
+    internal RotateMode RotateMode;
+    internal AxisConstraint Constraint;
+    internal Vector3 Up;
+    internal uint Seed;
+
+    // Timing
+    internal float Duration;
+    internal float Delay;
+    internal int Loops;
+    internal LoopType LoopType;
+    internal bool Unscaled;
+    internal bool KeepAlive;
+    internal Ease Ease;
+    internal float Overshoot;
+    internal float Period;
+    internal AnimationCurve? Curve;
+
+    // Run state
+    internal float Time;
+    internal bool Playing;
+    internal bool Captured;
+    internal bool Started;
+    internal bool Completed;
+    internal bool CompleteFired;
+    internal int LastLoop;
+    internal float LastSeqTime;
+    internal float LastJoinStart;
+    internal TweenCore? Parent;
+    internal bool Listed;
+
+    internal TweenCore(TweenRunner runner, bool sequence)
+    {
+        Runner = runner;
+        IsSequenceCore = sequence;
+        if (sequence) Items = new List<SequenceItem>(8);
+    }
+
+    /// <summary>Delay plus all loops; a child's infinite loops count once inside a sequence.</summary>
+    internal float Span => Delay + Duration * (Loops < 1 ? 1 : Loops);
+
+    internal void Reset()
+    {
+        Kind = TweenKind.None;
+        Target = null;
+        Transform = null;
+        FloatSetter = null;
+        FloatGetter = null;
+        PropertyName = null;
+        Curve = null;
+        IntParam = 0;
+        From = To = Change = default;
+        FromQ = ToQ = Quaternion.Identity;
+        Amount = default;
+        Power = Elasticity = Randomness = 0f;
+        AxisMask = Axis.All;
+        Snapping = FadeOut = HasFrom = false;
+        ShakeMode = ShakeRandomnessMode.Full;
+        RotateMode = RotateMode.Shortest;
+        Constraint = AxisConstraint.None;
+        Up = Vector3.UnitY;
+        Duration = Delay = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Unscaled = false;
+        KeepAlive = false;
+        Ease = IsSequenceCore ? Ease.Linear : TweenRunner.DefaultEase;
+        Overshoot = Easing.FamilyDefault;
+        Period = 0f;
+        Time = 0f;
+        Playing = true;
+        Captured = Started = Completed = CompleteFired = false;
+        LastLoop = 0;
+        LastSeqTime = -1f;
+        LastJoinStart = 0f;
+        Parent = null;
+        Array.Clear(_callbacks);
+        Items?.Clear();
+    }
+
+    internal void AddCallback(int slot, Action? callback)
+    {
+        if (callback == null) return;
+        int baseIndex = slot * CallbackSlots;
+        for (int i = 0; i < CallbackSlots; i++)
+        {
+            if (_callbacks[baseIndex + i] == null)
+            {
+                _callbacks[baseIndex + i] = callback;
+                return;
+            }
+        }
+        EngineLog.Error($"A tween takes at most {CallbackSlots} callbacks of one kind; one was dropped.");
+    }
+
+    private void Fire(int slot)
+    {
+        int baseIndex = slot * CallbackSlots;
+        for (int i = 0; i < CallbackSlots; i++)
+        {
+            var callback = _callbacks[baseIndex + i];
+            if (callback == null) return;
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Tween callback failed: {e}", Transform?.SceneObject);
+            }
+            if (State != TweenState.Active) return;
+        }
+    }
+
+    // ---- Running ----
+
+    /// <summary>Advances a top-level tween by a frame.</summary>
+    internal void Advance(float delta)
+    {
+        if (Completed) return;
+        Time += delta;
+        if (GotoTime(Time)) Finish();
+    }
+
+    /// <summary>Places the tween at a time (delay included). True when it reached its end for the first time.</summary>
+    internal bool GotoTime(float time)
+    {
+        if (time < Delay)
+        {
+            if (Captured && Started) ApplyAt(0, 0f);
+            CompleteFired = false;
+            return false;
+        }
+        if (!Captured)
+        {
+            Capture();
+            Captured = true;
+        }
+        if (!Started)
+        {
+            Started = true;
+            Fire(OnStartSlot);
+            if (State != TweenState.Active) return false;
+        }
+
+        float local = time - Delay;
+        bool atEnd = Loops >= 0 && local >= Duration * (Loops < 1 ? 1 : Loops);
+        int loop;
+        float inLoop;
+        if (atEnd)
+        {
+            loop = (Loops < 1 ? 1 : Loops) - 1;
+            inLoop = Duration;
+        }
+        else if (Duration <= 0f)
+        {
+            loop = 0;
+            inLoop = 0f;
+        }
+        else
+        {
+            loop = (int)(local / Duration);
+            inLoop = local - loop * Duration;
+        }
+        ApplyAt(loop, inLoop);
+        if (State != TweenState.Active) return false;
+        Fire(OnUpdateSlot);
+        if (State != TweenState.Active) return false;
+        if (!atEnd)
+        {
+            CompleteFired = false;
+            return false;
+        }
+        if (CompleteFired) return false;
+        CompleteFired = true;
+        return true;
+    }
+
+    /// <summary>The end of a top-level tween: completion callbacks, then the kill unless kept alive.</summary>
+    internal void Finish()
+    {
+        Completed = true;
+        Playing = false;
+        Fire(OnCompleteSlot);
+        if (State == TweenState.Active && Completed && !KeepAlive) KillInternal();
+    }
+
+    /// <summary>Jumps to the end state (of the first loop when looping forever).</summary>
+    internal void ForceEnd()
+    {
+        float end = Loops < 0 ? Delay + Duration : Span;
+        if (Loops < 0)
+        {
+            // An endless tween has no last loop: complete shows the end of the first.
+            if (!Captured)
+            {
+                Capture();
+                Captured = true;
+            }
+            Started = true;
+            ApplyAt(0, Duration);
+            Time = end;
+            CompleteFired = true;
+            return;
+        }
+        Time = end;
+        GotoTime(end);
+        CompleteFired = true;
+    }
+
+    internal void KillInternal()
+    {
+        if (State != TweenState.Active) return;
+        State = TweenState.Dead;
+        Version++;
+        Playing = false;
+        Fire(OnKillSlot);
+        if (Items != null)
+        {
+            for (int i = 0; i < Items.Count; i++) Items[i].Child?.KillInternal();
+        }
+        if (!Listed) Runner.Release(this);
+    }
+
+    /// <summary>Back to before the start: start values shown, run flags cleared, captured values kept.</summary>
+    internal void RewindInternal()
+    {
+        if (Captured) ApplyAt(0, 0f);
+        Time = 0f;
+        Started = Completed = CompleteFired = false;
+        LastLoop = 0;
+        LastSeqTime = -1f;
+        if (Items == null) return;
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var child = Items[i].Child;
+            if (child == null) continue;
+            child.RewindInternal();
+        }
+    }
+
+    private float EaseValue(float t)
+    {
+        if (Curve != null) return Curve.Evaluate(t);
+        return Easing.Evaluate(Ease, t, Overshoot, Period);
+    }
+
+    private void ApplyAt(int loop, float inLoop)
+    {
+        float t = Duration > 0f ? inLoop / Duration : 1f;
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
+        float e = EaseValue(t);
+        if (Kind == TweenKind.Sequence)
+        {
+            DriveChildren(e * Duration, loop);
+            return;
+        }
+        ApplyValue(e, LoopType == LoopType.Incremental ? loop : 0);
+    }
+
+    // ---- Sequences ----
+
+    private void DriveChildren(float seqTime, int loop)
+    {
+        if (loop != LastLoop)
+        {
+            bool yoyo = LoopType == LoopType.Yoyo;
+            DriveTo(yoyo && (LastLoop & 1) == 1 ? 0f : Duration, true);
+            float start = yoyo && (loop & 1) == 1 ? Duration : 0f;
+            DriveTo(start, false);
+            // Callbacks at the loop's first instant fire in the new loop.
+            LastSeqTime = start + (start == 0f ? -1f : 1f);
+            LastLoop = loop;
+        }
+        DriveTo(seqTime, true);
+    }
+
+    private void DriveTo(float time, bool fireCallbacks)
+    {
+        var items = Items!;
+        float prev = LastSeqTime;
+        LastSeqTime = time;
+        if (time >= prev)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (!DriveItem(items[i], prev, time, fireCallbacks)) return;
+            }
+        }
+        else
+        {
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                if (!DriveItem(items[i], prev, time, fireCallbacks)) return;
+            }
+        }
+    }
+
+    // False when the sequence was killed by a callback.
+    private bool DriveItem(in SequenceItem item, float prev, float time, bool fireCallbacks)
+    {
+        if (item.Callback != null)
+        {
+            bool crossed = time >= prev ? item.Start > prev && item.Start <= time : item.Start < prev && item.Start >= time;
+            if (!crossed || !fireCallbacks) return true;
+            try
+            {
+                item.Callback();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Sequence callback failed: {e}");
+            }
+            return State == TweenState.Active;
+        }
+
+        var child = item.Child!;
+        float span = child.Span;
+        float prevLocal = prev - item.Start;
+        float local = time - item.Start;
+        float lo = MathF.Min(prevLocal, local);
+        float hi = MathF.Max(prevLocal, local);
+        // Untouched unless this step overlaps the child's own span: children on the same property must not fight.
+        if (hi < 0f || lo > span) return true;
+        if (local < 0f && !child.Captured) return true;
+        float clamped = local < 0f ? 0f : local > span ? span : local;
+        if (child.GotoTime(clamped))
+        {
+            child.Fire(OnCompleteSlot);
+        }
+        return State == TweenState.Active;
+    }
+
+    // ---- Values ----
+
+    private void Capture()
+    {
+        var tr = Transform;
+        switch (Kind)
+        {
+            case TweenKind.FloatGetter:
+                From.X = FloatGetter!();
+                break;
+            case TweenKind.Move:
+            case TweenKind.Jump:
+                From = new Vector4(tr!.Position, 0f);
+                break;
+            case TweenKind.LocalMove:
+            case TweenKind.LocalJump:
+            case TweenKind.PunchPosition:
+            case TweenKind.ShakePosition:
+                From = new Vector4(tr!.LocalPosition, 0f);
+                break;
+            case TweenKind.Scale:
+            case TweenKind.PunchScale:
+                From = new Vector4(tr!.LocalScale, 0f);
+                break;
+            case TweenKind.RotateEuler:
+            case TweenKind.LocalRotateEuler:
+            {
+                Quaternion q = Kind == TweenKind.RotateEuler ? tr!.Rotation : tr!.LocalRotation;
+                FromQ = q;
+                Vector3 fromEuler = MathUtil.ToEuler(q);
+                From = new Vector4(fromEuler, 0f);
+                Vector3 to = new(To.X, To.Y, To.Z);
+                if (RotateMode == RotateMode.Shortest) ToQ = MathUtil.FromEuler(to);
+                else if (RotateMode == RotateMode.Beyond360) Change = new Vector4(to - fromEuler, 0f);
+                else Change = new Vector4(to, 0f);
+                return;
+            }
+            case TweenKind.RotateQuaternion:
+                FromQ = tr!.Rotation;
+                return;
+            case TweenKind.LocalRotateQuaternion:
+            case TweenKind.PunchRotation:
+            case TweenKind.ShakeRotation:
+                FromQ = tr!.LocalRotation;
+                return;
+            case TweenKind.LookAt:
+            {
+                FromQ = tr!.Rotation;
+                Vector3 dir = new Vector3(To.X, To.Y, To.Z) - tr.Position;
+                Quaternion look = dir.LengthSquared() < 1e-12f ? FromQ : MathUtil.LookRotation(dir, Up);
+                if (Constraint is AxisConstraint.X or AxisConstraint.Y or AxisConstraint.Z)
+                {
+                    Vector3 a = MathUtil.ToEuler(FromQ);
+                    Vector3 b = MathUtil.ToEuler(look);
+                    if (Constraint == AxisConstraint.X) b.X = a.X;
+                    else if (Constraint == AxisConstraint.Y) b.Y = a.Y;
+                    else b.Z = a.Z;
+                    look = MathUtil.FromEuler(b);
+                }
+                ToQ = look;
+                return;
+            }
+            case TweenKind.Alpha:
+                From.X = ((IAlphaTarget)Target!).Alpha;
+                break;
+            case TweenKind.Color:
+                From = ((IColorTarget)Target!).Color.ToVector4();
+                break;
+            case TweenKind.Fill:
+                From.X = ((IFillTarget)Target!).FillAmount;
+                break;
+            case TweenKind.MaterialFloat:
+                From.X = ((IMaterialPropertyTarget)Target!).GetFloat(PropertyName!);
+                break;
+            case TweenKind.MaterialVector:
+                From = ((IMaterialPropertyTarget)Target!).GetVector(PropertyName!);
+                break;
+            case TweenKind.AnchoredPosition:
+            {
+                Vector2 p = ((IAnchoredPositionTarget)Target!).AnchoredPosition;
+                From = new Vector4(p.X, p.Y, 0f, 0f);
+                break;
+            }
+            case TweenKind.LayerWeight:
+                From.X = ((ILayerWeightTarget)Target!).GetLayerWeight(IntParam);
+                break;
+            default:
+                // Explicit start values (setter floats) and kinds without a start.
+                break;
+        }
+        Change = To - From;
+    }
+
+    private void ApplyValue(float e, int loopOffset)
+    {
+        var tr = Transform;
+        float k = e + loopOffset;
+        switch (Kind)
+        {
+            case TweenKind.FloatSetter:
+            case TweenKind.FloatGetter:
+                FloatSetter!(From.X + Change.X * k);
+                break;
+            case TweenKind.Move:
+                tr!.Position = Masked(tr.Position, Lerp3(k));
+                break;
+            case TweenKind.LocalMove:
+                tr!.LocalPosition = Masked(tr.LocalPosition, Lerp3(k));
+                break;
+            case TweenKind.Jump:
+            case TweenKind.LocalJump:
+            {
+                Vector3 p = Lerp3(k);
+                // Each jump is a parabola whose top is Power above the straight line.
+                float phase = MathUtil.Clamp01(e) * (IntParam < 1 ? 1 : IntParam);
+                phase -= MathF.Floor(phase);
+                p.Y += Power * 4f * phase * (1f - phase);
+                if (Kind == TweenKind.Jump) tr!.Position = p;
+                else tr!.LocalPosition = p;
+                break;
+            }
+            case TweenKind.Scale:
+                tr!.LocalScale = Masked(tr.LocalScale, Lerp3(k));
+                break;
+            case TweenKind.RotateEuler:
+            case TweenKind.LocalRotateEuler:
+            {
+                Quaternion q = RotateMode == RotateMode.Shortest
+                    ? Quaternion.Slerp(FromQ, ToQ, e)
+                    : MathUtil.FromEuler(new Vector3(From.X, From.Y, From.Z) + new Vector3(Change.X, Change.Y, Change.Z) * k);
+                if (Kind == TweenKind.RotateEuler) tr!.Rotation = q;
+                else tr!.LocalRotation = q;
+                break;
+            }
+            case TweenKind.RotateQuaternion:
+            case TweenKind.LookAt:
+                tr!.Rotation = Quaternion.Slerp(FromQ, ToQ, e);
+                break;
+            case TweenKind.LocalRotateQuaternion:
+                tr!.LocalRotation = Quaternion.Slerp(FromQ, ToQ, e);
+                break;
+            case TweenKind.PunchPosition:
+                tr!.LocalPosition = new Vector3(From.X, From.Y, From.Z) + Amount * PunchWave(e);
+                break;
+            case TweenKind.PunchScale:
+                tr!.LocalScale = new Vector3(From.X, From.Y, From.Z) + Amount * PunchWave(e);
+                break;
+            case TweenKind.PunchRotation:
+                tr!.LocalRotation = FromQ * MathUtil.FromEuler(Amount * PunchWave(e));
+                break;
+            case TweenKind.ShakePosition:
+                tr!.LocalPosition = new Vector3(From.X, From.Y, From.Z) + ShakeOffset(e);
+                break;
+            case TweenKind.ShakeRotation:
+                tr!.LocalRotation = FromQ * MathUtil.FromEuler(ShakeOffset(e));
+                break;
+            case TweenKind.Alpha:
+                ((IAlphaTarget)Target!).Alpha = From.X + Change.X * k;
+                break;
+            case TweenKind.Color:
+            {
+                Vector4 c = From + Change * k;
+                ((IColorTarget)Target!).Color = new Color(c.X, c.Y, c.Z, c.W);
+                break;
+            }
+            case TweenKind.Fill:
+                ((IFillTarget)Target!).FillAmount = From.X + Change.X * k;
+                break;
+            case TweenKind.MaterialFloat:
+                ((IMaterialPropertyTarget)Target!).SetFloat(PropertyName!, From.X + Change.X * k);
+                break;
+            case TweenKind.MaterialVector:
+                ((IMaterialPropertyTarget)Target!).SetVector(PropertyName!, From + Change * k);
+                break;
+            case TweenKind.AnchoredPosition:
+                ((IAnchoredPositionTarget)Target!).AnchoredPosition = new Vector2(From.X + Change.X * k, From.Y + Change.Y * k);
+                break;
+            case TweenKind.LayerWeight:
+                ((ILayerWeightTarget)Target!).SetLayerWeight(IntParam, From.X + Change.X * k);
+                break;
+        }
+    }
+
+    private Vector3 Lerp3(float k) => new(From.X + Change.X * k, From.Y + Change.Y * k, From.Z + Change.Z * k);
+
+    private Vector3 Masked(Vector3 current, Vector3 value)
+    {
+        if (AxisMask == Axis.All) return value;
+        if ((AxisMask & Axis.X) != 0) current.X = value.X;
+        if ((AxisMask & Axis.Y) != 0) current.Y = value.Y;
+        if ((AxisMask & Axis.Z) != 0) current.Z = value.Z;
+        return current;
+    }
+
+    /// <summary>
+    /// Punch wave: <see cref="IntParam"/> half-swings, each smaller than the one before, the backward ones scaled by
+    /// the elasticity; the first reaches the full punch and the last ends at rest.
+    /// </summary>
+    private float PunchWave(float e)
+    {
+        int n = IntParam < 1 ? 1 : IntParam;
+        float u = MathUtil.Clamp01(e) * n;
+        int swing = (int)u;
+        if (swing >= n) return 0f;
+        float frac = u - swing;
+        float envelope = 1f - (float)swing / n;
+        float sign = (swing & 1) == 0 ? 1f : -Elasticity;
+        return MathF.Sin(MathF.PI * frac) * envelope * sign;
+    }
+
+    /// <summary>
+    /// Shake: <see cref="IntParam"/> random points between rest and rest, joined by straight lines. The points are
+    /// derived from the seed, so no buffer is needed and a replay shakes the same way.
+    /// </summary>
+    private Vector3 ShakeOffset(float e)
+    {
+        int n = IntParam < 2 ? 2 : IntParam;
+        float u = MathUtil.Clamp01(e) * n;
+        int j = (int)u;
+        if (j >= n) return Vector3.Zero;
+        float frac = u - j;
+        return Vector3.Lerp(ShakePoint(j, n), ShakePoint(j + 1, n), frac);
+    }
+
+    private Vector3 ShakePoint(int j, int n)
+    {
+        if (j <= 0 || j >= n) return Vector3.Zero;
+        Vector3 baseDir = RandomDirection(Seed, 0);
+        if ((j & 1) == 1) baseDir = -baseDir;
+        float spread = ShakeMode == ShakeRandomnessMode.Harmonic ? Randomness * 0.25f : Randomness;
+        float angle = (Hash01(Seed, j * 3 + 1) * 2f - 1f) * spread * MathUtil.Deg2Rad;
+        Vector3 axis = RandomDirection(Seed, j * 3 + 2);
+        Vector3 dir = Vector3.Transform(baseDir, Quaternion.CreateFromAxisAngle(axis, angle));
+        float amplitude = FadeOut ? 1f - (float)j / n : 1f;
+        if (ShakeMode == ShakeRandomnessMode.Full) amplitude *= 0.5f + 0.5f * Hash01(Seed, j * 3 + 3);
+        Vector3 p = dir * Amount * amplitude;
+        if (Snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        return p;
+    }
+
+    private static Vector3 RandomDirection(uint seed, int index)
+    {
+        float z = Hash01(seed, index * 2 + 1000) * 2f - 1f;
+        float a = Hash01(seed, index * 2 + 1001) * (2f * MathF.PI);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    private static float Hash01(uint seed, int index)
+    {
+        uint h = seed ^ ((uint)index * 0x9E3779B9u);
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h >> 8) * (1f / 16777216f);
+    }
+}

@@ -1,0 +1,422 @@
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Mathematics;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Tweening;
+
+/// <summary>
+/// Runs the tweens of one world after the frame's updates and routines. Tweens and sequences come from pools sized
+/// up front (<see cref="Configure"/>); starting, running and finishing them allocates nothing once the pools are big
+/// enough. A pool that runs dry grows, with one warning, rather than refusing a tween.
+/// <para>
+/// A newer tween on the same property of the same target does not kill the older one: both run and the one started
+/// later writes last, so it wins each frame. Killing automatically would break prepared, paused tweens (shared
+/// pulses) and handlers that own their one tween and cancel it themselves; callers that want a clean slate call
+/// <see cref="KillTarget"/> or kill their handle.
+/// </para>
+/// </summary>
+public sealed class TweenRunner : IFrameHook
+{
+    public const int DefaultTweenCapacity = 512;
+    public const int DefaultSequenceCapacity = 128;
+
+    /// <summary>Ease of a new tween when none is set (sequences start linear).</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+
+    private static World? _lastWorld;
+    private static TweenRunner? _lastRunner;
+
+    private readonly Stack<TweenCore> _freeTweens = new();
+    private readonly Stack<TweenCore> _freeSequences = new();
+    private TweenCore[] _active;
+    private int _activeCount;
+    private int _tweenCapacity;
+    private int _sequenceCapacity;
+    private uint _seed = 0x2545F491u;
+    private bool _warnedTweens;
+    private bool _warnedSequences;
+
+    public TweenRunner(int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
+    {
+        _active = new TweenCore[Math.Max(16, tweenCapacity + sequenceCapacity)];
+        Configure(tweenCapacity, sequenceCapacity);
+    }
+
+    /// <summary>After routines, before late updates: cameras following a tweened object see its new place.</summary>
+    public int HookOrder => 100;
+
+    /// <summary>Top-level tweens and sequences alive (running, paused or kept alive); members of sequences are not counted.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _activeCount; i++)
+            {
+                if (_active[i].State == TweenState.Active) n++;
+            }
+            return n;
+        }
+    }
+
+    public int TweenCapacity => _tweenCapacity;
+
+    public int SequenceCapacity => _sequenceCapacity;
+
+    /// <summary>The runner of a world, added as a frame hook on first use.</summary>
+    public static TweenRunner Of(World world)
+    {
+        if (ReferenceEquals(world, _lastWorld) && _lastRunner != null) return _lastRunner;
+        var runner = world.GetHook<TweenRunner>();
+        if (runner == null)
+        {
+            runner = new TweenRunner();
+            world.AddHook(runner);
+        }
+        _lastWorld = world;
+        _lastRunner = runner;
+        return runner;
+    }
+
+    /// <summary>The runner of the world a transform lives in (or the current world).</summary>
+    public static TweenRunner Of(Transform transform)
+    {
+        var world = transform.SceneObject.World ?? World.Current
+            ?? throw new InvalidOperationException("Tweens need a world: the object is in none and no world exists.");
+        return Of(world);
+    }
+
+    /// <summary>Makes the pools hold at least this many idle tweens and sequences (they never shrink).</summary>
+    public void Configure(int tweenCapacity, int sequenceCapacity)
+    {
+        tweenCapacity = Math.Max(0, tweenCapacity);
+        sequenceCapacity = Math.Max(0, sequenceCapacity);
+        while (_tweenCapacity < tweenCapacity)
+        {
+            _freeTweens.Push(new TweenCore(this, false));
+            _tweenCapacity++;
+        }
+        while (_sequenceCapacity < sequenceCapacity)
+        {
+            _freeSequences.Push(new TweenCore(this, true));
+            _sequenceCapacity++;
+        }
+        EnsureActiveRoom(_tweenCapacity + _sequenceCapacity);
+    }
+
+    void IFrameHook.AfterUpdate(World world) => Update(world.Time.DeltaTime, world.Time.UnscaledDeltaTime);
+
+    /// <summary>Advances every playing top-level tween; scaled ones by <paramref name="delta"/>, unscaled by the other.</summary>
+    public void Update(float delta, float unscaledDelta)
+    {
+        // Tweens started during this pass begin next frame.
+        int count = _activeCount;
+        var active = _active;
+        for (int i = 0; i < count; i++)
+        {
+            var c = active[i];
+            if (c.State != TweenState.Active || c.Parent != null || !c.Playing) continue;
+            c.Advance(c.Unscaled ? unscaledDelta : delta);
+        }
+        Compact();
+    }
+
+    /// <summary>Kills every top-level tween whose target is <paramref name="target"/>; returns how many.</summary>
+    public int KillTarget(object target, bool complete = false)
+    {
+        int killed = 0;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var c = _active[i];
+            if (c.State != TweenState.Active || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
+            new Tween(c).Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    /// <summary>Kills everything (scene change, tests).</summary>
+    public void KillAll()
+    {
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var c = _active[i];
+            if (c.State == TweenState.Active && c.Parent == null) c.KillInternal();
+        }
+        Compact();
+    }
+
+    // ---- Making tweens ----
+
+    public Tween Sequence() => new(Acquire(TweenKind.Sequence, null, 0f));
+
+    /// <summary>A plain float from a start to an end value, written through a setter each frame.</summary>
+    public Tween To(Action<float> setter, float from, float to, float duration)
+    {
+        var c = Acquire(TweenKind.FloatSetter, setter.Target, duration);
+        c.FloatSetter = setter;
+        c.From.X = from;
+        c.To.X = to;
+        c.Change.X = to - from;
+        return new Tween(c);
+    }
+
+    /// <summary>A value read through a getter when the tween starts and driven to the end value through a setter.</summary>
+    public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        var c = Acquire(TweenKind.FloatGetter, setter.Target, duration);
+        c.FloatGetter = getter;
+        c.FloatSetter = setter;
+        c.To.X = to;
+        return new Tween(c);
+    }
+
+    public Tween Move(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+        => Vector(TweenKind.Move, transform, to, duration, axes);
+
+    public Tween LocalMove(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+        => Vector(TweenKind.LocalMove, transform, to, duration, axes);
+
+    /// <summary>Jumps to a world position: <paramref name="jumps"/> arcs whose tops are <paramref name="power"/> above the straight path.</summary>
+    public Tween Jump(Transform transform, Vector3 to, float power, int jumps, float duration)
+        => JumpCore(TweenKind.Jump, transform, to, power, jumps, duration);
+
+    public Tween LocalJump(Transform transform, Vector3 to, float power, int jumps, float duration)
+        => JumpCore(TweenKind.LocalJump, transform, to, power, jumps, duration);
+
+    public Tween Scale(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+        => Vector(TweenKind.Scale, transform, to, duration, axes);
+
+    public Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
+
+    /// <summary>World rotation to Euler angles in degrees.</summary>
+    public Tween Rotate(Transform transform, Vector3 euler, float duration, RotateMode mode = RotateMode.Shortest)
+        => RotateCore(TweenKind.RotateEuler, transform, euler, duration, mode);
+
+    public Tween LocalRotate(Transform transform, Vector3 euler, float duration, RotateMode mode = RotateMode.Shortest)
+        => RotateCore(TweenKind.LocalRotateEuler, transform, euler, duration, mode);
+
+    public Tween Rotate(Transform transform, Quaternion to, float duration)
+    {
+        var c = Acquire(TweenKind.RotateQuaternion, transform, duration);
+        c.Transform = transform;
+        c.ToQ = Quaternion.Normalize(to);
+        return new Tween(c);
+    }
+
+    public Tween LocalRotate(Transform transform, Quaternion to, float duration)
+    {
+        var c = Acquire(TweenKind.LocalRotateQuaternion, transform, duration);
+        c.Transform = transform;
+        c.ToQ = Quaternion.Normalize(to);
+        return new Tween(c);
+    }
+
+    /// <summary>Turns the forward axis towards a world point; a constrained axis keeps its start angle.</summary>
+    public Tween LookAt(Transform transform, Vector3 point, float duration, AxisConstraint constraint = AxisConstraint.None, Vector3? up = null)
+    {
+        var c = Acquire(TweenKind.LookAt, transform, duration);
+        c.Transform = transform;
+        c.To = new Vector4(point, 0f);
+        c.Constraint = constraint;
+        c.Up = up ?? Vector3.UnitY;
+        return new Tween(c);
+    }
+
+    /// <summary>
+    /// Punches the local position out by <paramref name="punch"/> and back to rest: <paramref name="vibrato"/> swings,
+    /// each backward swing scaled by <paramref name="elasticity"/> (0 none, 1 as far as the forward one).
+    /// </summary>
+    public Tween PunchPosition(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Punch(TweenKind.PunchPosition, transform, punch, duration, vibrato, elasticity);
+
+    public Tween PunchScale(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Punch(TweenKind.PunchScale, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Punches the local rotation by Euler degrees.</summary>
+    public Tween PunchRotation(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Punch(TweenKind.PunchRotation, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>
+    /// Shakes the local position around its start and back to it: <paramref name="vibrato"/> points per second,
+    /// each up to <paramref name="strength"/> away and turned from the previous swing by up to
+    /// <paramref name="randomness"/> degrees; with <paramref name="fadeOut"/> the points shrink towards the end.
+    /// </summary>
+    public Tween ShakePosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f,
+        bool snapping = false, bool fadeOut = true, ShakeRandomnessMode mode = ShakeRandomnessMode.Full)
+        => Shake(TweenKind.ShakePosition, transform, duration, strength, vibrato, randomness, snapping, fadeOut, mode);
+
+    /// <summary>Shakes the local rotation; <paramref name="strength"/> in Euler degrees.</summary>
+    public Tween ShakeRotation(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f,
+        bool fadeOut = true, ShakeRandomnessMode mode = ShakeRandomnessMode.Full)
+        => Shake(TweenKind.ShakeRotation, transform, duration, strength, vibrato, randomness, false, fadeOut, mode);
+
+    public Tween Fade(IAlphaTarget target, float to, float duration) => Scalar(TweenKind.Alpha, target, to, duration);
+
+    public Tween Color(IColorTarget target, Color to, float duration)
+    {
+        var c = Acquire(TweenKind.Color, target, duration);
+        c.To = to.ToVector4();
+        return new Tween(c);
+    }
+
+    public Tween Fill(IFillTarget target, float to, float duration) => Scalar(TweenKind.Fill, target, to, duration);
+
+    public Tween MaterialFloat(IMaterialPropertyTarget target, string property, float to, float duration)
+    {
+        var c = Acquire(TweenKind.MaterialFloat, target, duration);
+        c.PropertyName = property;
+        c.To.X = to;
+        return new Tween(c);
+    }
+
+    public Tween MaterialVector(IMaterialPropertyTarget target, string property, Vector4 to, float duration)
+    {
+        var c = Acquire(TweenKind.MaterialVector, target, duration);
+        c.PropertyName = property;
+        c.To = to;
+        return new Tween(c);
+    }
+
+    public Tween AnchoredPosition(IAnchoredPositionTarget target, Vector2 to, float duration)
+    {
+        var c = Acquire(TweenKind.AnchoredPosition, target, duration);
+        c.To = new Vector4(to.X, to.Y, 0f, 0f);
+        return new Tween(c);
+    }
+
+    public Tween LayerWeight(ILayerWeightTarget target, int layer, float to, float duration)
+    {
+        var c = Acquire(TweenKind.LayerWeight, target, duration);
+        c.IntParam = layer;
+        c.To.X = to;
+        return new Tween(c);
+    }
+
+    // ---- Internals ----
+
+    private Tween Vector(TweenKind kind, Transform transform, Vector3 to, float duration, Axis axes)
+    {
+        var c = Acquire(kind, transform, duration);
+        c.Transform = transform;
+        c.To = new Vector4(to, 0f);
+        c.AxisMask = axes == 0 ? Axis.All : axes;
+        return new Tween(c);
+    }
+
+    private Tween JumpCore(TweenKind kind, Transform transform, Vector3 to, float power, int jumps, float duration)
+    {
+        var c = Acquire(kind, transform, duration);
+        c.Transform = transform;
+        c.To = new Vector4(to, 0f);
+        c.Power = power;
+        c.IntParam = Math.Max(1, jumps);
+        return new Tween(c);
+    }
+
+    private Tween RotateCore(TweenKind kind, Transform transform, Vector3 euler, float duration, RotateMode mode)
+    {
+        var c = Acquire(kind, transform, duration);
+        c.Transform = transform;
+        c.To = new Vector4(euler, 0f);
+        c.RotateMode = mode;
+        return new Tween(c);
+    }
+
+    private Tween Punch(TweenKind kind, Transform transform, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        var c = Acquire(kind, transform, duration);
+        c.Transform = transform;
+        c.Amount = punch;
+        c.IntParam = Math.Max(1, vibrato);
+        c.Elasticity = MathUtil.Clamp01(elasticity);
+        return new Tween(c);
+    }
+
+    private Tween Shake(TweenKind kind, Transform transform, float duration, Vector3 strength, int vibrato, float randomness,
+        bool snapping, bool fadeOut, ShakeRandomnessMode mode)
+    {
+        var c = Acquire(kind, transform, duration);
+        c.Transform = transform;
+        c.Amount = strength;
+        c.IntParam = Math.Max(2, (int)MathF.Ceiling(Math.Max(1, vibrato) * duration));
+        c.Randomness = Math.Clamp(randomness, 0f, 180f);
+        c.Snapping = snapping;
+        c.FadeOut = fadeOut;
+        c.ShakeMode = mode;
+        return new Tween(c);
+    }
+
+    private Tween Scalar(TweenKind kind, object target, float to, float duration)
+    {
+        var c = Acquire(kind, target, duration);
+        c.To.X = to;
+        return new Tween(c);
+    }
+
+    private TweenCore Acquire(TweenKind kind, object? target, float duration)
+    {
+        bool sequence = kind == TweenKind.Sequence;
+        var pool = sequence ? _freeSequences : _freeTweens;
+        if (!pool.TryPop(out var c))
+        {
+            if (sequence)
+            {
+                if (!_warnedSequences) EngineLog.Warning($"More than {_sequenceCapacity} sequences at once; the pool grows.");
+                _warnedSequences = true;
+                _sequenceCapacity++;
+            }
+            else
+            {
+                if (!_warnedTweens) EngineLog.Warning($"More than {_tweenCapacity} tweens at once; the pool grows.");
+                _warnedTweens = true;
+                _tweenCapacity++;
+            }
+            c = new TweenCore(this, sequence);
+        }
+        c.Reset();
+        c.Kind = kind;
+        c.Target = target;
+        c.Duration = MathF.Max(0f, duration);
+        c.State = TweenState.Active;
+        _seed = _seed * 1664525u + 1013904223u;
+        c.Seed = _seed;
+        EnsureActiveRoom(_activeCount + 1);
+        _active[_activeCount++] = c;
+        c.Listed = true;
+        return c;
+    }
+
+    internal void Release(TweenCore c)
+    {
+        c.State = TweenState.Idle;
+        c.Reset();
+        (c.IsSequenceCore ? _freeSequences : _freeTweens).Push(c);
+    }
+
+    private void Compact()
+    {
+        // Stable, so the order of writes (newest last) holds across frames.
+        int write = 0;
+        for (int read = 0; read < _activeCount; read++)
+        {
+            var c = _active[read];
+            if (c.State == TweenState.Active && c.Parent == null)
+            {
+                _active[write++] = c;
+                continue;
+            }
+            c.Listed = false;
+            if (c.State == TweenState.Dead) Release(c);
+        }
+        Array.Clear(_active, write, _activeCount - write);
+        _activeCount = write;
+    }
+
+    private void EnsureActiveRoom(int needed)
+    {
+        if (needed <= _active.Length) return;
+        Array.Resize(ref _active, Math.Max(needed, _active.Length * 2));
+    }
+}

@@ -1,0 +1,387 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tessera.Engine.Content;
+using Tessera.Engine.Lifecycle;
+using Tessera.Engine.Platform;
+
+namespace SaveSystem.Internal;
+
+/// <summary>
+/// Owns the save file: reads it into one JSON document before anything else is created and writes the whole
+/// document when asked. Everything else talks to <see cref="SaveManager"/>.
+/// </summary>
+[ExecutionOrder(-220)]
+public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
+{
+    public const string DB_VERSION_CODE_KEY = "f_dbVersionCode";
+    public const string SaveFileName = "SaveData";
+    public const string BackupSuffix = ".bak";
+    public const string BrokenSuffix = ".broken";
+    public const string VersionSuffix = ".version-";
+
+    private static readonly object WriteLock = new();
+    private static readonly ArrayBufferWriter<byte> TextBuffer = new(64 * 1024);
+    private static readonly Utf8JsonWriter DocumentWriter = new(TextBuffer, SaveJson.WriterOptions);
+
+    // This build's save-format version code; a different code from the last run starts progress over.
+    [DataField] private string _dbVersionCode = "";
+
+    private static string? _saveDataPath;
+    private static JsonObject _root = new();
+    private static Task? _writeInFlight;
+    private static bool _brokenEntryKept;
+    private static int _completedWrites;
+
+    private PreferenceStore? _preferences;
+
+    /// <summary>The save-format version code of the build that last ran, from the preference store.</summary>
+    public string? SavedDbVersionCode
+    {
+        get => Preferences.GetString(DB_VERSION_CODE_KEY);
+        set
+        {
+            if (value == null) Preferences.DeleteKey(DB_VERSION_CODE_KEY);
+            else Preferences.SetString(DB_VERSION_CODE_KEY, value);
+        }
+    }
+
+    /// <summary>Full path of the save file, once a save store has been created.</summary>
+    public static string? SaveDataPath => _saveDataPath;
+
+    /// <summary>Writes that reached the disk in this process (tests and the crash check read it).</summary>
+    internal static int CompletedWrites => Volatile.Read(ref _completedWrites);
+
+    private PreferenceStore Preferences => _preferences ??= Storage().Preferences;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // A duplicate store must not reload the file over the live document.
+        if (!ReferenceEquals(_instance, this)) return;
+
+        var storage = Storage();
+        _preferences = storage.Preferences;
+        _saveDataPath = Path.Combine(storage.DataPath, SaveFileName);
+        WaitForPendingWrite();
+        CheckVersionCode();
+        _root = LoadDocument(_saveDataPath);
+        _brokenEntryKept = false;
+    }
+
+    public static void Upload<TObject>(string key, TObject saveObject)
+    {
+        if (saveObject is null)
+        {
+            TarnLogger.Error("You are trying to save null object for database key " + key);
+            return;
+        }
+        JsonNode? node;
+        try
+        {
+            node = JsonSerializer.SerializeToNode(saveObject, saveObject.GetType(), SaveJson.Options);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            TarnLogger.Error($"Save entry \"{key}\" could not be stored ({ex.Message}); the previous value is kept.");
+            return;
+        }
+        // Replacing an existing member keeps its position; a new key goes to the end.
+        _root[key] = node;
+    }
+
+    public static TObject? Download<TObject>(string key)
+    {
+        TryDownload(key, out TObject? value);
+        return value;
+    }
+
+    public static bool TryDownload<TObject>(string key, out TObject? savedObject)
+    {
+        savedObject = default;
+        if (!_root.TryGetPropertyValue(key, out var node)) return false;
+        if (node == null)
+        {
+            // A null record or string counts as absent; a value type gets its default.
+            return typeof(TObject).IsValueType && Nullable.GetUnderlyingType(typeof(TObject)) == null;
+        }
+        try
+        {
+            savedObject = node.Deserialize<TObject>(SaveJson.Options);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            ReportBrokenEntry(key, typeof(TObject), ex);
+            savedObject = default;
+            return false;
+        }
+        return savedObject is not null;
+    }
+
+    public static void Delete(string key) => _root.Remove(key);
+
+    public static bool HasKey(string key) => _root.ContainsKey(key);
+
+    /// <summary>Produces the text of the document and writes it before returning.</summary>
+    public static void SaveToStorage()
+    {
+        if (_saveDataPath == null) return;
+        byte[] text = ProduceText();
+        string path = _saveDataPath;
+        try
+        {
+            WriteFile(path, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TarnLogger.Error($"Save file {path} could not be written ({ex.Message}); the previous save is unchanged.");
+        }
+    }
+
+    /// <summary>Produces the text of the document here, then writes it in the background.</summary>
+    public static SaveWriteHandle SaveToStorageAsync()
+    {
+        if (_saveDataPath == null) return new SaveWriteHandle(Task.CompletedTask);
+        byte[] text = ProduceText();
+        string path = _saveDataPath;
+        var task = Task.Run(() => WriteFile(path, text));
+        _writeInFlight = task;
+        return new SaveWriteHandle(task);
+    }
+
+    /// <summary>Deletes the save file and its backup; the document in memory stays as it is.</summary>
+    public static void ClearSaveData()
+    {
+        if (_saveDataPath == null) return;
+        WaitForPendingWrite();
+        lock (WriteLock)
+        {
+            File.Delete(_saveDataPath);
+            File.Delete(_saveDataPath + BackupSuffix);
+            File.Delete(_saveDataPath + AtomicFile.TempSuffix);
+        }
+    }
+
+    /// <summary>Blocks until a background write has finished; for quitting and for tests.</summary>
+    internal static void WaitForPendingWrite()
+    {
+        var task = _writeInFlight;
+        if (task == null) return;
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported by the save manager through the write's handle.
+        }
+    }
+
+    /// <summary>The indented text of the whole document as UTF-8, made on the calling thread.</summary>
+    internal static byte[] ProduceText()
+    {
+        TextBuffer.ResetWrittenCount();
+        DocumentWriter.Reset(TextBuffer);
+        _root.WriteTo(DocumentWriter);
+        DocumentWriter.Flush();
+        return TextBuffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Makes a fresh empty document (tests start from nothing).</summary>
+    internal static void ResetDocument()
+    {
+        WaitForPendingWrite();
+        _root = new JsonObject();
+        _saveDataPath = null;
+    }
+
+    private static void WriteFile(string path, byte[] text)
+    {
+        lock (WriteLock)
+        {
+            AtomicFile.Write(path, text, path + BackupSuffix);
+        }
+        Interlocked.Increment(ref _completedWrites);
+    }
+
+    private PersistentStorage Storage()
+    {
+        var services = World.Services;
+        var storage = services.Get<PersistentStorage>();
+        if (storage == null)
+        {
+            storage = new PersistentStorage(DataFolder.Resolve(null));
+            services.Set(storage);
+        }
+        return storage;
+    }
+
+    private void CheckVersionCode()
+    {
+        string? saved = SavedDbVersionCode;
+        if (string.Equals(saved, _dbVersionCode, StringComparison.Ordinal)) return;
+
+        // Progress starts over, but the old file is moved aside rather than destroyed, and before the new code is
+        // stored: a crash in between then repeats the move instead of loading an old-format file.
+        string path = _saveDataPath!;
+        string aside = path + VersionSuffix + SafeFileNamePart(saved ?? "none");
+        string? kept = null;
+        if (File.Exists(path)) kept = AtomicFile.MoveAside(path, aside);
+        if (File.Exists(path + BackupSuffix)) AtomicFile.MoveAside(path + BackupSuffix, aside + BackupSuffix);
+        File.Delete(path + AtomicFile.TempSuffix);
+        SavedDbVersionCode = _dbVersionCode;
+        if (kept != null)
+            TarnLogger.Message($"Save format changed from \"{saved}\" to \"{_dbVersionCode}\": the old save was kept as {kept} and progress starts over.");
+    }
+
+    private static JsonObject LoadDocument(string path)
+    {
+        string backup = path + BackupSuffix;
+        string? problem = null;
+        string? keptAs = null;
+        if (File.Exists(path))
+        {
+            if (TryRead(path, out var root, out problem)) return root;
+            keptAs = KeepAside(path);
+        }
+
+        // The main file is broken, or missing after a write was interrupted between its two renames.
+        if (File.Exists(backup))
+        {
+            if (TryRead(backup, out var fromBackup, out string? backupProblem))
+            {
+                if (problem != null)
+                    TarnLogger.Error($"Save file {path} is not a valid JSON object ({problem}); it was kept as {keptAs}. Starting from the backup {backup}.");
+                else
+                    TarnLogger.Warning($"Save file {path} is missing; starting from the backup {backup}.");
+                return fromBackup;
+            }
+            string backupKept = KeepAside(backup);
+            TarnLogger.Error(problem != null
+                ? $"Save file {path} is not a valid JSON object ({problem}); it was kept as {keptAs}. Its backup is broken too ({backupProblem}) and was kept as {backupKept}. Starting with no progress."
+                : $"Save file {path} is missing and its backup {backup} is not a valid JSON object ({backupProblem}); the backup was kept as {backupKept}. Starting with no progress.");
+            return new JsonObject();
+        }
+        if (problem != null)
+            TarnLogger.Error($"Save file {path} is not a valid JSON object ({problem}); it was kept as {keptAs}. There is no backup; starting with no progress.");
+        return new JsonObject();
+    }
+
+    private static bool TryRead(string path, out JsonObject root, out string? problem)
+    {
+        root = null!;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = "it could not be read: " + ex.Message;
+            return false;
+        }
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            problem = $"it is not UTF-8 text: invalid bytes at offset {FirstInvalidUtf8(text)}";
+            return false;
+        }
+        try
+        {
+            var node = JsonNode.Parse(text, documentOptions: SaveJson.DocumentOptions);
+            if (node is not JsonObject obj)
+            {
+                problem = "the root is " + (node == null ? "null" : "a JSON " + node.GetValueKind().ToString().ToLowerInvariant()) + ", not an object";
+                return false;
+            }
+            // Build the member table now, so a repeated key fails here and not at the first save.
+            _ = obj.Count;
+            root = obj;
+            problem = null;
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            problem = ex.LineNumber.HasValue
+                ? $"parsing failed at line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}: {FirstSentence(ex.Message)}"
+                : "parsing failed: " + FirstSentence(ex.Message);
+            return false;
+        }
+        catch (ArgumentException ex)
+        {
+            problem = "it holds a repeated member name: " + ex.Message;
+            return false;
+        }
+    }
+
+    private static string KeepAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            return AtomicFile.MoveAside(path, path + BrokenSuffix + "-" + stamp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "(it could not be moved: " + ex.Message + ")";
+        }
+    }
+
+    private static void ReportBrokenEntry(string key, Type type, Exception ex)
+    {
+        string where = _saveDataPath ?? SaveFileName;
+        string kept = "";
+        // A copy of the file as it was read is kept once, before any save replaces the unreadable entry.
+        if (!_brokenEntryKept && _saveDataPath != null && File.Exists(_saveDataPath))
+        {
+            _brokenEntryKept = true;
+            try
+            {
+                string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                string copy = _saveDataPath + BrokenSuffix + "-" + stamp;
+                for (int n = 2; File.Exists(copy); n++) copy = _saveDataPath + BrokenSuffix + "-" + stamp + "-" + n;
+                File.Copy(_saveDataPath, copy);
+                kept = $" A copy of the file was kept as {copy}.";
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                kept = " The file could not be copied aside: " + copyError.Message;
+            }
+        }
+        TarnLogger.Error($"Save entry \"{key}\" in {where} could not be read as {type.Name} ({FirstSentence(ex.Message)}); its owner starts from its defaults.{kept}");
+    }
+
+    private static long FirstInvalidUtf8(ReadOnlySpan<byte> text)
+    {
+        long offset = 0;
+        while (!text.IsEmpty)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(text, out _, out int consumed);
+            if (status != System.Buffers.OperationStatus.Done) return offset;
+            text = text[consumed..];
+            offset += consumed;
+        }
+        return offset;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+    }
+
+    private static string SafeFileNamePart(string text)
+    {
+        var invalid = Path.GetInvalidFileNameChars();
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (Array.IndexOf(invalid, chars[i]) >= 0) chars[i] = '_';
+        }
+        return chars.Length == 0 ? "empty" : new string(chars);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Collections;
+using SaveSystem.Internal;
+using Tessera.Engine.Content;
+using Tessera.Engine.Lifecycle;
+using Tessera.Engine.Routines;
+
+/// <summary>
+/// What the rest of the game talks to for saving: keyed entries, the dirty flag, the autosave loop, the save on
+/// pause and on quit, and the four events around loading and saving.
+/// </summary>
+[ExecutionOrder(-210)]
+public sealed class SaveManager : Singleton<SaveManager>
+{
+    // Run the autosave loop; when off, the file is written only on pause, on quit and by ForceSave.
+    [DataField] private bool _autoSave = false;
+
+    // Real seconds between autosave turns (not scaled by the game's time scale).
+    [DataField] private float _saveIntervalSeconds = 1f;
+
+    private Action? _onDownload;
+    private Action? _onAfterDownload;
+    private Action? _onBeforeUpload;
+    private Action? _onUpload;
+    private bool _dirty;
+    private bool _asyncSaving;
+    private WaitForSecondsRealtime? _autoSaveInterval;
+    private WaitUntil? _waitForChange;
+    private WaitUntil? _waitForWrite;
+    private SaveWriteHandle? _write;
+    private bool _started;
+    private bool _loopRunning;
+
+    public static event Action OnDownload
+    {
+        add { if (RequireInstance(nameof(OnDownload))) _instance!._onDownload += value; }
+        remove { if (HasInstance) _instance!._onDownload -= value; }
+    }
+
+    public static event Action OnAfterDownload
+    {
+        add { if (RequireInstance(nameof(OnAfterDownload))) _instance!._onAfterDownload += value; }
+        remove { if (HasInstance) _instance!._onAfterDownload -= value; }
+    }
+
+    public static event Action OnBeforeUpload
+    {
+        add { if (RequireInstance(nameof(OnBeforeUpload))) _instance!._onBeforeUpload += value; }
+        remove { if (HasInstance) _instance!._onBeforeUpload -= value; }
+    }
+
+    public static event Action OnUpload
+    {
+        add { if (RequireInstance(nameof(OnUpload))) _instance!._onUpload += value; }
+        remove { if (HasInstance) _instance!._onUpload -= value; }
+    }
+
+    /// <summary>Something changed since the last upload.</summary>
+    public static bool IsDirty => HasInstance && _instance!._dirty;
+
+    /// <summary>A background write of the file is running.</summary>
+    public static bool IsAsyncSaving => HasInstance && _instance!._asyncSaving;
+
+    /// <summary>Marks dirty, then stores <paramref name="saveObject"/> under <paramref name="key"/>, replacing the whole previous value.</summary>
+    public static void Upload<TObject>(string key, TObject saveObject)
+    {
+        SetDirty();
+        InternalSaveHandler.Upload(key, saveObject);
+    }
+
+    /// <summary>The value under <paramref name="key"/>, or the type's default when the key is absent.</summary>
+    public static TObject? Download<TObject>(string key) => InternalSaveHandler.Download<TObject>(key);
+
+    public static bool TryDownload<TObject>(string key, out TObject? savedObject)
+        => InternalSaveHandler.TryDownload(key, out savedObject);
+
+    /// <summary>Removes the entry; the dirty flag is left as it is.</summary>
+    public static void Delete(string key) => InternalSaveHandler.Delete(key);
+
+    public static void SetDirty()
+    {
+        if (RequireInstance(nameof(SetDirty))) _instance!._dirty = true;
+    }
+
+    /// <summary>Saves now, synchronously; skipped while a background write runs (that write carries the data of its own turn).</summary>
+    public static void ForceSave()
+    {
+        if (RequireInstance(nameof(ForceSave))) _instance!.SaveSynchronously();
+    }
+
+    /// <summary>Deletes the save file (the debug menu reloads from scene 0 right after).</summary>
+    public static void ClearSaveData() => InternalSaveHandler.ClearSaveData();
+
+    protected override void Start()
+    {
+        _started = true;
+        DownloadSavedData();
+        if (_autoSave)
+        {
+            _autoSaveInterval = new WaitForSecondsRealtime(_saveIntervalSeconds);
+            _waitForChange = new WaitUntil(() => _dirty);
+            _waitForWrite = new WaitUntil(() => _write == null || _write.IsCompleted);
+            StartLoop();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Routines stop with their owner; a re-enabled manager picks its loop up again.
+        if (_started && _autoSave) StartLoop();
+    }
+
+    protected override void OnDisable() => _loopRunning = false;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveSynchronously();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // Closing the window is how players leave: let a running write land, then write everything once more.
+        if (_write != null)
+        {
+            _write.Wait();
+            FinishWrite();
+        }
+        SaveSynchronously();
+    }
+
+    private void StartLoop()
+    {
+        if (_loopRunning) return;
+        _loopRunning = true;
+        StartRoutine(AutoSaveLoop());
+    }
+
+    private IEnumerator AutoSaveLoop()
+    {
+        if (_write != null)
+        {
+            yield return _waitForWrite;
+            FinishWrite();
+        }
+        while (true)
+        {
+            yield return _autoSaveInterval;
+            if (!_dirty) yield return _waitForChange;
+            UploadData();
+            _dirty = false;
+            _write = InternalSaveHandler.SaveToStorageAsync();
+            _asyncSaving = true;
+            if (!_write.IsCompleted) yield return _waitForWrite;
+            FinishWrite();
+        }
+    }
+
+    private void FinishWrite()
+    {
+        var write = _write;
+        _write = null;
+        _asyncSaving = false;
+        if (write?.Error is { } error)
+        {
+            // Nothing is lost: the document still holds the data, and the next turn writes it again.
+            TarnLogger.Warning($"Background save to {InternalSaveHandler.SaveDataPath} failed ({error.Message}); it will be written again.");
+            _dirty = true;
+        }
+    }
+
+    private void SaveSynchronously()
+    {
+        if (_asyncSaving) return;
+        UploadData();
+        _dirty = false;
+        InternalSaveHandler.SaveToStorage();
+    }
+
+    private void DownloadSavedData()
+    {
+        _onDownload?.Invoke();
+        _onAfterDownload?.Invoke();
+    }
+
+    private void UploadData()
+    {
+        _onBeforeUpload?.Invoke();
+        _onUpload?.Invoke();
+    }
+
+    private static bool RequireInstance(string operation)
+    {
+        if (HasInstance) return true;
+        TarnLogger.Error("SaveManager." + operation + " needs a save manager, and none exists yet.");
+        return false;
+    }
+}

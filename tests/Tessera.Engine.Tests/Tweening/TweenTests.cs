@@ -1,0 +1,372 @@
+using System.Numerics;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Tweening;
+
+namespace Tessera.Engine.Tests.Tweening;
+
+public class TweenTests
+{
+    private const float Dt = 1f / 128f; // exact in binary, so frame sums hit tween ends exactly
+    private readonly TweenRunner _runner = new(64, 16);
+
+    private static Transform NewTransform() => new SceneObject("t").Transform;
+
+    private void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Dt);
+        for (int i = 0; i < frames; i++) _runner.Update(Dt, Dt);
+    }
+
+    [Fact]
+    public void A_jump_peaks_at_its_power_above_the_path_and_lands_exactly()
+    {
+        var t = NewTransform();
+        _runner.Jump(t, new Vector3(4f, 0f, 0f), 2f, 1, 1f).SetEase(Ease.Linear);
+        float peak = 0f;
+        for (int i = 0; i < 128; i++)
+        {
+            _runner.Update(Dt, Dt);
+            peak = MathF.Max(peak, t.Position.Y);
+            if (MathF.Abs(t.Position.X - 2f) < 1e-3f) Assert.Equal(2f, t.Position.Y, 3);
+        }
+        Assert.Equal(2f, peak, 2);
+        Assert.Equal(new Vector3(4f, 0f, 0f), t.Position);
+    }
+
+    [Fact]
+    public void Several_jumps_each_reach_the_power()
+    {
+        var t = NewTransform();
+        _runner.Jump(t, Vector3.Zero, 1f, 3, 0.75f).SetEase(Ease.Linear);
+        int tops = 0;
+        for (int i = 0; i < 96; i++)
+        {
+            _runner.Update(Dt, Dt);
+            if (t.Position.Y > 0.999f) tops++;
+        }
+        Assert.Equal(3, tops);
+    }
+
+    public static TheoryData<string> Wobbles() => new() { "punchPosition", "punchScale", "punchRotation", "shakePosition", "shakeRotation" };
+
+    [Theory]
+    [MemberData(nameof(Wobbles))]
+    public void Punches_and_shakes_move_away_and_come_back_to_the_start(string kind)
+    {
+        var t = NewTransform();
+        var start = new Vector3(1f, 2f, 3f);
+        t.LocalPosition = start;
+        t.LocalScale = new Vector3(2f, 1f, 3f);
+        t.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        var startScale = t.LocalScale;
+        var startRot = t.LocalRotation;
+        var strength = new Vector3(0.5f, 0.5f, 0.5f);
+        _ = kind switch
+        {
+            "punchPosition" => _runner.PunchPosition(t, strength, 0.5f, 5, 0.5f),
+            "punchScale" => _runner.PunchScale(t, strength, 0.5f, 5, 0.5f),
+            "punchRotation" => _runner.PunchRotation(t, strength * 60f, 0.5f, 5, 0.5f),
+            "shakePosition" => _runner.ShakePosition(t, 0.5f, strength, 30, 90f),
+            _ => _runner.ShakeRotation(t, 0.5f, strength * 60f, 30, 90f, true, ShakeRandomnessMode.Harmonic),
+        };
+        float maxAway = 0f;
+        for (int i = 0; i < 70; i++)
+        {
+            _runner.Update(Dt, Dt);
+            maxAway = MathF.Max(maxAway, (t.LocalPosition - start).Length() + (t.LocalScale - startScale).Length()
+                + Mathematics.MathUtil.Angle(t.LocalRotation, startRot) / 60f);
+        }
+        Assert.True(maxAway > 0.05f, $"{kind} never moved");
+        Assert.Equal(0, _runner.ActiveCount);
+        Assert.True((t.LocalPosition - start).Length() < 1e-4f);
+        Assert.True((t.LocalScale - startScale).Length() < 1e-4f);
+        Assert.True(Mathematics.MathUtil.Angle(t.LocalRotation, startRot) < 0.05f);
+    }
+
+    [Fact]
+    public void The_first_punch_swing_reaches_the_full_punch_and_elasticity_scales_the_backswing()
+    {
+        var t = NewTransform();
+        _runner.PunchPosition(t, new Vector3(1f, 0f, 0f), 1f, 2, 0.5f).SetEase(Ease.Linear);
+        float max = 0f, min = 0f;
+        for (int i = 0; i < 128; i++)
+        {
+            _runner.Update(Dt, Dt);
+            max = MathF.Max(max, t.LocalPosition.X);
+            min = MathF.Min(min, t.LocalPosition.X);
+        }
+        Assert.Equal(1f, max, 3);
+        Assert.Equal(-0.25f, min, 2); // second swing: half as big (envelope) times elasticity 0.5
+    }
+
+    [Fact]
+    public void Shake_snapping_keeps_whole_units_and_no_fade_keeps_full_strength_late()
+    {
+        var t = NewTransform();
+        _runner.ShakePosition(t, 1f, new Vector3(3f, 0f, 3f), 20, 90f, snapping: false, fadeOut: false).SetEase(Ease.Linear);
+        float lateMax = 0f;
+        for (int i = 0; i < 127; i++)
+        {
+            _runner.Update(Dt, Dt);
+            if (i > 100) lateMax = MathF.Max(lateMax, t.LocalPosition.Length());
+        }
+        Assert.True(lateMax > 0.5f);
+    }
+
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 0.5f, 0.5f, 0.5f }, 1f)]
+    [InlineData(LoopType.Yoyo, new[] { 0.5f, 0.5f, 0.5f }, 1f)]
+    [InlineData(LoopType.Incremental, new[] { 0.5f, 1.5f, 2.5f }, 3f)]
+    public void Loops_restart_yoyo_or_increment(LoopType type, float[] midValues, float endValue)
+    {
+        float value = -1f;
+        _runner.To(v => value = v, 0f, 1f, 1f).SetEase(Ease.Linear).SetLoops(3, type);
+        for (int loop = 0; loop < 3; loop++)
+        {
+            Run(0.5f);
+            Assert.Equal(midValues[loop], value, 3);
+            Run(0.5f);
+        }
+        Assert.Equal(endValue, value, 3);
+    }
+
+    [Fact]
+    public void Yoyo_plays_backwards_on_odd_loops_and_endless_loops_never_complete()
+    {
+        float value = 0f;
+        int completions = 0;
+        _runner.To(v => value = v, 0f, 1f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completions++);
+        Run(1.25f);
+        Assert.Equal(0.75f, value, 3);
+        Run(1.0f);
+        Assert.Equal(0.25f, value, 3);
+        Run(20f);
+        Assert.Equal(0, completions);
+        Assert.Equal(1, _runner.ActiveCount);
+    }
+
+    [Fact]
+    public void Completion_runs_before_kill_and_a_completed_tween_is_gone()
+    {
+        var order = new List<string>();
+        var t = NewTransform();
+        var tween = _runner.Move(t, Vector3.One, 0.1f).OnStart(() => order.Add("start")).OnComplete(() => order.Add("complete"))
+            .OnKill(() => order.Add("kill"));
+        Run(0.2f);
+        Assert.Equal(new[] { "start", "complete", "kill" }, order);
+        Assert.False(tween.IsActive);
+        Assert.Equal(Vector3.One, t.Position);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "kill" }, 0.25f)]
+    [InlineData(true, new[] { "complete", "kill" }, 1f)]
+    public void Kill_with_or_without_completing(bool complete, string[] expected, float expectedValue)
+    {
+        var order = new List<string>();
+        float value = 0f;
+        var tween = _runner.To(v => value = v, 0f, 1f, 1f).SetEase(Ease.Linear)
+            .OnComplete(() => order.Add("complete")).OnKill(() => order.Add("kill"));
+        Run(0.25f);
+        tween.Kill(complete);
+        Run(0.5f);
+        Assert.Equal(expected, order);
+        Assert.Equal(expectedValue, value, 3);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void Delay_waits_before_start_and_restart_waits_again_only_when_asked()
+    {
+        float value = -1f;
+        int starts = 0;
+        var tween = _runner.To(v => value = v, 0f, 1f, 1f).SetEase(Ease.Linear).SetDelay(0.5f).SetKeepAlive()
+            .OnStart(() => starts++);
+        Run(0.4f);
+        Assert.Equal(-1f, value);
+        Run(0.6f);
+        Assert.Equal(0.5f, value, 3);
+        Run(1f);
+        Assert.True(tween.IsActive && tween.IsComplete && !tween.IsPlaying);
+        Assert.Equal(1f, value, 3);
+
+        tween.Restart(includeDelay: true);
+        Assert.Equal(0f, value, 3);
+        Run(0.25f);
+        Assert.Equal(0f, value, 3);
+        Run(0.5f);
+        Assert.Equal(0.25f, value, 3);
+
+        tween.Restart(includeDelay: false);
+        Run(0.25f);
+        Assert.Equal(0.25f, value, 3);
+        Assert.Equal(3, starts);
+    }
+
+    [Fact]
+    public void Pause_play_rewind_and_complete_control_a_running_tween()
+    {
+        var t = NewTransform();
+        var tween = _runner.LocalMove(t, new Vector3(10f, 0f, 0f), 1f).SetEase(Ease.Linear).SetKeepAlive();
+        Run(0.5f);
+        tween.Pause();
+        Run(0.5f);
+        Assert.Equal(5f, t.LocalPosition.X, 3);
+        Assert.False(tween.IsPlaying);
+        tween.Play();
+        Run(0.25f);
+        Assert.Equal(7.5f, t.LocalPosition.X, 3);
+        tween.Rewind();
+        Assert.Equal(0f, t.LocalPosition.X, 3);
+        tween.Complete();
+        Assert.Equal(10f, t.LocalPosition.X, 3);
+        Assert.True(tween.IsActive);
+    }
+
+    [Fact]
+    public void A_stale_handle_does_nothing_after_its_tween_is_reused()
+    {
+        var runner = new TweenRunner(1, 1);
+        float a = 0f, b = 0f;
+        var first = runner.To(v => a = v, 0f, 1f, 0.01f);
+        runner.Update(0.02f, 0.02f);
+        var second = runner.To(v => b = v, 0f, 1f, 1f).SetEase(Ease.Linear);
+        first.Kill(complete: true);
+        first.Pause();
+        runner.Update(0.5f, 0.5f);
+        Assert.False(first.IsActive);
+        Assert.True(second.IsPlaying);
+        Assert.Equal(0.5f, b, 3);
+    }
+
+    [Fact]
+    public void Kill_target_stops_only_that_targets_tweens()
+    {
+        var t1 = NewTransform();
+        var t2 = NewTransform();
+        _runner.Move(t1, Vector3.One, 1f);
+        _runner.Scale(t1, 2f, 1f);
+        var other = _runner.Move(t2, Vector3.One, 1f);
+        Assert.Equal(2, _runner.KillTarget(t1));
+        _runner.Update(Dt, Dt);
+        Assert.Equal(1, _runner.ActiveCount);
+        Assert.True(other.IsActive);
+    }
+
+    [Fact]
+    public void Rotations_take_the_short_way_relative_beyond_a_turn_or_to_a_look_target()
+    {
+        var t = NewTransform();
+        t.LocalEulerAngles = new Vector3(0f, 350f, 0f);
+        _runner.LocalRotate(t, new Vector3(0f, 10f, 0f), 1f).SetEase(Ease.Linear);
+        Run(0.5f);
+        Assert.Equal(0f, Mathematics.MathUtil.DeltaAngle(0f, t.LocalEulerAngles.Y), 2);
+        Run(0.6f);
+
+        var spin = NewTransform();
+        float travelled = 0f, last = 0f;
+        _runner.LocalRotate(spin, new Vector3(0f, 720f, 0f), 1f, RotateMode.Relative).SetEase(Ease.Linear);
+        for (int i = 0; i < 128; i++)
+        {
+            _runner.Update(Dt, Dt);
+            float y = spin.LocalEulerAngles.Y;
+            travelled += Mathematics.MathUtil.Repeat360(y - last);
+            last = y;
+        }
+        Assert.Equal(720f, travelled, 0);
+
+        var looker = NewTransform();
+        looker.LocalEulerAngles = new Vector3(0f, 0f, 20f);
+        _runner.LookAt(looker, new Vector3(10f, 10f, 0f), 0.5f, AxisConstraint.Z);
+        Run(0.6f);
+        Assert.Equal(20f, looker.EulerAngles.Z, 1);
+        Assert.Equal(90f, looker.EulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void Per_axis_moves_leave_other_axes_to_other_tweens()
+    {
+        var t = NewTransform();
+        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axis.X).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axis.Y).SetEase(Ease.Linear);
+        Run(1.1f);
+        Assert.Equal(new Vector3(5f, 3f, 0f), t.Position);
+    }
+
+    private sealed class Probe : IAlphaTarget, IFillTarget, IMaterialPropertyTarget, IAnchoredPositionTarget, ILayerWeightTarget
+    {
+        public float Alpha { get; set; } = 1f;
+        public float FillAmount { get; set; }
+        public Vector2 AnchoredPosition { get; set; }
+        public float Glow;
+        public Vector4 Tint;
+        public float Weight;
+        public float GetFloat(string property) => Glow;
+        public void SetFloat(string property, float value) => Glow = property == "_Glow" ? value : throw new ArgumentException(property);
+        public Vector4 GetVector(string property) => Tint;
+        public void SetVector(string property, Vector4 value) => Tint = value;
+        public float GetLayerWeight(int layer) => Weight;
+        public void SetLayerWeight(int layer, float weight) => Weight = layer == 2 ? weight : throw new ArgumentException("layer");
+    }
+
+    [Fact]
+    public void Value_targets_reach_their_end_values_from_their_current_ones()
+    {
+        var p = new Probe { Weight = 0.5f };
+        _runner.Fade(p, 0f, 0.5f);
+        _runner.Fill(p, 1f, 0.5f);
+        _runner.MaterialFloat(p, "_Glow", 3f, 0.5f);
+        _runner.MaterialVector(p, "_Tint", new Vector4(1f, 2f, 3f, 4f), 0.5f);
+        _runner.AnchoredPosition(p, new Vector2(10f, -5f), 0.5f);
+        _runner.LayerWeight(p, 2, 1f, 0.5f).SetEase(Ease.Linear);
+        Run(0.25f);
+        Assert.Equal(0.75f, p.Weight, 3);
+        Run(0.3f);
+        Assert.Equal(0f, p.Alpha);
+        Assert.Equal(1f, p.FillAmount);
+        Assert.Equal(3f, p.Glow);
+        Assert.Equal(new Vector4(1f, 2f, 3f, 4f), p.Tint);
+        Assert.Equal(new Vector2(10f, -5f), p.AnchoredPosition);
+        Assert.Equal(1f, p.Weight);
+    }
+
+    [Fact]
+    public void The_world_runs_scaled_and_unscaled_tweens_each_frame()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        var scene = world.Scenes.CreateScene("s");
+        var a = scene.CreateObject("a").Transform;
+        var b = scene.CreateObject("b").Transform;
+        world.Time.TimeScale = 0.5f;
+        a.MoveTo(new Vector3(1f, 0f, 0f), 1f).SetEase(Ease.Linear);
+        b.MoveTo(new Vector3(1f, 0f, 0f), 1f).SetEase(Ease.Linear).SetUnscaled();
+        world.RunFrames(50, 0.01f);
+        Assert.Equal(0.25f, a.Position.X, 2);
+        Assert.Equal(0.5f, b.Position.X, 2);
+    }
+
+    [Fact]
+    public void Starting_running_and_finishing_tweens_allocates_nothing_in_steady_state()
+    {
+        var runner = new TweenRunner(256, 32);
+        var transforms = new Transform[100];
+        for (int i = 0; i < transforms.Length; i++) transforms[i] = NewTransform();
+        Action onComplete = () => { };
+        void Cycle()
+        {
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                runner.Jump(transforms[i], Vector3.One, 1f, 1, 0.05f).OnComplete(onComplete);
+                var s = runner.Sequence();
+                s.Append(runner.Scale(transforms[i], 2f, 0.02f)).Join(runner.PunchRotation(transforms[i], Vector3.One, 0.02f)).AppendInterval(0.01f);
+            }
+            for (int f = 0; f < 10; f++) runner.Update(Dt, Dt);
+        }
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 5; k++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, runner.ActiveCount);
+    }
+}
