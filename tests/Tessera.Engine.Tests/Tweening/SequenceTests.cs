@@ -58,7 +58,7 @@ public class SequenceTests
     [Fact]
     public void Members_on_one_property_hand_over_without_fighting_also_on_replay()
     {
-        var t = new Scene.SceneObject("t").Transform;
+        var t = new global::Tessera.Engine.Scene.SceneObject("t").Transform;
         var s = _runner.Sequence().SetKeepAlive();
         s.Append(_runner.Move(t, new Vector3(1f, 0f, 0f), 1f).SetEase(Ease.Linear))
             .Append(_runner.Move(t, new Vector3(1f, 2f, 0f), 1f).SetEase(Ease.Linear));
