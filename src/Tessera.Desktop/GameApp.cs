@@ -29,8 +29,7 @@ public static class GameApp
 
         if (!options.Headless)
         {
-            error.WriteLine("tessera: the window is not available in this build yet; use --headless.");
-            return 1;
+            return options.BenchRender ? RenderBench.Run(options, world, output, error) : WindowHost.Run(options, world, dataDir, output, error);
         }
 
         int frames = options.Frames ?? int.MaxValue;
