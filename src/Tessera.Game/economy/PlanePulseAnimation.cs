@@ -16,18 +16,21 @@ public class PlanePulseAnimation : Component
     [DataField] private Ease _ease = Ease.Linear;
 
     private bool _isStopped;
-    private bool _pulsing;
+    private Tween _pulse;
     private Vector3 _restScale;
+    private bool _hasRestScale;
 
-    public bool IsPulsing => _pulsing;
+    public bool IsPulsing => _pulse.IsActive;
 
     public void BeginPulsing()
     {
-        if (_pulsing) return;
-        _pulsing = true;
+        if (_pulse.IsActive) return;
         _isStopped = false;
-        _restScale = Transform.LocalScale;
-        TweenRunner.Of(World).PunchScale(Transform, _restScale * _pulsePower, _pulseTime, 0, 0f)
+        // The scale seen at the first begin is the marker's own; a throb killed elsewhere must not shift it.
+        if (!_hasRestScale) _restScale = Transform.LocalScale;
+        _hasRestScale = true;
+        Transform.LocalScale = _restScale;
+        _pulse = TweenRunner.Of(World).PunchScale(Transform, _restScale * _pulsePower, _pulseTime, 0, 0f)
             .SetEase(_ease)
             .SetLoops(-1, LoopType.Restart);
     }
@@ -36,9 +39,10 @@ public class PlanePulseAnimation : Component
     {
         if (_isStopped) return;
         _isStopped = true;
+        bool wasPulsing = _pulse.IsActive;
         Transform.KillTweens();
         // A throb cut short would leave the marker swollen.
-        if (_pulsing) Transform.LocalScale = _restScale;
-        _pulsing = false;
+        if (wasPulsing) Transform.LocalScale = _restScale;
+        _pulse = Tween.None;
     }
 }

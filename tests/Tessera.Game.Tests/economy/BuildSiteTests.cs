@@ -201,4 +201,20 @@ public class BuildSiteTests
         Assert.Equal("icons/wood:0 :0", Shown());
         Assert.False(panel.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Steady_collecting_allocates_nothing()
+    {
+        using var f = new BuildSiteFixture { Entries = ["100000/0/0.05", "100000/0/0.1"], WoodHeld = 1_000_000, StoneHeld = 1_000_000 }.Build();
+        f.Events.Capacity = 10_000;
+        f.Site.ResourceSource = f.Carrier;
+        f.Frames(240); // pools, tweens and flights grown to their steady size
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(f.Events.Count(e => e == "landed") > 100);
+        Assert.Equal(0, allocated);
+    }
 }
