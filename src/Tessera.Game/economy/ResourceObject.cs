@@ -14,6 +14,7 @@ public class ResourceObject : AnimatedPooledObject<Resource, ResourceObject>, IV
 
     private Resource? _resource;
     private Action? _landed;
+    private Action? _makePickupable;
 
     public Resource? Resource => _resource;
 
@@ -33,6 +34,9 @@ public class ResourceObject : AnimatedPooledObject<Resource, ResourceObject>, IV
     object? IPoolReturn.Landing { get; set; }
 
     Action IPoolReturn.LandedCallback => _landed ??= OnLanded;
+
+    /// <summary>Switches pickup on; made once, for tween completions.</summary>
+    public Action MakePickupable => _makePickupable ??= () => IsPickupable = true;
 
     /// <summary>Gives a new object its volume when its template had none.</summary>
     public void SetPickupVolume(Collider volume) => _pickupVolume = volume;

@@ -295,3 +295,29 @@ public class ObjectScaleTweenSettings
 
     public Tween Scale(Transform t) => TweenRunner.Of(t).Scale(t, EndScale, Duration).SetEase(Ease, EaseOvershoot);
 }
+
+/// <summary>A pooled one-shot effect, played where asked.</summary>
+public interface IPlayablePool
+{
+    void PlayAtPosition(Vector3 position);
+}
+
+/// <summary>One-shot effects by id for the current world.</summary>
+public static class PlayableManager
+{
+    private sealed class Registry : Dictionary<string, IPlayablePool>;
+
+    public static void Register(World world, string id, IPlayablePool pool)
+    {
+        var registry = world.Services.Get<Registry>();
+        if (registry == null) world.Services.Set(registry = new Registry());
+        registry[id] = pool;
+    }
+
+    public static IPlayablePool? GetPool(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        var registry = World.Current?.Services.Get<Registry>();
+        return registry != null && registry.TryGetValue(id, out var pool) ? pool : null;
+    }
+}
