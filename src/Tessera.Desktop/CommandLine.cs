@@ -12,6 +12,8 @@ public static class CommandLine
         output ??= Console.Out;
         error ??= Console.Error;
 
+        var contentDir = new Option<string?>("--content") { Description = "Load content from a folder instead of the built-in content.", HelpName = "DIR" };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file, print the problems and exit (1 if any)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, preferences and logs (default: the per-user data folder).", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed simulated frame time." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
@@ -21,6 +23,8 @@ public static class CommandLine
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
+        root.Options.Add(contentDir);
+        root.Options.Add(checkContent);
         root.Options.Add(dataDir);
         root.Options.Add(headless);
         root.Options.Add(frames);
@@ -49,6 +53,8 @@ public static class CommandLine
 
         var options = new LaunchOptions
         {
+            ContentDir = result.GetValue(contentDir),
+            CheckContent = result.GetValue(checkContent),
             DataDir = result.GetValue(dataDir),
             Headless = result.GetValue(headless),
             Frames = frameCount,
@@ -62,6 +68,8 @@ public static class CommandLine
 
 public sealed class LaunchOptions
 {
+    public string? ContentDir { get; init; }
+    public bool CheckContent { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }

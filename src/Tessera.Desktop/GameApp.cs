@@ -21,6 +21,12 @@ public static class GameApp
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
+        if (options.CheckContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
+        var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
+        if (content == null) return 1;
+        world.Services.Set(content);
+        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+
         if (!options.Headless)
         {
             return options.BenchRender ? RenderBench.Run(options, world, output, error) : WindowHost.Run(options, world, dataDir, output, error);

@@ -27,6 +27,14 @@ public sealed class ComponentRegistry
         ["SceneObject"] = typeof(SceneObject),
     };
 
+    private static readonly Dictionary<string, Type> BuiltinGenerics = new(StringComparer.Ordinal)
+    {
+        ["List`1"] = typeof(List<>),
+        ["HashSet`1"] = typeof(HashSet<>),
+        ["Dictionary`2"] = typeof(Dictionary<,>),
+        ["Nullable`1"] = typeof(Nullable<>),
+    };
+
     private static readonly Lazy<ComponentRegistry> DefaultRegistry = new(() => new ComponentRegistry(scanDomain: true));
 
     private readonly object _gate = new();
@@ -171,7 +179,8 @@ public sealed class ComponentRegistry
             }
             var argNames = SplitArguments(name[(lt + 1)..^1]);
             string head = name[..lt].Trim();
-            if (!TryFind($"{head}`{argNames.Count}", requiredBase: null, genericDefinition: true, out var definition, out error))
+            if (!BuiltinGenerics.TryGetValue($"{head}`{argNames.Count}", out var definition)
+                && !TryFind($"{head}`{argNames.Count}", requiredBase: null, genericDefinition: true, out definition, out error))
             {
                 error = $"unknown generic kind '{head}' with {argNames.Count} parameter(s)";
                 return false;

@@ -131,7 +131,7 @@ internal sealed class ContentBinder
             if (IsNull(node)) return true;
             type = underlying;
         }
-        if (IsNull(node) && !IsCollectionOrEvent(type))
+        if (IsNull(node) && !NullMeansEmpty(type))
         {
             if (!type.IsValueType) return true;
             return Fail(node, path, type, "nothing");
@@ -191,7 +191,9 @@ internal sealed class ContentBinder
         return ConvertRecord(node, type, path, existing, out value);
     }
 
-    private static bool IsCollectionOrEvent(Type type) => typeof(WiredEventBase).IsAssignableFrom(type);
+    // An empty entry ("steps: ~") gives an empty list or event rather than a missing one.
+    private static bool NullMeansEmpty(Type type)
+        => typeof(WiredEventBase).IsAssignableFrom(type) || type.IsArray || IsCollectionInterface(type);
 
     private static bool IsCollectionInterface(Type type) => type.IsGenericType && typeof(IEnumerable).IsAssignableFrom(type);
 
@@ -332,6 +334,9 @@ internal sealed class ContentBinder
     }
 
     private static readonly string[] VectorKeys = ["x", "y", "z", "w"];
+
+    private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod
+        = typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
 
     private bool ConvertVector(YamlNode node, Type type, string path, out object? value)
     {
@@ -602,7 +607,8 @@ internal sealed class ContentBinder
         object record;
         if (existing != null && existing.GetType() == concrete)
         {
-            record = existing;
+            // Start from the code's defaults, on a copy: the default may be an instance other objects share.
+            record = concrete.IsValueType ? existing : MemberwiseCloneMethod.Invoke(existing, null)!;
         }
         else
         {
@@ -632,6 +638,12 @@ internal sealed class ContentBinder
             }
             if (TryConvert(v, member.Type, p, member.Get(record), out var fieldValue)) Set(member, record, fieldValue, v, p);
             else ok = false;
+        }
+        foreach (var m in members)
+        {
+            if (!m.Required || Get(map, m.Key) != null) continue;
+            Error(node, path.Length == 0 ? m.Key : $"{path}.{m.Key}", $"missing required value ({Describe(m.Type)})");
+            ok = false;
         }
         value = record;
         return ok;
@@ -838,6 +850,22 @@ internal sealed class ContentBinder
             return null;
         }
 
+        if (targetNode is YamlMappingNode targetMap && Get(targetMap, "asset") is YamlScalarNode { Value: { } assetId })
+        {
+            // A shared asset as the target: raising a game event, setting a shared value.
+            if (componentNode != null)
+            {
+                Error(componentNode, path, "an asset target has no components");
+                return null;
+            }
+            if (!_lookup.TryGetAsset(assetId, out var targetAsset))
+            {
+                Error(targetNode, path, $"no asset with id '{assetId}'");
+                return null;
+            }
+            return FinishCall(targetAsset, callNode!, argNode, operation, eventArgument, path);
+        }
+
         SceneObject? targetObject;
         if (targetNode == null)
         {
@@ -850,7 +878,12 @@ internal sealed class ContentBinder
         }
         else
         {
-            string id = (targetNode as YamlScalarNode)?.Value ?? "";
+            string id = targetNode switch
+            {
+                YamlScalarNode ts => ts.Value ?? "",
+                YamlMappingNode tm when Get(tm, "ref") is YamlScalarNode r => r.Value ?? "",
+                _ => "",
+            };
             if (Scope == null)
             {
                 Error(targetNode, path, "calls in data assets cannot target scene objects");
@@ -888,10 +921,15 @@ internal sealed class ContentBinder
             }
         }
 
+        return FinishCall(target, callNode!, argNode, operation, eventArgument, path);
+    }
+
+    private WiredCall? FinishCall(object target, YamlNode callNode, YamlNode? argNode, string operation, Type? eventArgument, string path)
+    {
         var parameterTypes = WiredCall.ParameterTypesOf(target.GetType(), operation);
         if (parameterTypes.Count == 0)
         {
-            Error(callNode!, path, $"{ComponentRegistry.NameOf(target.GetType())} has no operation '{operation}' (a public method with at most one parameter, or a property with a setter)");
+            Error(callNode, path, $"{ComponentRegistry.NameOf(target.GetType())} has no operation '{operation}' (a public method with at most one parameter, or a property with a setter)");
             return null;
         }
 

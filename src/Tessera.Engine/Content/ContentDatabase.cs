@@ -34,7 +34,17 @@ public sealed class ContentDatabase : IContentLookup
 
     public IEnumerable<DataAsset> Assets => _assets.Values;
 
-    public IEnumerable<string> PrefabIds => _prefabDefs.Keys;
+    /// <summary>The ids of the prefabs that can be instantiated (abstract bases are left out).</summary>
+    public IEnumerable<string> PrefabIds
+    {
+        get
+        {
+            foreach (var (id, def) in _prefabDefs)
+            {
+                if (!def.Abstract) yield return id;
+            }
+        }
+    }
 
     public IEnumerable<string> SceneNames => _sceneDefs.Keys;
 
@@ -785,6 +795,56 @@ public sealed class ContentDatabase : IContentLookup
             binder.SelfComponent = p.Component;
             binder.BindFields(p.Component, p.Def.Fields, $"{p.Owner.Name}.{p.Def.Key}", p.Def.File, p.Def.Node);
         }
+    }
+
+    /// <summary>
+    /// Errors inside abstract prefabs and assets, which are never built on their own: unknown kinds and fields, bad values and
+    /// references. Required values may be left to the prefabs that inherit, so they are not asked for here.
+    /// </summary>
+    internal List<ContentError> CheckAbstracts()
+    {
+        var found = new List<ContentError>();
+        foreach (var (id, def) in _prefabDefs)
+        {
+            if (!def.Abstract) continue;
+            var flat = FlattenPrefab(id);
+            if (flat == null) continue;
+            int before = _errors.Count;
+            var pending = new List<PendingBind>();
+            BuildTree(flat, new ObjectScope(null), pending);
+            BindAll(pending);
+            for (int i = before; i < _errors.Count; i++)
+            {
+                if (!_errors[i].Message.StartsWith("missing required value", StringComparison.Ordinal) && !_errors.GetRange(0, before).Contains(_errors[i])) found.Add(_errors[i]);
+            }
+            _errors.RemoveRange(before, _errors.Count - before);
+        }
+
+        // Abstract assets are bound only through their inheritors; bind a scratch instance to check their own fields.
+        var binder = new ContentBinder(this, _errors);
+        foreach (var def in _assetDefs.Values)
+        {
+            if (!def.Abstract) continue;
+            var flat = FlattenAsset(def, new HashSet<string>(StringComparer.Ordinal));
+            if (flat is not { Kind: { } kind } f || !Registry.TryResolveAsset(kind, out var type, out _)) continue;
+            DataAsset scratch;
+            try
+            {
+                scratch = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                continue;
+            }
+            int before = _errors.Count;
+            binder.BindFields(scratch, f.Fields, def.Id, def.File, def.Node);
+            for (int i = before; i < _errors.Count; i++)
+            {
+                if (!_errors[i].Message.StartsWith("missing required value", StringComparison.Ordinal)) found.Add(_errors[i]);
+            }
+            _errors.RemoveRange(before, _errors.Count - before);
+        }
+        return found;
     }
 
     /// <summary>Builds a scene's root objects, detached; the errors of this build only.</summary>

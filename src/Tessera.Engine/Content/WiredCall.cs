@@ -205,7 +205,7 @@ public sealed class WiredCall
     private SceneObject? ContextObject => Target switch
     {
         SceneObject o => o,
-        Component c when c.IsAlive || c.IsDestroyed => TryObject(c),
+        Component c => TryObject(c),
         Transform t => t.SceneObject,
         _ => null,
     };

@@ -36,6 +36,12 @@ public sealed class AnimationCurve : IEquatable<AnimationCurve>
 
     public Keyframe this[int index] => _keys[index];
 
+    /// <summary>Time of the first key (0 without keys).</summary>
+    public float StartTime => _keys.Length == 0 ? 0f : _keys[0].Time;
+
+    /// <summary>Time of the last key (0 without keys).</summary>
+    public float EndTime => _keys.Length == 0 ? 0f : _keys[^1].Time;
+
     public CurveWrapMode PreWrapMode { get; set; } = CurveWrapMode.Clamp;
 
     public CurveWrapMode PostWrapMode { get; set; } = CurveWrapMode.Clamp;

@@ -172,4 +172,31 @@ public class PrefabTests
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.Equal(1, copy.GetComponent<Probe>()!.Awakes);
     }
+
+    [Fact]
+    public void A_prefab_placed_inside_another_keeps_its_own_ids_and_copies_stay_wired_inside()
+    {
+        var db = Load(("shelf.yaml", """
+            prefabs:
+              - id: shelf
+                components:
+                  Probe: {label: shelf, target: {ref: box/lid}, buddy: {ref: box, component: Probe}}
+                children:
+                  - {id: box, prefab: wired, components: {Probe: {label: boxed}}}
+            """));
+        Assert.Empty(db.Errors);
+        var world = NewWorld();
+        world.Scenes.CreateScene("live");
+        var shelf = db.InstantiatePrefab(world, "shelf");
+        var box = shelf.Transform.Find("wired")!.SceneObject;
+        var lid = box.Transform.Find("lid")!.SceneObject;
+        var outer = shelf.GetComponent<Probe>()!;
+        var inner = box.GetComponent<Probe>()!;
+        Assert.Same(lid, outer.Target);
+        Assert.Same(inner, outer.Buddy);
+        Assert.Equal("boxed", inner.Label);
+        // Inside the placed prefab its own ids still mean its own objects.
+        Assert.Same(lid, inner.Target);
+        Assert.Same(inner, inner.Buddy);
+    }
 }

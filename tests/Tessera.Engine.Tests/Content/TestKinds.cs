@@ -81,6 +81,8 @@ public sealed class Probe : Component
 
     public void Ping() => Log.Add("ping");
 
+    public void Greet(SceneObject who) => Log.Add($"hi {who.Name}");
+
     public int Hits { get; private set; }
 
     public void Hit(int times) => Hits += times;
@@ -97,4 +99,47 @@ public sealed class Marker : Component
     [DataField] private int _value;
 
     public int Value => _value;
+}
+
+public interface IGlow
+{
+    float Brightness { get; }
+}
+
+public sealed class Glower : Component, IGlow
+{
+    [DataField] private float _brightness;
+    [DataField] private List<Reward> _rewards = new();
+
+    public float Brightness => _brightness;
+    public List<Reward> Rewards => _rewards;
+}
+
+public class Holder<T> : DataAsset
+{
+    [DataField] private T _value = default!;
+
+    public T Value => _value;
+}
+
+public abstract class Reward
+{
+    public int amount;
+}
+
+public sealed class CoinReward : Reward
+{
+    public bool shiny;
+}
+
+public sealed class GemReward : Reward
+{
+    public string colour = "";
+}
+
+public sealed class Signal : DataAsset
+{
+    public int Raised { get; private set; }
+
+    public void Raise() => Raised++;
 }

@@ -65,6 +65,32 @@ public class WiredEventTests
         Assert.Equal((99f, 303), (probe.LastAmount, probe.Hits));
     }
 
+    [Fact]
+    public void An_object_argument_reaches_the_call_and_a_destroyed_target_is_skipped_with_a_warning()
+    {
+        var log = new MemoryLogSink();
+        EngineLog.SetSinks(log);
+        try
+        {
+            var (obj, probe) = Make();
+            var gone = obj.Scene!.CreateObject("gone").AddComponent<Probe>();
+            var evt = new WiredEvent<SceneObject>();
+            evt.AddCall(WiredCall.WithEventArgument(gone, nameof(Probe.Greet)));
+            evt.AddCall(WiredCall.WithEventArgument(probe, nameof(Probe.Greet)));
+            obj.World!.DestroyImmediate(gone.SceneObject);
+
+            evt.Invoke(obj);
+
+            Assert.Equal(["hi lamp"], probe.Log);
+            Assert.Empty(gone.Log);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'gone' was destroyed"));
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+    }
+
     [Theory]
     [InlineData("Explode", WiredArgumentMode.None, null, "has no operation 'Explode'")]
     [InlineData(nameof(Probe.Ping), WiredArgumentMode.Constant, "x", "cannot take a String argument")]
@@ -76,5 +102,48 @@ public class WiredEventTests
         evt.AddCall(new WiredCall(probe, operation, mode, constant));
         var error = Assert.Single(evt.Resolve());
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Wired_events_from_content_reach_objects_components_properties_and_assets()
+    {
+        var db = ContentDatabase.Load(new InlineContentSource(("s.yaml", """
+            assets:
+              - {id: opened, kind: Signal}
+            scene: s
+            objects:
+              - id: door
+              - id: a
+                components:
+                  Probe:
+                    label: a
+                    onGo:
+                      - {call: Note, arg: one}
+                      - {target: {ref: door}, call: SetActive, arg: false}
+                      - {target: {asset: opened}, call: Raise}
+                      - {target: b, component: Probe, call: Note, arg: two}
+                    onAmount:
+                      - {call: LastAmount}
+                      - {call: Hit, arg: 2}
+                      - {target: b, component: Probe, call: Take}
+              - id: b
+                components:
+                  Probe: {label: b}
+            """)));
+        Assert.Empty(db.Errors);
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        db.AddBuildOrderTo(world.Scenes);
+        var scene = world.Scenes.LoadScene(0).Scene!;
+        var a = scene.Find("a")!.GetComponent<Probe>()!;
+        var b = scene.Find("b")!.GetComponent<Probe>()!;
+
+        a.OnGo.Invoke();
+        a.OnAmount.Invoke(4f);
+
+        Assert.Equal(["one"], a.Log);
+        Assert.Equal(["two", "take 4"], b.Log);
+        Assert.False(scene.Find("door")!.ActiveSelf);
+        Assert.Equal(1, db.GetAsset<Signal>("opened").Raised);
+        Assert.Equal((4f, 2), (a.LastAmount, a.Hits));
     }
 }
