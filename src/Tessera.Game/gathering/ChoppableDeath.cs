@@ -1,5 +1,4 @@
 using System.Collections;
-using CarriedObjectsInterim;
 using Tessera.Engine.Content;
 using Tessera.Engine.Physics;
 using Tessera.Engine.Routines;
@@ -60,7 +59,7 @@ public class ChoppableDeath : Component
     // Key of the death effect.
     [DataField] private string _hitPlayableId = "";
 
-    private IPlayablePool? _hitPlayablePool;
+    private PlayableManager.PlayableObjectPool? _hitPlayablePool;
     private Vector3 _respawnPoint;
     private Action? _onDied;
 
@@ -96,7 +95,7 @@ public class ChoppableDeath : Component
         if (_body != null) _body.Enabled = false;
         if (_movement != null) _movement.Enabled = false;
         _hitPlayablePool?.PlayAtPosition((_hitEffectPosition ?? Transform).Position);
-        _scaleSettings.Scale(Transform);
+        _scaleSettings.CreateTween(Transform);
         yield return new WaitForSeconds(_respawnTime);
 
         if (!_canRespawnn) yield break;

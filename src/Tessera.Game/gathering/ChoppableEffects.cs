@@ -1,5 +1,4 @@
 using System.Collections;
-using CarriedObjectsInterim;
 using Tessera.Engine.Content;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Routines;
@@ -39,7 +38,7 @@ public class ChoppableEffectsBase : Component
     // Key of the pooled hit effect.
     [DataField] protected string _hitPlayableId = "";
 
-    protected IPlayablePool? _hitPlayablePool;
+    protected PlayableManager.PlayableObjectPool? _hitPlayablePool;
     protected Tween _punchScaleTween;
     private Action<ChoppableHitData>? _onGotHit;
     private Action? _onRespawn;

@@ -1,4 +1,3 @@
-using CarriedObjectsInterim;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;
@@ -65,9 +64,9 @@ public class ChoppableResourceDropper : Component
             var t = item.Transform;
             var runner = TweenRunner.Of(t);
             var sequence = runner.Sequence()
-                .Join(_downScaleTweenSettings.Scale(t).OnComplete(item.MakePickupable))
+                .Join(_downScaleTweenSettings.CreateTween(t).OnComplete(item.MakePickupable))
                 .Join(runner.Rotate(t, spin, _jumpTweenSettings.Duration, RotateMode.Shortest))
-                .Join(_jumpTweenSettings.Jump(t, landing));
+                .Join(_jumpTweenSettings.CreateTween(t, landing));
             item.AnimationHandler.BeginAnimation(sequence, null);
         }
     }

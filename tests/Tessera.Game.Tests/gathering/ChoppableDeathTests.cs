@@ -1,4 +1,3 @@
-using CarriedObjectsInterim;
 using Tessera.Engine.Physics;
 using Tessera.Engine.Scene;
 using static Tessera.Game.Tests.Gathering.GatheringFixture;
