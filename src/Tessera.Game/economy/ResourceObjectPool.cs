@@ -18,6 +18,9 @@ public class ResourceObjectPool : GlobalObjectPool<Resource, ResourceObject>
         return item;
     }
 
+    /// <summary>Objects of a resource now out of the pool.</summary>
+    public int ActiveCount(Resource resource) => _objectsPools.TryGetValue(resource, out var pool) ? pool.CountActive : 0;
+
     protected override void Awake()
     {
         // A pool left over from another world (tests, a reloaded game) is not this scene's.
