@@ -9,7 +9,8 @@ namespace Tessera.Desktop;
 /// </summary>
 public static class LogicBench
 {
-    public const int WarmupFrames = 3600;
+    // Long enough for every pool and list to reach its peak size.
+    public const int WarmupFrames = 12000;
     public const int MeasuredFrames = 600;
 
     public static int Run(LaunchOptions options, World world, TextWriter output)
