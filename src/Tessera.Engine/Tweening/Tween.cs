@@ -275,6 +275,7 @@ public readonly struct Tween : IEquatable<Tween>
             child.Loops = 1;
         }
         child.Parent = sequence;
+        if (child.Listed) child.Runner.NeedsCompact = true;
         return child;
     }
 

@@ -62,6 +62,12 @@ internal sealed class TweenCore
 
     private readonly Action?[] _callbacks = new Action?[4 * CallbackSlots];
 
+    // Callbacks per slot, so the per-frame path never touches the callback array when there are none.
+    private byte _startCount;
+    private byte _updateCount;
+    private byte _completeCount;
+    private byte _killCount;
+
     internal readonly TweenRunner Runner;
     internal readonly bool IsSequenceCore;
     internal readonly List<SequenceItem>? Items;
@@ -166,7 +172,8 @@ internal sealed class TweenCore
         LastSeqTime = -1f;
         LastJoinStart = 0f;
         Parent = null;
-        Array.Clear(_callbacks);
+        if ((_startCount | _updateCount | _completeCount | _killCount) != 0) Array.Clear(_callbacks);
+        _startCount = _updateCount = _completeCount = _killCount = 0;
         Items?.Clear();
     }
 
@@ -179,6 +186,13 @@ internal sealed class TweenCore
             if (_callbacks[baseIndex + i] == null)
             {
                 _callbacks[baseIndex + i] = callback;
+                switch (slot)
+                {
+                    case OnStartSlot: _startCount++; break;
+                    case OnUpdateSlot: _updateCount++; break;
+                    case OnCompleteSlot: _completeCount++; break;
+                    default: _killCount++; break;
+                }
                 return;
             }
         }
@@ -187,6 +201,14 @@ internal sealed class TweenCore
 
     private void Fire(int slot)
     {
+        int count = slot switch
+        {
+            OnStartSlot => _startCount,
+            OnUpdateSlot => _updateCount,
+            OnCompleteSlot => _completeCount,
+            _ => _killCount,
+        };
+        if (count == 0) return;
         int baseIndex = slot * CallbackSlots;
         for (int i = 0; i < CallbackSlots; i++)
         {
@@ -210,8 +232,19 @@ internal sealed class TweenCore
     internal void Advance(float delta)
     {
         if (Completed) return;
-        Time += delta;
-        if (GotoTime(Time)) Finish();
+        float time = Time += delta;
+        // The common case, a started single-loop tween in mid-flight, skips the general placement.
+        if (Started && Loops == 1 && Kind != TweenKind.Sequence)
+        {
+            float local = time - Delay;
+            if (local >= 0f && local < Duration)
+            {
+                ApplyValue(EaseValue(local / Duration), 0);
+                if (_updateCount != 0 && State == TweenState.Active) Fire(OnUpdateSlot);
+                return;
+            }
+        }
+        if (GotoTime(time)) Finish();
     }
 
     /// <summary>Places the tween at a time (delay included). True when it reached its end for the first time.</summary>
@@ -312,6 +345,7 @@ internal sealed class TweenCore
             for (int i = 0; i < Items.Count; i++) Items[i].Child?.KillInternal();
         }
         if (!Listed) Runner.Release(this);
+        else Runner.NeedsCompact = true;
     }
 
     /// <summary>Back to before the start: start values shown, run flags cleared, captured values kept.</summary>
@@ -527,10 +561,11 @@ internal sealed class TweenCore
                 FloatSetter!(From.X + Change.X * k);
                 break;
             case TweenKind.Move:
-                tr!.Position = Masked(tr.Position, Lerp3(k));
+                // Reading the world position forces a matrix rebuild, so only per-axis moves do it.
+                tr!.Position = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.Position, Lerp3(k));
                 break;
             case TweenKind.LocalMove:
-                tr!.LocalPosition = Masked(tr.LocalPosition, Lerp3(k));
+                tr!.LocalPosition = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.LocalPosition, Lerp3(k));
                 break;
             case TweenKind.Jump:
             case TweenKind.LocalJump:
@@ -545,7 +580,7 @@ internal sealed class TweenCore
                 break;
             }
             case TweenKind.Scale:
-                tr!.LocalScale = Masked(tr.LocalScale, Lerp3(k));
+                tr!.LocalScale = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.LocalScale, Lerp3(k));
                 break;
             case TweenKind.RotateEuler:
             case TweenKind.LocalRotateEuler:

@@ -37,6 +37,9 @@ public sealed class TweenRunner : IFrameHook
     private bool _warnedTweens;
     private bool _warnedSequences;
 
+    // Set when a listed tween dies or joins a sequence; the list is swept only then.
+    internal bool NeedsCompact;
+
     public TweenRunner(int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
     {
         _active = new TweenCore[Math.Max(16, tweenCapacity + sequenceCapacity)];
@@ -119,7 +122,7 @@ public sealed class TweenRunner : IFrameHook
             if (c.State != TweenState.Active || c.Parent != null || !c.Playing) continue;
             c.Advance(c.Unscaled ? unscaledDelta : delta);
         }
-        Compact();
+        if (NeedsCompact) Compact();
     }
 
     /// <summary>Kills every top-level tween whose target is <paramref name="target"/>; returns how many.</summary>
@@ -397,6 +400,7 @@ public sealed class TweenRunner : IFrameHook
 
     private void Compact()
     {
+        NeedsCompact = false;
         // Stable, so the order of writes (newest last) holds across frames.
         int write = 0;
         for (int read = 0; read < _activeCount; read++)

@@ -1,4 +1,3 @@
-using CarriedObjectsInterim;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 
@@ -7,7 +6,7 @@ using Tessera.Engine.Scene;
 /// switches itself off when paid.
 /// </summary>
 public abstract class ResourceCollectorBase<TPooledObject> : ValuedPooledObjectCollector<TPooledObject>
-    where TPooledObject : Component, IAnimatedObject, IPoolReturn, IValueHolder<int>
+    where TPooledObject : TarnGames.ObjectPool.PooledObject<TPooledObject>, IAnimatedObject, IValueHolder<int>
 {
     // The area whose visitors are asked for objects.
     [DataField] protected SimpleTrigger? _trigger;

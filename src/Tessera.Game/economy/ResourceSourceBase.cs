@@ -1,4 +1,3 @@
-using CarriedObjectsInterim;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 

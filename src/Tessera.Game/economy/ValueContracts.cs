@@ -1,4 +1,3 @@
-using CarriedObjectsInterim;
 
 /// <summary>Something carrying a value.</summary>
 public interface IValueHolder<TValue>

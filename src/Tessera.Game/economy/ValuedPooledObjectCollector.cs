@@ -1,4 +1,3 @@
-using CarriedObjectsInterim;
 using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Scene;
@@ -8,7 +7,7 @@ using Tessera.Engine.Scene;
 /// the longer that source has been giving, and the value counts when the object lands.
 /// </summary>
 public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAbsorber<TPooledObject>, IValueCollector
-    where TPooledObject : Component, IAnimatedObject, IPoolReturn, IValueHolder<int>
+    where TPooledObject : TarnGames.ObjectPool.PooledObject<TPooledObject>, IAnimatedObject, IValueHolder<int>
 {
     /// <summary>One source's timers.</summary>
     public sealed record CollectData
@@ -82,6 +81,7 @@ public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAb
 
     protected override void Awake()
     {
+        base.Awake();
         ObjectReceiveBegan += HandleReceiveBegin;
         ObjectReceiveCompleted += HandleReceiveComplete;
         OnCollectCompleted += ClearSourcesAndEndCollecting;

@@ -1,3 +1,4 @@
+using Tessera.Engine.Mathematics;
 using System.Numerics;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
@@ -75,13 +76,13 @@ public class TweenTests
         {
             _runner.Update(Dt, Dt);
             maxAway = MathF.Max(maxAway, (t.LocalPosition - start).Length() + (t.LocalScale - startScale).Length()
-                + global::Tessera.Engine.Mathematics.MathUtil.Angle(t.LocalRotation, startRot) / 60f);
+                + MathUtil.Angle(t.LocalRotation, startRot) / 60f);
         }
         Assert.True(maxAway > 0.05f, $"{kind} never moved");
         Assert.Equal(0, _runner.ActiveCount);
         Assert.True((t.LocalPosition - start).Length() < 1e-4f);
         Assert.True((t.LocalScale - startScale).Length() < 1e-4f);
-        Assert.True(global::Tessera.Engine.Mathematics.MathUtil.Angle(t.LocalRotation, startRot) < 0.05f);
+        Assert.True(MathUtil.Angle(t.LocalRotation, startRot) < 0.05f);
     }
 
     [Fact]
@@ -261,7 +262,7 @@ public class TweenTests
         t.LocalEulerAngles = new Vector3(0f, 350f, 0f);
         _runner.LocalRotate(t, new Vector3(0f, 10f, 0f), 1f).SetEase(Ease.Linear);
         Run(0.5f);
-        Assert.Equal(0f, global::Tessera.Engine.Mathematics.MathUtil.DeltaAngle(0f, t.LocalEulerAngles.Y), 2);
+        Assert.Equal(0f, MathUtil.DeltaAngle(0f, t.LocalEulerAngles.Y), 2);
         Run(0.6f);
 
         var spin = NewTransform();
@@ -271,7 +272,7 @@ public class TweenTests
         {
             _runner.Update(Dt, Dt);
             float y = spin.LocalEulerAngles.Y;
-            travelled += global::Tessera.Engine.Mathematics.MathUtil.Repeat360(y - last);
+            travelled += MathUtil.Repeat360(y - last);
             last = y;
         }
         Assert.Equal(720f, travelled, 0);

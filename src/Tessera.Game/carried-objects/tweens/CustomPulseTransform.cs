@@ -1,3 +1,4 @@
+using TweenAxis = Tessera.Engine.Tweening.Axis;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;
@@ -38,22 +39,22 @@ public sealed class CustomPulseTransform
         defaultScaleY = scale.Y;
         defaultScaleZ = scale.Z;
         var runner = TweenRunner.Of(t);
-        runner.Scale(t, new Vector3(0f, scaleToGetY, 0f), scaleTimeToGo, Tessera.Engine.Tweening.Axis.Y).OnComplete(_backY ??= BackY);
-        runner.Scale(t, new Vector3(scaleToGetXZ, 0f, 0f), scaleTimeToGo, Tessera.Engine.Tweening.Axis.X).OnComplete(_backX ??= BackX);
-        runner.Scale(t, new Vector3(0f, 0f, scaleToGetXZ), scaleTimeToGo, Tessera.Engine.Tweening.Axis.Z).OnComplete(_backZ ??= BackZ);
+        runner.Scale(t, new Vector3(0f, scaleToGetY, 0f), scaleTimeToGo, TweenAxis.Y).OnComplete(_backY ??= BackY);
+        runner.Scale(t, new Vector3(scaleToGetXZ, 0f, 0f), scaleTimeToGo, TweenAxis.X).OnComplete(_backX ??= BackX);
+        runner.Scale(t, new Vector3(0f, 0f, scaleToGetXZ), scaleTimeToGo, TweenAxis.Z).OnComplete(_backZ ??= BackZ);
         if (shakeRotation)
         {
             runner.ShakeRotation(t, shakeDuration, Vector3.One * shakeStrength, shakeVibrato, shakeRandomness, true, shakeRandomnessMode);
         }
     }
 
-    private void BackX() => Back(new Vector3(defaultScaleX, 0f, 0f), Tessera.Engine.Tweening.Axis.X);
+    private void BackX() => Back(new Vector3(defaultScaleX, 0f, 0f), TweenAxis.X);
 
-    private void BackY() => Back(new Vector3(0f, defaultScaleY, 0f), Tessera.Engine.Tweening.Axis.Y);
+    private void BackY() => Back(new Vector3(0f, defaultScaleY, 0f), TweenAxis.Y);
 
-    private void BackZ() => Back(new Vector3(0f, 0f, defaultScaleZ), Tessera.Engine.Tweening.Axis.Z);
+    private void BackZ() => Back(new Vector3(0f, 0f, defaultScaleZ), TweenAxis.Z);
 
-    private void Back(Vector3 to, Tessera.Engine.Tweening.Axis axis)
+    private void Back(Vector3 to, TweenAxis axis)
     {
         var t = pulsableTransform;
         if (t == null || !t.SceneObject.IsAlive) return;
