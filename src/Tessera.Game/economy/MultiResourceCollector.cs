@@ -35,7 +35,7 @@ public sealed class ResourceCollectorSaveData
 /// carrier's wallet on that resource's own timer, throws the objects onto its heap and counts them the moment they
 /// leave the wallet. Paid in full, it announces completion, unlocks what it stands for, saves and switches off.
 /// </summary>
-public class MultiResourceCollector : Component, IBuildSite, ICompletableCollector
+public class MultiResourceCollector : Component, IDelayedObjectReceiver<ResourceObject>, IBuildSite, ICompletableCollector
 {
     // Save key of this site; unique per site.
     [DataField] protected string _saveSystemId = "";
@@ -76,10 +76,12 @@ public class MultiResourceCollector : Component, IBuildSite, ICompletableCollect
 
     private int[] _requiredValues = [];
     private Resource?[] _resources = [];
-    private readonly Stack<Flight> _freeFlights = new();
+    private Action<IAnimatedObject>? _onLanded;
     private Action? _save;
     private Action? _handleCollectCompleted;
     private bool _savesOnUpload;
+    private PlayableManager.PlayableObjectPool? _throwPlayablePool;
+    private PlayableManager.PlayableObjectPool? _dropPlayablePool;
 
     public event Action? CollectBegan;
 
@@ -183,6 +185,8 @@ public class MultiResourceCollector : Component, IBuildSite, ICompletableCollect
         }
         _collectDelayTimer = new float[count];
         _collectIntervalTimer = new float[count];
+        _throwPlayablePool = FindPlayablePool(_throwPlayableId);
+        _dropPlayablePool = FindPlayablePool(_dropPlayableId);
 
         _handleCollectCompleted = HandleCollectCompleted;
         CollectCompleted += _handleCollectCompleted;
@@ -303,30 +307,21 @@ public class MultiResourceCollector : Component, IBuildSite, ICompletableCollect
 
         var random = World.Random;
         var spin = new Vector3(RandomTurn(random), RandomTurn(random), RandomTurn(random));
-        var flight = _freeFlights.Count > 0 ? _freeFlights.Pop() : new Flight(this);
-        flight.Object = resourceObject;
-
         var runner = TweenRunner.Of(World);
-        var jump = runner.LocalJump(t, Vector3.Zero, _resourceDropJumpPower, 1, _resourceDropDuration)
-            .SetEase(_resourceDropJumpEase)
-            .OnComplete(flight.Landed);
+        // The spin and the jump share the drop duration, so the sequence ends when the object lands.
         var sequence = runner.Sequence()
             .Join(runner.Rotate(t, spin, _resourceDropDuration, RotateMode.Beyond360).SetEase(Ease.Linear))
             .Join(runner.Scale(t, 0.8f, 0.2f).SetEase(Ease.Linear))
-            .Join(jump);
-        resourceObject.AnimationHandler.BeginAnimation(sequence, null);
+            .Join(runner.LocalJump(t, Vector3.Zero, _resourceDropJumpPower, 1, _resourceDropDuration).SetEase(_resourceDropJumpEase));
+        resourceObject.AnimationHandler.BeginAnimation(sequence, _onLanded ??= Land);
     }
 
     // Every axis uniform in [-360, 360].
     private static float RandomTurn(Random random) => (random.NextSingle() * 2f - 1f) * 360f;
 
-    private void Land(Flight flight)
+    private void Land(IAnimatedObject animated)
     {
-        var landed = flight.Object;
-        flight.Object = null;
-        _freeFlights.Push(flight);
-        if (landed == null) return;
-
+        var landed = (ResourceObject)animated;
         var position = landed.Transform.Position;
         ObjectReceiveCompleted?.Invoke(landed);
         if (_doPulse) _pulser.Pulse();
@@ -334,14 +329,16 @@ public class MultiResourceCollector : Component, IBuildSite, ICompletableCollect
         PlayDropEffect(position);
     }
 
-    // The throw sound and the landing puff are effects by id (_throwPlayableId, _dropPlayableId); the site plays
-    // them through the playable pools, which this build does not have yet.
-    protected virtual void PlayThrowSound()
-    {
-    }
+    protected virtual void PlayThrowSound() => _throwPlayablePool?.PlayAtPosition(Transform.Position);
 
-    protected virtual void PlayDropEffect(Vector3 position)
+    protected virtual void PlayDropEffect(Vector3 position) => _dropPlayablePool?.PlayAtPosition(position);
+
+    private PlayableManager.PlayableObjectPool? FindPlayablePool(string id)
     {
+        if (string.IsNullOrEmpty(id)) return null;
+        var pool = PlayableManager.GetPool(id);
+        if (pool == null) TarnLogger.Error($"Build site '{Name}' ({_saveSystemId}): no playable '{id}'; it plays without that effect.", SceneObject);
+        return pool;
     }
 
     protected virtual void ResetTimers()
@@ -363,17 +360,5 @@ public class MultiResourceCollector : Component, IBuildSite, ICompletableCollect
     {
         yield return new WaitForSeconds(delay);
         SceneObject.SetActive(false);
-    }
-
-    /// <summary>One object on its way to the heap; reused, so a throw makes no new callback.</summary>
-    private sealed class Flight
-    {
-        public readonly Action Landed;
-        public ResourceObject? Object;
-
-        public Flight(MultiResourceCollector owner)
-        {
-            Landed = () => owner.Land(this);
-        }
     }
 }
