@@ -29,9 +29,11 @@ public class CollectorStationTests
         public int Completed;
         public int LoadedCompleted;
         public int WoodHeld = 1000;
+        public readonly string Unlocks;
 
-        public StationFixture(string? saveFile = null)
+        public StationFixture(string? saveFile = null, string unlocks = "")
         {
+            Unlocks = unlocks;
             Bed.WithDatabase = false;
             Bed.BuildBoot = Build;
             if (saveFile != null) Bed.WriteSave(saveFile);
@@ -70,6 +72,12 @@ public class CollectorStationTests
             Station.CollectCompleteEvent.AddListener(() => Completed++);
             Station.LoadedCollectedEvent.AddListener(() => LoadedCompleted++);
             obj.AddComponent<ResourceCollectorSaveHandler>().Set("_databaseKey", Key);
+            if (Unlocks.Length > 0)
+            {
+                var database = new UnlockableDatabase().Set("_unlockables", new[] { new UnlockableDataObject { Id = Unlocks } });
+                scene.CreateObject("UnlockableManager").AddComponent<UnlockableManager>().Set("_unlockableDatabase", database);
+                obj.AddComponent<ResourceCollectorObjectUnlocker>().Set("_unlockableId", Unlocks);
+            }
             Gauge = scene.CreateObject("gauge", obj.Transform).AddComponent<MeshRenderer>();
             Gauge.Material = SharedGauge;
             Label = scene.CreateObject("label", obj.Transform).AddComponent<Text>();
@@ -139,5 +147,24 @@ public class CollectorStationTests
         f.Bed.Frames(40);
         Assert.Equal(Vector3.Zero, scaled.LocalScale);
         Assert.Equal(("0", 1f), (f.Label.Content, f.Display.Fill));
+    }
+
+    [Fact]
+    public void A_stations_unlocker_reads_the_restored_amount_and_unlocks_on_a_live_completion()
+    {
+        // Announced in an earlier run whose unlock never reached the file.
+        using (var restored = new StationFixture("""{"station":{"collectedAmount":100,"collectEventInvoked":true}}""", unlocks: "hut"))
+        {
+            Assert.True(UnlockableManager.IsObjectUnlocked("hut"));
+            Assert.Equal((0, 1), (restored.Completed, restored.LoadedCompleted));
+            Assert.Equal(0, restored.Bed.Errors);
+        }
+
+        using var f = new StationFixture(unlocks: "hut");
+        Assert.False(UnlockableManager.IsObjectUnlocked("hut"));
+        f.Station.BeginCollecting(f.Giver);
+        f.Bed.World.RunUntil(() => f.Station.IsCollected, 300);
+        Assert.True(UnlockableManager.IsObjectUnlocked("hut"));
+        Assert.Equal(0, f.Bed.Errors);
     }
 }
