@@ -207,6 +207,7 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
     protected virtual void Load()
     {
         int count = _resourceData.Length;
+        if (_saveSystemId.Length == 0) TarnLogger.Warning($"Build site '{Name}' has no save key; its progress is not saved.", SceneObject);
         if (!SaveManager.TryDownload(_saveSystemId, out ResourceCollectorSaveData? saved) || saved == null)
         {
             _saveData = new ResourceCollectorSaveData { CollectedAmounts = new int[count] };
@@ -214,7 +215,11 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
         }
         _saveData = saved;
         int[]? amounts = saved.CollectedAmounts;
-        if (amounts != null && amounts.Length == count) return;
+        if (amounts != null && amounts.Length == count)
+        {
+            ClampNegatives(amounts);
+            return;
+        }
 
         // The entries changed since the save: amounts keep their positions, new entries start from zero and
         // amounts past the last entry are dropped (the next save writes the fitted array).
@@ -222,7 +227,18 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
         int kept = amounts == null ? 0 : Math.Min(amounts.Length, count);
         if (amounts != null) Array.Copy(amounts, fitted, kept);
         TarnLogger.Warning($"Build site '{_saveSystemId}': saved {amounts?.Length ?? 0} amounts for {count} entries; the first {kept} are kept.", SceneObject);
+        ClampNegatives(fitted);
         _saveData.CollectedAmounts = fitted;
+    }
+
+    private void ClampNegatives(int[] amounts)
+    {
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            if (amounts[i] >= 0) continue;
+            TarnLogger.Warning($"Build site '{_saveSystemId}': saved amount {amounts[i]} of entry {i} is below zero; it starts from 0.", SceneObject);
+            amounts[i] = 0;
+        }
     }
 
     protected virtual void HandleCollectCompleted()
@@ -260,6 +276,8 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
 
     protected virtual void Collect()
     {
+        // A carrier removed while standing here leaves no exit behind.
+        if (_resourceSource != null && !_resourceSource.IsAlive) _resourceSource = null;
         if (_resourceSource == null || IsAllCollected()) return;
         bool took = false;
         for (int i = 0; i < _requiredValues.Length; i++)
@@ -325,6 +343,8 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
         var position = landed.Transform.Position;
         ObjectReceiveCompleted?.Invoke(landed);
         if (_doPulse) _pulser.Pulse();
+        // Off the heap first: idle pooled objects must not go down with a removed site.
+        landed.Transform.SetParent(null, worldPositionStays: true);
         landed.ReturnToPool();
         PlayDropEffect(position);
     }

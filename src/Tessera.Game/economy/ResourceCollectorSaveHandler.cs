@@ -35,6 +35,7 @@ public class ResourceCollectorSaveHandler : Tessera.Engine.Scene.Component, ILoa
             TarnLogger.Error($"ResourceCollectorSaveHandler '{Name}' ({_databaseKey}) finds no value collector on its object; nothing is restored.", SceneObject);
             return;
         }
+        if (_databaseKey.Length == 0) TarnLogger.Warning($"ResourceCollectorSaveHandler '{Name}' has no save key; the station's progress is not saved.", SceneObject);
         _saveEventInvoked ??= SaveEventInvoked;
         collector.OnCollectCompleted += _saveEventInvoked;
         if (!SaveManager.TryDownload(_databaseKey, out ResourceCollectData? saved) || saved == null) saved = new ResourceCollectData();
@@ -65,7 +66,7 @@ public class ResourceCollectorSaveHandler : Tessera.Engine.Scene.Component, ILoa
     public void UploadData()
     {
         var collector = Collector;
-        if (collector == null) return;
+        if (collector == null || _databaseKey.Length == 0) return;
         _collectData.collectedAmount = collector.CurrentValueIncludingPending;
         SaveManager.Upload(_databaseKey, _collectData);
     }

@@ -100,8 +100,9 @@ public class ResourceCollectorUI : Component
     private void UpdateDisplay(bool animate)
     {
         var collector = _collector!;
-        _remainingAmountText?.SetNumber(collector.NeededValue - collector.CurrentValue);
-        float target = collector.NeededValue > 0 ? (float)collector.CurrentValue / collector.NeededValue : 1f;
+        // A restored amount may lie above the price; the display never shows less than nothing missing.
+        _remainingAmountText?.SetNumber(Math.Max(0, collector.NeededValue - collector.CurrentValue));
+        float target = collector.NeededValue > 0 ? Math.Clamp((float)collector.CurrentValue / collector.NeededValue, 0f, 1f) : 1f;
         if (_fillTween.IsActive) _fillTween.Kill();
         if (animate && _fillDuration > 0f) _fillTween = TweenRunner.Of(World).To(_getFill!, _setFill!, target, _fillDuration);
         else SetFill(target);

@@ -138,7 +138,8 @@ public class BuildSiteTests
     [InlineData("[5,3,9]", "5,3", true)]
     [InlineData("null", "0,0", true)]
     [InlineData("[20,10,7]", "20,10", false)]
-    public void A_saved_array_of_another_length_keeps_the_amounts_by_position(string saved, string restored, bool active)
+    [InlineData("[-4,3]", "0,3", true)]
+    public void A_saved_array_that_does_not_fit_the_entries_keeps_its_amounts_by_position(string saved, string restored, bool active)
     {
         using var f = new BuildSiteFixture($$$"""{"site":{"CollectedAmounts":{{{saved}}}}}""").Build();
 
