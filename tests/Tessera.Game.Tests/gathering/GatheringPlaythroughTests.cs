@@ -30,15 +30,17 @@ public class GatheringPlaythroughTests
     }
 
     [Fact]
-    public void Walking_up_to_a_tree_chops_it_down_fills_the_wallet_and_the_tree_regrows()
+    public void Walking_up_to_a_tree_chops_it_down_fills_the_wallet_and_the_tree_regrows_and_the_autosave_keeps_it()
     {
-        using var t = new TestWorld();
+        var wood = Resource.Create("wood");
+        using var bed = new SaveTestBed { AutoSave = true, Interval = 1f };
+        bed.Subsystems.Add(ResourceSystem.Create(wood));
+        bed.Boot();
+        var t = new TestWorld(bed.World);
         var script = new ScriptedInput();
         var input = InputState.Install(t.World, script);
         var joystick = OnScreenJoystick.Install(t.World, 100f);
 
-        var wood = Resource.Create("wood");
-        wood.InitializeValue(0);
         var poolObject = t.Create("pool");
         poolObject.SetActive(false);
         poolObject.Layer = ResourceLayer;
@@ -110,5 +112,12 @@ public class GatheringPlaythroughTests
         t.World.RunUntil(() => regrew > 0, 60 * 3);
         Assert.True(tree.IsAttackable);
         Assert.Equal(2, visuals.MeshIndex);
+
+        bed.RunSeconds(1.5);
+        using var save = System.Text.Json.JsonDocument.Parse(bed.ReadSave());
+        // The character goes on chopping the regrown tree, so the last save holds at least the first tree's wood.
+        int saved = save.RootElement.GetProperty("gameData").GetProperty("resourceData").GetProperty("resources").GetProperty("wood").GetInt32();
+        Assert.InRange(saved, 10, wood.Amount);
+        Assert.Equal(0, bed.Errors);
     }
 }
