@@ -8,7 +8,7 @@ using Tessera.Engine.Tweening;
 /// an object belongs to it from receiving until its landing.
 /// </summary>
 public class AnimatedPooledObjectAbsorber<TPooledObject> : Component, IDelayedObjectReceiver<TPooledObject>
-    where TPooledObject : AnimatedPooledObject<TPooledObject>
+    where TPooledObject : TarnGames.ObjectPool.PooledObject<TPooledObject>, IAnimatedObject
 {
     // Where objects jump to; none means the absorber's own origin.
     [DataField] protected Transform? _receivePoint;
