@@ -22,6 +22,7 @@ public static class CommandLine
         // Window options.
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
+        var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(contentDir);
@@ -32,6 +33,7 @@ public static class CommandLine
         root.Options.Add(seed);
         root.Options.Add(screenshot);
         root.Options.Add(benchRender);
+        root.Options.Add(benchLogic);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -62,6 +64,7 @@ public static class CommandLine
             Seed = result.GetValue(seed),
             ScreenshotPath = result.GetValue(screenshot),
             BenchRender = result.GetValue(benchRender),
+            BenchLogic = result.GetValue(benchLogic),
         };
         return GameApp.Run(options, output, error);
     }
@@ -79,4 +82,6 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; init; }
 
     public bool BenchRender { get; init; }
+
+    public bool BenchLogic { get; init; }
 }

@@ -24,6 +24,7 @@ public static class GameApp
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
+        if (options.BenchLogic) return LogicBench.Run(options, world, output);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);

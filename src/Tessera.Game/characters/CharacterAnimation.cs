@@ -71,12 +71,6 @@ public sealed class CharacterStepObserver : Component
     public void RightStep() => OnRightStep?.Invoke();
 }
 
-/// <summary>How hard something shakes what it carries, 0..1.</summary>
-public abstract class ShiftIntensitySource : Component
-{
-    public abstract float ShiftIntensity { get; }
-}
-
 /// <summary>The carried stack sways with how hard the character moves.</summary>
 public sealed class CharacterMoveIntensityTracker : ShiftIntensitySource
 {
