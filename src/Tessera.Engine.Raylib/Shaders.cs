@@ -144,7 +144,7 @@ internal static class Shaders
             float dz = cos(b) * 0.147 + cos(c) * 0.135;
             vec3 n = normalize(vec3(-dx * u_waveHeight * 3.0, 1.0, -dz * u_waveHeight * 3.0));
             float d = distance(wp.xz, u_islandCenter.xz);
-            float shore = 1.0 - smoothstep(u_islandRadius * 0.8, u_islandRadius + 18.0, d);
+            float shore = 1.0 - smoothstep(u_islandRadius * 0.9, u_islandRadius + 30.0, d);
             vec4 water = mix(u_deep, u_shallow, shore);
             vec3 toCam = normalize(u_cameraPos - wp.xyz);
             float ndl = max(dot(n, -u_sunDir), 0.0);
