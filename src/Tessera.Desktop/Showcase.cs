@@ -70,7 +70,7 @@ public static class Showcase
                 var tile = scene.CreateObject($"Tile {q},{r}");
                 float height = beach ? 1.15f : 1.3f;
                 tile.Transform.Position = HexToWorld(q, r, top - height);
-                Add(tile, beach ? p.SandTile : p.GrassTile, p.Lit);
+                Add(tile, beach ? p.SandTile : p.GrassTile, p.Lit, isStatic: true);
 
                 var foam = scene.CreateObject("Foam", null);
                 foam.Transform.Position = HexToWorld(q, r, 0.03f);
@@ -89,7 +89,7 @@ public static class Showcase
                     rock.Transform.Position = HexToWorld(q, r, top + 0.08f) + new Vector3(0.45f, 0f, -0.3f);
                     rock.Transform.LocalScale = new Vector3(1.2f, 0.8f, 1f);
                     rock.Transform.Rotation = MathUtil.FromEuler(0f, (float)rng.NextDouble() * 360f, 0f);
-                    Add(rock, p.Rock, p.Lit);
+                    Add(rock, p.Rock, p.Lit, isStatic: true);
                 }
             }
         }
@@ -100,7 +100,7 @@ public static class Showcase
             var crate = scene.CreateObject("Crate");
             crate.Transform.Position = HexToWorld(0, 0, 0.4f + 0.18f) + new Vector3(-0.5f + i * 0.05f, i * 0.36f, 0.35f);
             crate.Transform.Rotation = MathUtil.FromEuler(0f, i * 17f, 0f);
-            Add(crate, p.Crate, p.Lit);
+            Add(crate, p.Crate, p.Lit, isStatic: true);
         }
         var coin = scene.CreateObject("Coin");
         coin.Transform.Position = HexToWorld(1, 0, 1.0f);
@@ -188,15 +188,16 @@ public static class Showcase
         tree.Transform.LocalScale = new Vector3(scale);
         tree.Transform.Rotation = MathUtil.FromEuler(0f, at.X * 40f, 0f);
         var trunk = scene.CreateObject("Trunk", tree.Transform);
-        Add(trunk, p.Trunk, p.Lit);
+        Add(trunk, p.Trunk, p.Lit, isStatic: true);
         var crown = scene.CreateObject("Crown", tree.Transform);
         crown.Transform.LocalPosition = new Vector3(0f, pine ? 0.45f : 0.85f, 0f);
-        Add(crown, pine ? p.Crown : p.CrownRound, p.Lit);
+        Add(crown, pine ? p.Crown : p.CrownRound, p.Lit, isStatic: true);
     }
 
-    public static MeshRenderer Add(SceneObject obj, Mesh mesh, Material material, bool shadows = true)
+    public static MeshRenderer Add(SceneObject obj, Mesh mesh, Material material, bool shadows = true, bool isStatic = false)
     {
         var r = obj.AddComponent<MeshRenderer>();
+        r.IsStatic = isStatic;
         r.Mesh = mesh;
         r.Material = material;
         r.CastShadows = shadows;

@@ -184,4 +184,16 @@ internal static class Shaders
             finalColor = vec4(mix(color, u_fogColor, v_fog), v_water.a);
         }
         """;
+
+    // Copies a depth texture into the bound depth buffer (the kept static shadows under the moving ones).
+    public const string DepthCopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            gl_FragDepth = texture(texture0, fragTexCoord).r;
+            finalColor = vec4(1.0);
+        }
+        """;
 }
