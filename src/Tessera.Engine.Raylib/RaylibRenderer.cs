@@ -328,8 +328,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
-        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        // Colour writes are off, so this clears the depth only.
         Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var b in _opaque)
