@@ -46,8 +46,10 @@ public static class RenderBench
             int draws = 0, instances = 0;
             var sw = new Stopwatch();
             double worldMs = 0, drawMs = 0, swapMs = 0;
+            long allocatedBefore = 0;
             for (int i = 0; i < WarmupFrames + measured && !window.CloseRequested; i++)
             {
+                if (i == WarmupFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 window.PumpWindowEvents(world);
                 world.Frame(1f / 60f);
@@ -68,6 +70,7 @@ public static class RenderBench
                     instances = renderer.InstancesDrawn;
                 }
             }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Array.Sort(times);
             double median = times[times.Length / 2];
             double p95 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.95))];
@@ -76,6 +79,8 @@ public static class RenderBench
             output.WriteLine($"  draw calls per frame {draws} (mesh draws incl. shadow pass {renderer.DrawCalls}), objects drawn {instances}");
             double f = 1000.0 / Stopwatch.Frequency / (WarmupFrames + measured);
             output.WriteLine($"  issuing: shadow pass {renderer.ShadowPassTicks * f:F2} ms, opaque pass {renderer.OpaquePassTicks * f:F2} ms, water, trails and particles {renderer.RestTicks * f:F2} ms");
+            output.WriteLine($"  static shadows drawn {renderer.StaticShadowRedraws} times");
+            output.WriteLine($"  managed memory allocated over the measured frames: {allocated} bytes");
             output.WriteLine($"  mean per frame: world {worldMs / measured:F2} ms, issuing draws {drawMs / measured:F2} ms, finishing on the renderer {swapMs / measured:F2} ms");
             world.NotifyQuit();
         }
@@ -98,7 +103,7 @@ public static class RenderBench
             {
                 var tile = scene.CreateObject("Tile");
                 tile.Transform.Position = Showcase.HexToWorld(q - 5, r - 7, 0.3f - 1.3f);
-                Showcase.Add(tile, p.GrassTile, p.Lit);
+                Showcase.Add(tile, p.GrassTile, p.Lit, isStatic: true);
             }
         }
         // 300 props: trees (trunk and crown count as two) and rocks.
@@ -107,7 +112,7 @@ public static class RenderBench
         {
             var prop = scene.CreateObject("Prop");
             prop.Transform.Position = Showcase.HexToWorld(rng.Next(10) - 5, rng.Next(10) - 7, 0.3f) + new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f);
-            Showcase.Add(prop, props[i % props.Length], p.Lit);
+            Showcase.Add(prop, props[i % props.Length], p.Lit, isStatic: true);
         }
         // 500 small moving objects (coins and pebbles flying about).
         for (int i = 0; i < 500; i++)

@@ -28,6 +28,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int Count;
         public int ShadowCount;
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+        public int StaticShadowCount;
+        public Matrix4x4[] StaticShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
         public int Frame;
     }
@@ -56,6 +58,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private EMesh? _waterMesh;
     private bool _shadowCleared;
     private int _frame;
+    private int _staticHash;
+    private int _lastStaticHash = int.MinValue;
+    private Matrix4x4 _lastStaticLightViewProj;
+    private RenderTexture2D _staticShadowTarget;
+    private Texture2D _staticShadowDepthTexture;
+    private uint _staticFbo, _staticColor, _staticDepth;
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Dictionary<(uint, string), int> _locations = new();
     private int _waterResolution;
@@ -143,7 +151,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var focus = FocusPoint(camPos, camera.Transform.Forward);
         float shadowExtent = sun?.ShadowDistance ?? 40f;
-        var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent);
+        // The volume moves in coarse steps (and is a little larger to make up for it), so the kept static
+        // shadows stay valid while the camera drifts within a step.
+        float step = shadowExtent * 0.125f;
+        focus = new Vector3(MathF.Round(focus.X / step) * step, 0f, MathF.Round(focus.Z / step) * step);
+        var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent + step * 2f);
         var lightViewProj = Matrix4x4.Transpose(lightViewProjRow);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -200,6 +212,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void CollectBuckets(RenderRegistry registry, Vector3 camPos)
     {
         _frame++;
+        _staticHash = 17;
         _opaque.Clear();
         _transparent.Clear();
         var renderers = registry.MeshRenderers;
@@ -219,7 +232,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 // First use this frame: start the bucket empty and queue it once.
                 b.Frame = _frame;
-                b.Count = b.ShadowCount = 0;
+                b.Count = b.ShadowCount = b.StaticShadowCount = 0;
                 b.SortDistance = 0f;
                 if (mat.Transparent) _transparent.Add(b);
                 else _opaque.Add(b);
@@ -241,8 +254,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else if (r.CastShadows && mat.CastShadows)
             {
-                if (b.ShadowCount == b.ShadowTransforms.Length) Array.Resize(ref b.ShadowTransforms, b.ShadowCount * 2);
-                b.ShadowTransforms[b.ShadowCount++] = t;
+                if (r.IsStatic)
+                {
+                    if (b.StaticShadowCount == b.StaticShadowTransforms.Length) Array.Resize(ref b.StaticShadowTransforms, b.StaticShadowCount * 2);
+                    b.StaticShadowTransforms[b.StaticShadowCount++] = t;
+                    _staticHash = unchecked(_staticHash * 31 + r.Transform.Version * 7 + mesh.Id * 131 + mat.Id);
+                }
+                else
+                {
+                    if (b.ShadowCount == b.ShadowTransforms.Length) Array.Resize(ref b.ShadowTransforms, b.ShadowCount * 2);
+                    b.ShadowTransforms[b.ShadowCount++] = t;
+                }
             }
         }
     }
@@ -282,21 +304,47 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void RenderShadowPass(Matrix4x4 lightViewProj)
     {
         _shadowCleared = false;
-        Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
-        Raylib_cs.Raylib.ClearBackground(RColor.White);
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthTest();
         Raylib_cs.Raylib.SetShaderValueMatrix(_depth, _depthLightViewProj, lightViewProj);
+
+        // Shadows of objects that never move are drawn only when they or the light volume change.
+        bool staticValid = _staticHash == _lastStaticHash && lightViewProj == _lastStaticLightViewProj;
+        if (!staticValid)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_staticShadowTarget);
+            Raylib_cs.Raylib.ClearBackground(RColor.White);
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthTest();
+            foreach (var b in _opaque)
+            {
+                if (b.StaticShadowCount == 0) continue;
+                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.StaticShadowCount);
+                DrawCalls++;
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Raylib_cs.Raylib.EndTextureMode();
+            _lastStaticHash = _staticHash;
+            _lastStaticLightViewProj = lightViewProj;
+            StaticShadowRedraws++;
+        }
+
+        Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
+        // Colour writes are off, so this clears the depth only.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         foreach (var b in _opaque)
         {
             if (b.ShadowCount == 0) continue;
-            var mesh = Upload(b.Mesh);
-            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, _depthMaterial, p, b.ShadowCount);
+            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.ShadowCount);
             DrawCalls++;
         }
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
     }
+
+    /// <summary>Times the kept shadows of static objects were drawn again.</summary>
+    public int StaticShadowRedraws { get; private set; }
 
     private void ClearShadowMap()
     {
@@ -304,6 +352,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
         Raylib_cs.Raylib.ClearBackground(RColor.White);
         Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(_staticShadowTarget);
+        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        Raylib_cs.Raylib.EndTextureMode();
+        _lastStaticHash = int.MinValue;
         _shadowCleared = true;
     }
 
@@ -523,20 +575,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        _shadowColor = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedGrayscale, 1);
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) EngineLog.Error("The shadow map framebuffer is incomplete; shadows will be missing.");
+        _shadowTarget = CreateDepthTarget(out _shadowFbo, out _shadowColor, out _shadowDepth, out _shadowDepthTexture);
+        _staticShadowTarget = CreateDepthTarget(out _staticFbo, out _staticColor, out _staticDepth, out _staticShadowDepthTexture);
+    }
+
+    private static RenderTexture2D CreateDepthTarget(out uint fbo, out uint color, out uint depth, out Texture2D depthTexture)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        color = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedGrayscale, 1);
+        depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) EngineLog.Error("A shadow map framebuffer is incomplete; shadows will be missing.");
         Rlgl.DisableFramebuffer();
-        _shadowDepthTexture = new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        _shadowTarget = new RenderTexture2D
+        depthTexture = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        return new RenderTexture2D
         {
-            Id = _shadowFbo,
-            Texture = new Texture2D { Id = _shadowColor, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-            Depth = _shadowDepthTexture,
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            Depth = depthTexture,
         };
     }
 
@@ -549,6 +607,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // raylib binds each material map to the sampler at the matching shader location.
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
             m.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepthTexture;
+            // Shadows of static objects live in their own kept map; the shader takes the nearer of the two.
+            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "staticShadowMap");
+            m.Maps[(int)MaterialMapIndex.Normal].Texture = _staticShadowDepthTexture;
         }
         return m;
     }
@@ -598,6 +659,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadTexture(_softDot);
+        Rlgl.UnloadFramebuffer(_staticFbo);
+        Rlgl.UnloadTexture(_staticColor);
+        Rlgl.UnloadTexture(_staticDepth);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowColor);
         Rlgl.UnloadTexture(_shadowDepth);

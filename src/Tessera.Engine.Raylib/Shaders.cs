@@ -25,16 +25,18 @@ internal static class Shaders
 
     private const string ShadowFunction = """
         uniform sampler2D shadowMap;
+        uniform sampler2D staticShadowMap;
+        float depthAt(vec2 uv) { return min(texture(shadowMap, uv).r, texture(staticShadowMap, uv).r); }
         float sunVisibility(vec4 lightPos, float bias) {
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Four taps a texel and a half apart: soft edges at a price the software renderer can pay.
             vec2 o = vec2(u_shadowTexel * 0.75, u_shadowTexel * 1.25);
             float lit = 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(-o.x, -o.y)).r) ? 1.0 : 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2( o.y, -o.x)).r) ? 1.0 : 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(-o.y,  o.x)).r) ? 1.0 : 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2( o.x,  o.y)).r) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2(-o.x, -o.y))) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2( o.y, -o.x))) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2(-o.y,  o.x))) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2( o.x,  o.y))) ? 1.0 : 0.0;
             return lit * 0.25;
         }
         """;
@@ -144,7 +146,7 @@ internal static class Shaders
             float dz = cos(b) * 0.147 + cos(c) * 0.135;
             vec3 n = normalize(vec3(-dx * u_waveHeight * 3.0, 1.0, -dz * u_waveHeight * 3.0));
             float d = distance(wp.xz, u_islandCenter.xz);
-            float shore = 1.0 - smoothstep(u_islandRadius * 0.8, u_islandRadius + 18.0, d);
+            float shore = 1.0 - smoothstep(u_islandRadius * 0.9, u_islandRadius + 30.0, d);
             vec4 water = mix(u_deep, u_shallow, shore);
             vec3 toCam = normalize(u_cameraPos - wp.xyz);
             float ndl = max(dot(n, -u_sunDir), 0.0);
@@ -174,11 +176,12 @@ internal static class Shaders
         in vec4 v_lightPos;
         """ + LightUniforms + """
         uniform sampler2D shadowMap;
+        uniform sampler2D staticShadowMap;
         out vec4 finalColor;
         void main() {
             vec3 p = v_lightPos.xyz / v_lightPos.w * 0.5 + 0.5;
             float vis = 1.0;
-            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= texture(shadowMap, p.xy).r) ? 1.0 : 0.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= min(texture(shadowMap, p.xy).r, texture(staticShadowMap, p.xy).r)) ? 1.0 : 0.0;
             float shade = mix(1.0 - u_shadowStrength * 0.6, 1.0, vis);
             vec3 color = v_water.rgb * mix(1.0, shade, 0.35) + v_sunPart * shade + v_extra;
             finalColor = vec4(mix(color, u_fogColor, v_fog), v_water.a);
