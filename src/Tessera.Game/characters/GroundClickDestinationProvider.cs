@@ -4,8 +4,8 @@ using Tessera.Engine.Physics;
 using Tessera.Engine.Scene;
 
 /// <summary>
-/// Sends a navigation walker to the ground under a tap made while another finger is down; a single finger is the
-/// joystick's and is left alone.
+/// Sends a navigation walker to the ground under a finger that lands while another finger is down; a single finger
+/// is the joystick's and is left alone.
 /// </summary>
 public class GroundClickDestinationProvider : Component
 {
@@ -19,9 +19,17 @@ public class GroundClickDestinationProvider : Component
     {
         if (_target == null) return;
         var input = World.Services.Get<InputState>();
-        if (input == null || input.TouchCount < 2) return;
-        var touch = input.GetTouch(0);
-        if (!touch.Began) return;
+        if (input == null) return;
+        int count = input.TouchCount;
+        if (count < 2) return;
+        // The finger that just landed while another is down; the joystick's finger stays where it is.
+        int tapped = -1;
+        for (int i = 0; i < count && tapped < 0; i++)
+        {
+            if (input.GetTouch(i).Began) tapped = i;
+        }
+        if (tapped < 0) return;
+        var touch = input.GetTouch(tapped);
         var rays = World.Services.Get<IMainCameraRays>();
         if (rays == null) return;
         var (origin, direction) = rays.ScreenPointToRay(touch.Position);
