@@ -33,7 +33,8 @@ public class GroundClickDestinationProvider : Component
         var rays = World.Services.Get<IMainCameraRays>();
         if (rays == null) return;
         var (origin, direction) = rays.ScreenPointToRay(touch.Position);
-        if (World.Physics.Raycast(origin, direction, RayLength, LayerMasks.All, out var hit))
+        // Trigger volumes (build-site zones, water) are not ground: the ray goes through them.
+        if (World.Physics.Raycast(origin, direction, RayLength, LayerMasks.All, out var hit, TriggerQuery.Exclude))
         {
             _target.SetDestination(hit.Point, null);
         }
