@@ -18,6 +18,10 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed simulated frame time." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's shared random generator.", HelpName = "N" };
+        // Window options.
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
+        var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(contentDir);
@@ -26,6 +30,9 @@ public static class CommandLine
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(seed);
+        root.Options.Add(screenshot);
+        root.Options.Add(benchRender);
+        root.Options.Add(benchLogic);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -54,6 +61,9 @@ public static class CommandLine
             Headless = result.GetValue(headless),
             Frames = frameCount,
             Seed = result.GetValue(seed),
+            ScreenshotPath = result.GetValue(screenshot),
+            BenchRender = result.GetValue(benchRender),
+            BenchLogic = result.GetValue(benchLogic),
         };
         return GameApp.Run(options, output, error);
     }
@@ -67,4 +77,10 @@ public sealed class LaunchOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public int? Seed { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool BenchRender { get; init; }
+
+    public bool BenchLogic { get; init; }
 }

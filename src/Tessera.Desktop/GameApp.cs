@@ -21,6 +21,7 @@ public static class GameApp
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
+        if (options.BenchLogic) return LogicBench.Run(options, world, output);
         if (options.CheckContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
@@ -29,8 +30,7 @@ public static class GameApp
 
         if (!options.Headless)
         {
-            error.WriteLine("tessera: the window is not available in this build yet; use --headless.");
-            return 1;
+            return options.BenchRender ? RenderBench.Run(options, world, output, error) : WindowHost.Run(options, world, dataDir, output, error);
         }
 
         int frames = options.Frames ?? int.MaxValue;

@@ -14,6 +14,13 @@ internal sealed class TestWorld : IDisposable
         EngineLog.SetSinks(Log);
     }
 
+    /// <summary>A running scene in a world made elsewhere (a booted save system, say).</summary>
+    public TestWorld(World world)
+    {
+        World = world;
+        Scene = World.Scenes.CreateScene("test");
+    }
+
     public World World { get; }
 
     public Scene Scene { get; }

@@ -16,7 +16,7 @@ public readonly record struct AnimatorStateInfo(string Name, int NameHash, float
 /// Clip events call methods by name on this object's components. Evaluated once per frame after all updates;
 /// a disabled animator keeps its pose and its place in every state and evaluates nothing.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, Tessera.Engine.Tweening.ILayerWeightTarget
 {
     // The state machine and clips this animator plays.
     [DataField] private AnimatorController? _controller;

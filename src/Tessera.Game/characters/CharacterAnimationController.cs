@@ -25,7 +25,6 @@ public class CharacterAnimationController : Component
 
     private ICharacterMovementController? _controller;
     private int _speedParameterId;
-    private LayerWeights? _layerWeights;
     private Tween _layerTween;
 
     protected override void Awake()
@@ -56,14 +55,6 @@ public class CharacterAnimationController : Component
         if (_animationMachine == null) return;
         // The newer blend replaces the older one, so a quick in-and-out ends where it was last sent.
         _layerTween.Kill();
-        _layerWeights ??= new LayerWeights(_animationMachine);
-        _layerTween = TweenRunner.Of(World).LayerWeight(_layerWeights, SwimmingLayer, weight, SwimBlendSeconds);
-    }
-
-    private sealed class LayerWeights(Animator animator) : ILayerWeightTarget
-    {
-        public float GetLayerWeight(int layer) => animator.GetLayerWeight(layer);
-
-        public void SetLayerWeight(int layer, float weight) => animator.SetLayerWeight(layer, weight);
+        _layerTween = TweenRunner.Of(World).LayerWeight(_animationMachine, SwimmingLayer, weight, SwimBlendSeconds);
     }
 }

@@ -1,6 +1,7 @@
 using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
 /// <summary>
@@ -11,9 +12,6 @@ using Tessera.Engine.Scene;
 public class DirectionalMovementInputProvider : Component
 {
     private const float ZeroLength = 1e-5f;
-
-    /// <summary>Tag of the camera whose yaw is used when none is wired.</summary>
-    public const string MainCameraTag = "MainCamera";
 
     // The shared stick direction.
     [DataField]
@@ -31,11 +29,9 @@ public class DirectionalMovementInputProvider : Component
     [DataField]
     private float _inputThreshold = 0.1f;
 
-    // The camera whose yaw turns the stick; when empty, the object tagged MainCamera is looked up once.
+    // The camera whose yaw turns the stick; when empty, the main camera.
     [DataField]
     private Transform? _cameraTransform;
-
-    private bool _lookedForCamera;
 
     public Transform? CameraTransform
     {
@@ -65,48 +61,10 @@ public class DirectionalMovementInputProvider : Component
 
     private bool CameraYaw(out float yaw)
     {
-        if (_cameraTransform == null || !_cameraTransform.SceneObject.IsAlive)
-        {
-            _cameraTransform = null;
-            if (!_lookedForCamera)
-            {
-                _lookedForCamera = true;
-                _cameraTransform = FindMainCamera();
-            }
-        }
-        yaw = _cameraTransform?.EulerAngles.Y ?? 0f;
-        return _cameraTransform != null;
-    }
-
-    private Transform? FindMainCamera()
-    {
-        var scenes = World.Scenes.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            var found = FindTagged(scenes[s].Roots);
-            if (found != null) return found;
-        }
-        return FindTagged(World.Scenes.Persistent.Roots);
-    }
-
-    private static Transform? FindTagged(IReadOnlyList<SceneObject> roots)
-    {
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var found = FindTagged(roots[i].Transform);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    private static Transform? FindTagged(Transform t)
-    {
-        if (t.SceneObject.Tag == MainCameraTag) return t;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var found = FindTagged(t.GetChild(i));
-            if (found != null) return found;
-        }
-        return null;
+        var camera = _cameraTransform != null && _cameraTransform.SceneObject.IsAlive
+            ? _cameraTransform
+            : RenderRegistry.Of(World).MainCamera?.Transform;
+        yaw = camera?.EulerAngles.Y ?? 0f;
+        return camera != null;
     }
 }

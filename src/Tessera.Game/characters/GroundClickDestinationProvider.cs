@@ -1,6 +1,7 @@
 using Tessera.Engine.Content;
 using Tessera.Engine.Input;
 using Tessera.Engine.Physics;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
 /// <summary>
@@ -30,9 +31,9 @@ public class GroundClickDestinationProvider : Component
         }
         if (tapped < 0) return;
         var touch = input.GetTouch(tapped);
-        var rays = World.Services.Get<IMainCameraRays>();
-        if (rays == null) return;
-        var (origin, direction) = rays.ScreenPointToRay(touch.Position);
+        var camera = RenderRegistry.Of(World).MainCamera;
+        if (camera == null) return;
+        var (origin, direction) = camera.ScreenPointToRay(touch.Position);
         // Trigger volumes (build-site zones, water) are not ground: the ray goes through them.
         if (World.Physics.Raycast(origin, direction, RayLength, LayerMasks.All, out var hit, TriggerQuery.Exclude))
         {

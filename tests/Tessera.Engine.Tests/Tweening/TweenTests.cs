@@ -1,3 +1,4 @@
+using Tessera.Engine.Mathematics;
 using System.Numerics;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
@@ -75,13 +76,13 @@ public class TweenTests
         {
             _runner.Update(Dt, Dt);
             maxAway = MathF.Max(maxAway, (t.LocalPosition - start).Length() + (t.LocalScale - startScale).Length()
-                + global::Tessera.Engine.Mathematics.MathUtil.Angle(t.LocalRotation, startRot) / 60f);
+                + MathUtil.Angle(t.LocalRotation, startRot) / 60f);
         }
         Assert.True(maxAway > 0.05f, $"{kind} never moved");
         Assert.Equal(0, _runner.ActiveCount);
         Assert.True((t.LocalPosition - start).Length() < 1e-4f);
         Assert.True((t.LocalScale - startScale).Length() < 1e-4f);
-        Assert.True(global::Tessera.Engine.Mathematics.MathUtil.Angle(t.LocalRotation, startRot) < 0.05f);
+        Assert.True(MathUtil.Angle(t.LocalRotation, startRot) < 0.05f);
     }
 
     [Fact]
@@ -241,6 +242,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_whose_object_was_destroyed_ends_without_its_completion()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        var obj = world.Scenes.CreateScene("s").CreateObject("a");
+        var log = new List<string>();
+        obj.Transform.MoveTo(Vector3.One, 0.1f).OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+        world.RunFrames(2);
+        world.Destroy(obj);
+        world.RunFrames(20);
+        Assert.Equal(new[] { "kill" }, log);
+        Assert.Equal(0, TweenRunner.Of(world).ActiveCount);
+    }
+
+    [Fact]
     public void Kill_target_stops_only_that_targets_tweens()
     {
         var t1 = NewTransform();
@@ -261,7 +276,7 @@ public class TweenTests
         t.LocalEulerAngles = new Vector3(0f, 350f, 0f);
         _runner.LocalRotate(t, new Vector3(0f, 10f, 0f), 1f).SetEase(Ease.Linear);
         Run(0.5f);
-        Assert.Equal(0f, global::Tessera.Engine.Mathematics.MathUtil.DeltaAngle(0f, t.LocalEulerAngles.Y), 2);
+        Assert.Equal(0f, MathUtil.DeltaAngle(0f, t.LocalEulerAngles.Y), 2);
         Run(0.6f);
 
         var spin = NewTransform();
@@ -271,7 +286,7 @@ public class TweenTests
         {
             _runner.Update(Dt, Dt);
             float y = spin.LocalEulerAngles.Y;
-            travelled += global::Tessera.Engine.Mathematics.MathUtil.Repeat360(y - last);
+            travelled += MathUtil.Repeat360(y - last);
             last = y;
         }
         Assert.Equal(720f, travelled, 0);
@@ -288,8 +303,8 @@ public class TweenTests
     public void Per_axis_moves_leave_other_axes_to_other_tweens()
     {
         var t = NewTransform();
-        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axis.X).SetEase(Ease.Linear);
-        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axis.Y).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axes.X).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axes.Y).SetEase(Ease.Linear);
         Run(1.1f);
         Assert.Equal(new Vector3(5f, 3f, 0f), t.Position);
     }

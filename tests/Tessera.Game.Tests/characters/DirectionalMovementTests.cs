@@ -139,7 +139,8 @@ public class DirectionalMovementTests
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-6, 0, -6), 6, 6);
         var camera = t.Create("camera");
-        camera.Tag = DirectionalMovementInputProvider.MainCameraTag;
+        camera.Tag = Tessera.Engine.Rendering.Camera.MainCameraTag;
+        camera.AddComponent<Tessera.Engine.Rendering.Camera>();
         camera.Transform.Position = new Vector3(-8, 6, 0);
         camera.Transform.EulerAngles = new Vector3(35, 90, 0);
         var rig = t.Player(Vector3.Zero);

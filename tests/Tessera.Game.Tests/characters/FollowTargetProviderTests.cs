@@ -1,6 +1,7 @@
 using Tessera.Engine.Input;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Physics;
+using Tessera.Engine.Rendering;
 using static Tessera.Game.Tests.Characters.CharacterFixture;
 
 namespace Tessera.Game.Tests.Characters;
@@ -186,12 +187,6 @@ public class FollowTargetProviderTests
 
 public class GroundClickDestinationProviderTests
 {
-    /// <summary>Looks straight down from 10 m over the point a pixel stands for (one pixel a centimetre).</summary>
-    private sealed class TopDownRays : IMainCameraRays
-    {
-        public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen) => (new Vector3(screen.X / 100f, 10f, screen.Y / 100f), -Vector3.UnitY);
-    }
-
     [Theory]
     [InlineData("one finger", false)]
     [InlineData("second finger lands", true)]
@@ -202,7 +197,12 @@ public class GroundClickDestinationProviderTests
         using var t = new TestWorld();
         var script = new ScriptedInput();
         InputState.Install(t.World, script);
-        t.World.Services.Set<IMainCameraRays>(new TopDownRays());
+        // The main camera looks straight down at (3, 0, 2); the middle of the screen is the point under it.
+        var camera = t.Create("camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(3, 10, 2);
+        camera.Transform.EulerAngles = new Vector3(90, 0, 0);
+        camera.AddComponent<Camera>().ViewportSize = new Vector2(1280, 720);
         var ground = t.Create("solid ground");
         ground.Transform.Position = new Vector3(0, -0.25f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(12, 0.5f, 12);
@@ -211,7 +211,7 @@ public class GroundClickDestinationProviderTests
         t.Frames(2);
 
         var joystickFinger = new Vector2(-100, -100);
-        var tap = new Vector2(300, 200);
+        var tap = new Vector2(640, 360);
         switch (gesture)
         {
             case "one finger":

@@ -10,7 +10,8 @@ public class PlayerWalkTests
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-1, 0, -1), 4, 4);
         var camera = t.Create("camera");
-        camera.Tag = DirectionalMovementInputProvider.MainCameraTag;
+        camera.Tag = Tessera.Engine.Rendering.Camera.MainCameraTag;
+        camera.AddComponent<Tessera.Engine.Rendering.Camera>();
         camera.Transform.EulerAngles = new Vector3(40, 30, 0);
         var rig = t.Player(Vector3.Zero, baseSpeed: 5f);
         var driver = new PlayerDriver(t.World, rig.Script, rig.Body.Transform, camera.Transform);

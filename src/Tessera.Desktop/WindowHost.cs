@@ -1,0 +1,112 @@
+using System.Reflection;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Input;
+using Tessera.Engine.UI;
+using Tessera.Engine.Raylib;
+using Tessera.Engine.Runtime;
+
+namespace Tessera.Desktop;
+
+/// <summary>Runs the world in a desktop window: window events, frame, drawing, optional screenshot of the last frame.</summary>
+public static class WindowHost
+{
+    public static int Run(LaunchOptions options, World world, string dataDir, TextWriter output, TextWriter error)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowSettings
+            {
+                PreferencesPath = Path.Combine(dataDir, "window.json"),
+                IgnoreRememberedSize = options.ScreenshotPath != null,
+                VSync = true,
+                TargetFrameRate = 60,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"tessera: {e.Message}");
+            return 1;
+        }
+
+        using (window)
+        using (var renderer = new RaylibRenderer(ContentRoot()))
+        using (var uiRenderer = new RaylibUiRenderer(ContentRoot(), ReadContent(FontPath)))
+        {
+            if (!renderer.ShadersValid) EngineLog.Error("Drawing goes on with raylib's default shader; the picture will be wrong.");
+            InputState.Install(world, new RaylibInputBackend());
+            var joystick = InstallJoystick(world);
+            UISystem.Of(world);
+            if (world.Scenes.ActiveScene == null)
+            {
+                var scene = world.Scenes.CreateScene("Showcase");
+                Showcase.Build(world, scene);
+                var handles = ShowcaseUi.Build(scene);
+                scene.CreateObject("UI driver").AddComponent<ShowcaseUi.ShowcaseUiDriver>().Bind(handles);
+            }
+
+            int frames = options.Frames ?? int.MaxValue;
+            int frame = 0;
+            while (frame < frames && !window.CloseRequested)
+            {
+                window.PumpWindowEvents(world);
+                float dt = options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
+                world.Frame(dt);
+                window.BeginFrame();
+                renderer.Render(world, window.RenderWidth, window.RenderHeight);
+                uiRenderer.Render(world, joystick);
+                frame++;
+                bool last = frame >= frames;
+                if (last && options.ScreenshotPath != null && !window.SaveScreenshot(options.ScreenshotPath))
+                {
+                    window.EndFrame();
+                    world.NotifyQuit();
+                    return 1;
+                }
+                window.EndFrame();
+            }
+            world.NotifyQuit();
+            if (options.ScreenshotPath != null) output.WriteLine($"Wrote {options.ScreenshotPath} after {frame} frames.");
+        }
+        return 0;
+    }
+
+    public const string FontPath = "content/fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The floating joystick, published as a service so movement code finds it.</summary>
+    public static OnScreenJoystick InstallJoystick(World world)
+    {
+        var joystick = world.Services.Get<OnScreenJoystick>();
+        if (joystick != null) return joystick;
+        joystick = OnScreenJoystick.Install(world, 90f);
+        world.Services.Set(joystick);
+        return joystick;
+    }
+
+    /// <summary>A shipped content file from inside the executable, or null when it is not there.</summary>
+    public static byte[]? ReadContent(string logicalName)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(logicalName);
+        if (stream == null)
+        {
+            EngineLog.Warning($"Content file '{logicalName}' is not inside the executable.");
+            return null;
+        }
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>The content folder next to the executable, or the repository's when run from a build folder.</summary>
+    public static string ContentRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+            dir = dir.Parent;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+}

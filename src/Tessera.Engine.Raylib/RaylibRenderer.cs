@@ -1,0 +1,528 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Runtime;
+using EColor = Tessera.Engine.Mathematics.Color;
+using EMaterial = Tessera.Engine.Rendering.Material;
+using EMesh = Tessera.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Tessera.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's renderers: a shadow pass from the sun, then lit meshes drawn instanced per mesh and material,
+/// the water, trails and particles. Only valid while a raylib window is open.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int ShadowSize = 2048;
+
+    private sealed class Bucket
+    {
+        public EMesh Mesh = null!;
+        public EMaterial Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int ShadowCount;
+        public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+        public float SortDistance;
+    }
+
+    private readonly Dictionary<int, RMesh> _meshes = new();
+    private readonly Dictionary<long, Bucket> _buckets = new();
+    private readonly List<Bucket> _opaque = new();
+    private readonly List<Bucket> _transparent = new();
+    private readonly Dictionary<int, RMaterial> _texturedMaterials = new();
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Comparison<Bucket> _backToFront = static (a, b) => b.SortDistance.CompareTo(a.SortDistance);
+    private readonly string _contentRoot;
+
+    private Shader _lit;
+    private Shader _depth;
+    private Shader _water;
+    private RMaterial _litMaterial;
+    private RMaterial _depthMaterial;
+    private RMaterial _waterMaterial;
+    private uint _shadowFbo;
+    private uint _shadowColor;
+    private uint _shadowDepth;
+    private Texture2D _shadowDepthTexture;
+    private RenderTexture2D _shadowTarget;
+    private Texture2D _softDot;
+    private EMesh? _waterMesh;
+    private int _waterResolution;
+    private float _waterSize;
+
+    // Uniform locations.
+    private int _litViewProj, _litLightViewProj, _litColor, _litEmission, _litUnlit, _litTextured, _litTexScale;
+    private int _depthLightViewProj;
+    private int _waterViewProj, _waterLightViewProj, _waterTime, _waterHeight, _waterShallow, _waterDeep, _waterCenter, _waterRadius, _waterTimeFrag;
+
+    public RaylibRenderer(string contentRoot)
+    {
+        _contentRoot = contentRoot;
+        _lit = LoadChecked("lit", Shaders.LitVertex, Shaders.LitFragment);
+        _depth = LoadChecked("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
+        _water = LoadChecked("water", Shaders.WaterVertex, Shaders.WaterFragment);
+
+        _litViewProj = Loc(_lit, "u_viewProj");
+        _litLightViewProj = Loc(_lit, "u_lightViewProj");
+        _litColor = Loc(_lit, "u_color");
+        _litEmission = Loc(_lit, "u_emission");
+        _litUnlit = Loc(_lit, "u_unlit");
+        _litTextured = Loc(_lit, "u_textured");
+        _litTexScale = Loc(_lit, "u_texScale");
+        _depthLightViewProj = Loc(_depth, "u_lightViewProj");
+        _waterViewProj = Loc(_water, "u_viewProj");
+        _waterLightViewProj = Loc(_water, "u_lightViewProj");
+        _waterTime = Loc(_water, "u_time");
+        _waterTimeFrag = _waterTime;
+        _waterHeight = Loc(_water, "u_waveHeight");
+        _waterShallow = Loc(_water, "u_shallow");
+        _waterDeep = Loc(_water, "u_deep");
+        _waterCenter = Loc(_water, "u_islandCenter");
+        _waterRadius = Loc(_water, "u_islandRadius");
+
+        CreateShadowTarget();
+
+        _litMaterial = MakeMaterial(_lit, withShadow: true);
+        _depthMaterial = MakeMaterial(_depth, withShadow: false);
+        _waterMaterial = MakeMaterial(_water, withShadow: true);
+
+        var dot = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _softDot = Raylib_cs.Raylib.LoadTextureFromImage(dot);
+        Raylib_cs.Raylib.UnloadImage(dot);
+        Raylib_cs.Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Mesh draws issued in the last frame (shadow pass included).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Objects drawn in the last frame.</summary>
+    public int InstancesDrawn { get; private set; }
+
+    /// <summary>True when every shader compiled and linked (none fell back to raylib's default).</summary>
+    public bool ShadersValid { get; private set; } = true;
+
+    /// <summary>Draws the world's main camera view into the current target (between BeginDrawing and EndDrawing).</summary>
+    public void Render(World world, int width, int height)
+    {
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+        var registry = RenderRegistry.Of(world);
+        var camera = registry.MainCamera;
+        var sun = registry.Sun;
+        var background = camera?.BackgroundColor ?? new EColor(0.62f, 0.82f, 0.88f);
+        if (camera == null)
+        {
+            Raylib_cs.Raylib.ClearBackground(ToRl(background));
+            return;
+        }
+        camera.ViewportSize = new Vector2(width, height);
+
+        var camPos = camera.ViewPosition;
+        var view = camera.ViewMatrix;
+        var proj = camera.ProjectionMatrix;
+        var viewProj = Matrix4x4.Transpose(view * proj);
+
+        CollectBuckets(registry, camPos);
+
+        // Sun and shadow volume around the point the camera looks at.
+        var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        var focus = FocusPoint(camPos, camera.Transform.Forward);
+        float shadowExtent = sun?.ShadowDistance ?? 40f;
+        var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent);
+        var lightViewProj = Matrix4x4.Transpose(lightViewProjRow);
+
+        RenderShadowPass(lightViewProj);
+
+        // Sky: a soft vertical gradient that meets the fog colour at the horizon.
+        Raylib_cs.Raylib.ClearBackground(ToRl(background));
+        var skyTop = EColor.Lerp(background, new EColor(0.38f, 0.62f, 0.86f), 0.55f);
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(skyTop), ToRl(background));
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Raylib_cs.Raylib.BeginMode3D(rlCam);
+
+        SetLightUniforms(_lit, sun, camPos, background);
+        SetLightUniforms(_water, sun, camPos, background);
+        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litViewProj, viewProj);
+        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLightViewProj, lightViewProj);
+
+        foreach (var b in _opaque) DrawBucket(b, _litMaterial);
+
+        foreach (var water in registry.Waters) DrawWater(water, viewProj, lightViewProj, (float)world.Time.TimeAsDouble, registry);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_backToFront);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var b in _transparent) DrawBucket(b, _litMaterial);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawTrails(registry, camPos);
+        DrawParticles(registry, rlCam);
+
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private void CollectBuckets(RenderRegistry registry, Vector3 camPos)
+    {
+        foreach (var b in _opaque) b.Count = b.ShadowCount = 0;
+        foreach (var b in _transparent) b.Count = b.ShadowCount = 0;
+        _opaque.Clear();
+        _transparent.Clear();
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.EffectiveMaterial;
+            if (mesh == null || mat == null || !r.SceneObject.ActiveInHierarchy) continue;
+            long key = ((long)mesh.Id << 32) | (uint)mat.Id;
+            if (!_buckets.TryGetValue(key, out var b))
+            {
+                b = new Bucket { Mesh = mesh, Material = mat };
+                _buckets[key] = b;
+            }
+            if (b.Count == 0 && b.ShadowCount == 0)
+            {
+                if (mat.Transparent) _transparent.Add(b);
+                else _opaque.Add(b);
+                b.SortDistance = 0f;
+            }
+            var m = r.Transform.LocalToWorld;
+            var t = Matrix4x4.Transpose(m);
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = t;
+            if (mat.Transparent)
+            {
+                float d = Vector3.DistanceSquared(camPos, m.Translation);
+                if (d > b.SortDistance) b.SortDistance = d;
+            }
+            else if (r.CastShadows && mat.CastShadows)
+            {
+                if (b.ShadowCount == b.ShadowTransforms.Length) Array.Resize(ref b.ShadowTransforms, b.ShadowCount * 2);
+                b.ShadowTransforms[b.ShadowCount++] = t;
+            }
+        }
+    }
+
+    private void RenderShadowPass(Matrix4x4 lightViewProj)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
+        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        Raylib_cs.Raylib.SetShaderValueMatrix(_depth, _depthLightViewProj, lightViewProj);
+        foreach (var b in _opaque)
+        {
+            if (b.ShadowCount == 0) continue;
+            var mesh = Upload(b.Mesh);
+            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, _depthMaterial, p, b.ShadowCount);
+            DrawCalls++;
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void DrawBucket(Bucket b, RMaterial shared)
+    {
+        if (b.Count == 0) return;
+        var mat = b.Material;
+        var rmat = shared;
+        float textured = 0f;
+        if (mat.TexturePath != null && TryTexturedMaterial(mat, out var tm))
+        {
+            rmat = tm;
+            textured = 1f;
+        }
+        SetVec4(_lit, _litColor, mat.Color.ToVector4());
+        SetVec3(_lit, _litEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        SetFloat(_lit, _litUnlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
+        SetFloat(_lit, _litTextured, textured);
+        SetFloat(_lit, _litTexScale, mat.GetFloat("_Scale", 1f));
+        var mesh = Upload(b.Mesh);
+        fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
+        DrawCalls++;
+        InstancesDrawn += b.Count;
+    }
+
+    private void DrawWater(WaterSurface water, Matrix4x4 viewProj, Matrix4x4 lightViewProj, float time, RenderRegistry registry)
+    {
+        if (_waterMesh == null || _waterResolution != water.Resolution || _waterSize != water.Size)
+        {
+            _waterMesh = MeshFactory.Plane(water.Size, water.Size, water.Resolution);
+            _waterResolution = water.Resolution;
+            _waterSize = water.Size;
+        }
+        // The shallows follow the island: centre and radius of everything standing in the water.
+        var center = Vector3.Zero;
+        float radius = 6f;
+        var rs = registry.MeshRenderers;
+        if (rs.Count > 0)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < rs.Count; i++)
+            {
+                var p = rs[i].Transform.Position;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            center = (min + max) * 0.5f;
+            radius = MathF.Max(4f, MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f);
+        }
+        Raylib_cs.Raylib.SetShaderValueMatrix(_water, _waterViewProj, viewProj);
+        Raylib_cs.Raylib.SetShaderValueMatrix(_water, _waterLightViewProj, lightViewProj);
+        SetFloat(_water, _waterTime, time * water.WaveSpeed);
+        SetFloat(_water, _waterHeight, water.WaveHeight);
+        SetVec4(_water, _waterShallow, water.ShallowColor.ToVector4());
+        SetVec4(_water, _waterDeep, water.DeepColor.ToVector4());
+        SetVec3(_water, _waterCenter, center);
+        SetFloat(_water, _waterRadius, radius);
+        var m = Matrix4x4.Transpose(water.Transform.LocalToWorld);
+        Raylib_cs.Raylib.DrawMeshInstanced(Upload(_waterMesh), _waterMaterial, &m, 1);
+        DrawCalls++;
+    }
+
+    private static void DrawTrails(RenderRegistry registry, Vector3 camPos)
+    {
+        if (registry.Trails.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var trail in registry.Trails)
+        {
+            int n = trail.PointCount;
+            if (n < 2) continue;
+            Rlgl.Begin(DrawMode.Triangles);
+            var prev = trail.GetPoint(0, out float prevAge);
+            for (int i = 1; i < n; i++)
+            {
+                var cur = trail.GetPoint(i, out float age);
+                var along = cur - prev;
+                if (along.LengthSquared() < 1e-8f) continue;
+                var side = Vector3.Cross(along, camPos - cur);
+                if (side.LengthSquared() < 1e-8f) continue;
+                side = Vector3.Normalize(side);
+                // Age is 0 for a new point; the ribbon is wide and opaque at the object and fades behind it.
+                var s0 = side * trail.WidthAt(prevAge) * 0.5f;
+                var s1 = side * trail.WidthAt(age) * 0.5f;
+                var c0 = trail.ColorAt(prevAge);
+                var c1 = trail.ColorAt(age);
+                Vertex(prev - s0, c0);
+                Vertex(prev + s0, c0);
+                Vertex(cur + s1, c1);
+                Vertex(prev - s0, c0);
+                Vertex(cur + s1, c1);
+                Vertex(cur - s1, c1);
+                prev = cur;
+                prevAge = age;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(RenderRegistry registry, Camera3D cam)
+    {
+        if (registry.Emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var src = new Rectangle(0, 0, _softDot.Width, _softDot.Height);
+        foreach (var e in registry.Emitters)
+        {
+            var ps = e.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                float size = e.SizeAt(ps[i]);
+                Raylib_cs.Raylib.DrawBillboardPro(cam, _softDot, src, ps[i].Position, Vector3.UnitY, new Vector2(size, size), new Vector2(size * 0.5f, size * 0.5f), ps[i].Rotation, ToRl(e.ColorAt(ps[i])));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 p, EColor c)
+    {
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Vector3 FocusPoint(Vector3 camPos, Vector3 forward)
+    {
+        // Where the view ray meets the ground plane, or a point ahead when looking at the sky.
+        if (forward.Y < -0.05f)
+        {
+            float t = -camPos.Y / forward.Y;
+            return camPos + forward * MathF.Min(t, 80f);
+        }
+        return camPos + forward * 20f;
+    }
+
+    private static Matrix4x4 LightViewProjection(Vector3 sunDir, Vector3 focus, float extent)
+    {
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        const float Back = 60f;
+        var view = Matrix4x4.CreateLookAt(focus - sunDir * Back, focus, up);
+        // Snap the volume to whole shadow texels so shadows do not shimmer as the camera moves.
+        float texel = extent / ShadowSize;
+        var origin = Vector3.Transform(Vector3.Zero, view);
+        var snapped = new Vector3(MathF.Round(origin.X / texel) * texel, MathF.Round(origin.Y / texel) * texel, origin.Z);
+        view *= Matrix4x4.CreateTranslation(snapped - origin);
+        return view * Projection.Orthographic(extent, extent, 1f, Back * 2.5f);
+    }
+
+    private void SetLightUniforms(Shader shader, DirectionalLight? sun, Vector3 camPos, EColor fog)
+    {
+        var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+        var sunColor = sun != null ? Scale(sun.Color, sun.Intensity) : new Vector3(1f, 0.95f, 0.85f);
+        SetVec3(shader, Loc(shader, "u_sunDir"), dir);
+        SetVec3(shader, Loc(shader, "u_sunColor"), sunColor);
+        SetVec3(shader, Loc(shader, "u_skyColor"), Rgb(sun?.SkyColor ?? new EColor(0.6f, 0.7f, 0.8f)));
+        SetVec3(shader, Loc(shader, "u_groundColor"), Rgb(sun?.GroundColor ?? new EColor(0.4f, 0.38f, 0.3f)));
+        SetFloat(shader, Loc(shader, "u_shadowStrength"), sun?.ShadowStrength ?? 0.7f);
+        SetFloat(shader, Loc(shader, "u_shadowTexel"), 1f / ShadowSize);
+        SetVec3(shader, Loc(shader, "u_cameraPos"), camPos);
+        SetVec3(shader, Loc(shader, "u_fogColor"), Rgb(fog));
+        var fogRange = new Vector2(sun?.FogStart ?? 35f, sun?.FogEnd ?? 110f);
+        Raylib_cs.Raylib.SetShaderValue(shader, Loc(shader, "u_fog"), &fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    private RMesh Upload(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Id, out var rm)) return rm;
+        rm = new RMesh(mesh.VertexCount, mesh.TriangleCount);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var v = rm.VerticesAs<Vector3>();
+        var n = rm.NormalsAs<Vector3>();
+        var c = rm.ColorsAs<RColor>();
+        var idx = rm.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            v[i] = mesh.Positions[i];
+            n[i] = mesh.Normals[i];
+            c[i] = ToRl(mesh.Colors[i]);
+        }
+        mesh.Indices.AsSpan().CopyTo(idx);
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        _meshes[mesh.Id] = rm;
+        return rm;
+    }
+
+    private bool TryTexturedMaterial(EMaterial mat, out RMaterial result)
+    {
+        if (_texturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
+        result = default;
+        string path = Path.Combine(_contentRoot, mat.TexturePath!);
+        if (!_textures.TryGetValue(path, out var tex))
+        {
+            if (!File.Exists(path))
+            {
+                EngineLog.Error($"Texture '{mat.TexturePath}' of material '{mat.Name}' was not found under {_contentRoot}; drawing it untextured.");
+                _texturedMaterials[mat.Id] = default;
+                return false;
+            }
+            tex = Raylib_cs.Raylib.LoadTexture(path);
+            Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _textures[path] = tex;
+        }
+        result = MakeMaterial(_lit, withShadow: true);
+        result.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _texturedMaterials[mat.Id] = result;
+        return true;
+    }
+
+    private void CreateShadowTarget()
+    {
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        _shadowColor = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedGrayscale, 1);
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) EngineLog.Error("The shadow map framebuffer is incomplete; shadows will be missing.");
+        Rlgl.DisableFramebuffer();
+        _shadowDepthTexture = new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        _shadowTarget = new RenderTexture2D
+        {
+            Id = _shadowFbo,
+            Texture = new Texture2D { Id = _shadowColor, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            Depth = _shadowDepthTexture,
+        };
+    }
+
+    private RMaterial MakeMaterial(Shader shader, bool withShadow)
+    {
+        var m = Raylib_cs.Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        if (withShadow)
+        {
+            // raylib binds each material map to the sampler at the matching shader location.
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
+            m.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepthTexture;
+        }
+        return m;
+    }
+
+    private Shader LoadChecked(string name, string vs, string fs)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        // A shader that fails to link silently becomes raylib's default one.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            ShadersValid = false;
+            EngineLog.Error($"The {name} shader failed to compile or link and fell back to raylib's default shader; see the raylib log above.");
+            return shader;
+        }
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
+    }
+
+    private static int Loc(Shader s, string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
+
+    private static void SetFloat(Shader s, int loc, float v) => Raylib_cs.Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static void SetVec4(Shader s, int loc, Vector4 v) => Raylib_cs.Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private static Vector3 Scale(EColor c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    internal static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Raylib_cs.Raylib.UnloadTexture(_softDot);
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowColor);
+        Rlgl.UnloadTexture(_shadowDepth);
+        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_depth);
+        Raylib_cs.Raylib.UnloadShader(_water);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text.Json;
+using Raylib_cs;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Runtime;
+
+namespace Tessera.Engine.Raylib;
+
+public sealed class WindowSettings
+{
+    public string Title { get; init; } = "Tessera";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second the loop aims for; 0 runs unthrottled.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Where the window's size is remembered between runs; null forgets it.</summary>
+    public string? PreferencesPath { get; init; }
+
+    /// <summary>Ignore the remembered size (tests and benchmarks need a known size).</summary>
+    public bool IgnoreRememberedSize { get; init; }
+}
+
+/// <summary>
+/// The desktop window: opens resizable and high-DPI aware at the remembered size, toggles fullscreen on F11 and
+/// Alt+Enter, and tells the world when it loses focus, is minimised or is closed.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private readonly WindowSettings _settings;
+    private bool _paused;
+    private bool _open;
+    private int _windowedWidth;
+    private int _windowedHeight;
+
+    public RaylibWindow(WindowSettings settings)
+    {
+        _settings = settings;
+        var (w, h) = settings.IgnoreRememberedSize ? (settings.Width, settings.Height) : LoadSize(settings);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(w, h, settings.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        _open = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(settings.TargetFrameRate);
+        Raylib_cs.Raylib.SetWindowMinSize(480, 270);
+        _windowedWidth = w;
+        _windowedHeight = h;
+    }
+
+    /// <summary>Drawable size in pixels (larger than the window size on high-DPI screens).</summary>
+    public int RenderWidth => Raylib_cs.Raylib.GetRenderWidth();
+
+    public int RenderHeight => Raylib_cs.Raylib.GetRenderHeight();
+
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
+
+    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
+
+    /// <summary>Window keys and focus, once per frame before the world steps.</summary>
+    public void PumpWindowEvents(World world)
+    {
+        bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+
+        if (!IsFullscreen && !Raylib_cs.Raylib.IsWindowMinimized())
+        {
+            _windowedWidth = Raylib_cs.Raylib.GetScreenWidth();
+            _windowedHeight = Raylib_cs.Raylib.GetScreenHeight();
+        }
+
+        bool paused = Raylib_cs.Raylib.IsWindowMinimized() || !Raylib_cs.Raylib.IsWindowFocused();
+        if (paused != _paused)
+        {
+            _paused = paused;
+            world.NotifyPause(paused);
+        }
+    }
+
+    public void ToggleFullscreen() => Raylib_cs.Raylib.ToggleBorderlessWindowed();
+
+    public void BeginFrame() => Raylib_cs.Raylib.BeginDrawing();
+
+    public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
+
+    /// <summary>Writes what has been drawn this frame as a PNG; call before <see cref="EndFrame"/>.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            bool ok = Raylib_cs.Raylib.ExportImage(image, path);
+            Raylib_cs.Raylib.UnloadImage(image);
+            if (!ok) EngineLog.Error($"The screenshot could not be written to {path}.");
+            return ok;
+        }
+        catch (IOException e)
+        {
+            EngineLog.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        SaveSize();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    private static (int W, int H) LoadSize(WindowSettings s)
+    {
+        if (s.PreferencesPath == null || !File.Exists(s.PreferencesPath)) return (s.Width, s.Height);
+        try
+        {
+            var prefs = JsonSerializer.Deserialize<WindowPrefs>(File.ReadAllText(s.PreferencesPath));
+            if (prefs is { Width: >= 480 and <= 16384, Height: >= 270 and <= 16384 }) return (prefs.Width, prefs.Height);
+            EngineLog.Warning($"Window preferences in {s.PreferencesPath} hold an unusable size; using {s.Width}x{s.Height}.");
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Window preferences in {s.PreferencesPath} could not be read ({e.Message}); using {s.Width}x{s.Height}.");
+        }
+        return (s.Width, s.Height);
+    }
+
+    private void SaveSize()
+    {
+        if (_settings.PreferencesPath == null || _settings.IgnoreRememberedSize) return;
+        try
+        {
+            var json = JsonSerializer.Serialize(new WindowPrefs { Width = _windowedWidth, Height = _windowedHeight });
+            string tmp = _settings.PreferencesPath + ".tmp";
+            File.WriteAllText(tmp, json);
+            File.Move(tmp, _settings.PreferencesPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Window size could not be remembered in {_settings.PreferencesPath}: {e.Message}");
+        }
+    }
+
+    private sealed class WindowPrefs
+    {
+        public int Width { get; set; }
+
+        public int Height { get; set; }
+    }
+}

@@ -1,0 +1,52 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at this object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    // The shape drawn.
+    [DataField] private Mesh? _mesh;
+
+    // The surface it is drawn with.
+    [DataField] private Material? _material;
+
+    // Whether it darkens what lies behind it from the sun.
+    [DataField] private bool _castShadows = true;
+
+    private Material? _override;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    /// <summary>The shared material; changing its properties changes every renderer using it.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    public bool CastShadows
+    {
+        get => _castShadows;
+        set => _castShadows = value;
+    }
+
+    /// <summary>A material drawn instead of the shared one while set (hit flash); null restores it.</summary>
+    public Material? OverrideMaterial
+    {
+        get => _override;
+        set => _override = value;
+    }
+
+    /// <summary>What is drawn this frame.</summary>
+    public Material? EffectiveMaterial => _override ?? _material;
+
+    protected override void OnEnable() => RenderRegistry.Of(World).MeshRenderers.Add(this);
+
+    protected override void OnDisable() => RenderRegistry.RemoveFast(RenderRegistry.Of(World).MeshRenderers, this);
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tessera.Engine.Input;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>
+/// Lays out every canvas at the start of the frame and hands the pointer to the UI before the world: a press on
+/// a raycast target marks the input as taken by the UI, so the joystick and world taps ignore it.
+/// </summary>
+public sealed class UISystem : IFrameHook
+{
+    /// <summary>After input is polled, before the joystick and the world read the pointer.</summary>
+    public const int UpdateOrder = InputState.PollOrder + 100;
+
+    internal readonly List<Canvas> Canvases = new();
+    private readonly List<UIGraphic> _drawList = new();
+    private readonly List<Canvas> _drawCanvas = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly Comparison<Canvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    private Selectable? _pressed;
+    private Canvas? _pressedCanvas;
+
+    int IFrameHook.HookOrder => UpdateOrder;
+
+    /// <summary>Window size in pixels when no input state gives it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Safe area in pixels, origin bottom left; null is the whole screen.</summary>
+    public UIRectangle? SafeAreaPixels { get; set; }
+
+    /// <summary>Graphics in drawing order after the last layout (back to front).</summary>
+    public IReadOnlyList<UIGraphic> DrawList => _drawList;
+
+    /// <summary>The canvas each entry of <see cref="DrawList"/> belongs to.</summary>
+    public IReadOnlyList<Canvas> DrawCanvases => _drawCanvas;
+
+    /// <summary>The pointer was over a raycast target at the last layout.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    public static UISystem Of(World world)
+    {
+        var s = world.Services.Get<UISystem>();
+        if (s == null)
+        {
+            s = new UISystem();
+            world.Services.Set(s);
+            world.AddHook(s);
+        }
+        return s;
+    }
+
+    void IFrameHook.BeforeFrame(World world)
+    {
+        var input = world.Services.Get<InputState>();
+        if (input != null) ScreenSize = input.ScreenSize;
+        Layout(world);
+        if (input != null) HandlePointer(input);
+    }
+
+    /// <summary>Positions every element for the current screen size and rebuilds the draw list.</summary>
+    public void Layout(World world)
+    {
+        _drawList.Clear();
+        _drawCanvas.Clear();
+        _sorted.Clear();
+        _sorted.AddRange(Canvases);
+        _sorted.Sort(_bySortOrder);
+        var camera = RenderRegistry.Of(world).MainCamera;
+        foreach (var canvas in _sorted)
+        {
+            var rect = canvas.GetComponent<UIRect>();
+            var reference = canvas.ReferenceResolution;
+            if (canvas.Mode == CanvasMode.World)
+            {
+                canvas.Visible = false;
+                if (camera == null || !camera.WorldToScreen(canvas.Transform.Position, out var screen)) continue;
+                float depth = Vector3.Distance(camera.ViewPosition, canvas.Transform.Position);
+                canvas.ScaleFactor = canvas.WorldScale * 10f / MathF.Max(0.1f, depth) * Canvas.ComputeScale(ScreenSize, reference, canvas.MatchWidthOrHeight);
+                var size = rect?.SizeDelta ?? new Vector2(100f, 100f);
+                var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+                // The canvas's pivot sits on the projected point; y flips from screen to canvas.
+                canvas.ScreenOrigin = new Vector2(screen.X, ScreenSize.Y - screen.Y) - size * pivot * canvas.ScaleFactor;
+                canvas.Visible = true;
+                if (rect != null) rect.Rect = new UIRectangle(0f, 0f, size.X, size.Y);
+                Walk(canvas, canvas.Transform, new UIRectangle(0f, 0f, size.X, size.Y), 1f, true, true);
+                continue;
+            }
+            canvas.Visible = true;
+            canvas.ScaleFactor = Canvas.ComputeScale(ScreenSize, reference, canvas.MatchWidthOrHeight);
+            canvas.ScreenOrigin = Vector2.Zero;
+            var full = new UIRectangle(0f, 0f, ScreenSize.X / canvas.ScaleFactor, ScreenSize.Y / canvas.ScaleFactor);
+            if (rect != null) rect.Rect = full;
+            Walk(canvas, canvas.Transform, full, 1f, true, true);
+        }
+    }
+
+    private void Walk(Canvas canvas, Transform node, UIRectangle rect, float alpha, bool interactable, bool blocks)
+    {
+        var obj = node.SceneObject;
+        var group = obj.GetComponent<UIGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha *= group.Alpha;
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+        var sel = obj.GetComponent<Selectable>();
+        if (sel != null)
+        {
+            sel.GroupInteractable = interactable;
+            if (sel is Slider slider) slider.ApplyVisuals();
+            sel.RefreshTint();
+        }
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIGraphic g && g.Enabled)
+            {
+                g.GroupAlpha = alpha;
+                g.BlocksPointer = blocks && g.RaycastTarget;
+                if (alpha > 0.001f || g.BlocksPointer)
+                {
+                    _drawList.Add(g);
+                    _drawCanvas.Add(canvas);
+                }
+            }
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (!child.SceneObject.ActiveSelf) continue;
+            var childRect = child.SceneObject.GetComponent<UIRect>();
+            var r = rect;
+            if (childRect != null)
+            {
+                var safe = child.SceneObject.GetComponent<SafeArea>();
+                if (safe != null) safe.Apply(childRect, SafeAreaPixels ?? new UIRectangle(0f, 0f, ScreenSize.X, ScreenSize.Y), ScreenSize);
+                childRect.Layout(rect);
+                r = childRect.Rect;
+            }
+            Walk(canvas, child, r, alpha, interactable, blocks);
+        }
+    }
+
+    /// <summary>The front-most graphic that takes the pointer at a screen pixel (origin top left), or null.</summary>
+    public UIGraphic? HitTest(Vector2 screen, out Canvas? canvas)
+    {
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var g = _drawList[i];
+            var c = _drawCanvas[i];
+            if (!g.BlocksPointer || !c.Visible) continue;
+            if (g.Rect.Rect.Contains(c.FromScreen(screen, ScreenSize.Y)))
+            {
+                canvas = c;
+                return g;
+            }
+        }
+        canvas = null;
+        return null;
+    }
+
+    private void HandlePointer(InputState input)
+    {
+        var hit = HitTest(input.PointerPosition, out var hitCanvas);
+        PointerOverUi = hit != null;
+        if (input.PointerDown && hit != null)
+        {
+            input.CapturePointerForUi();
+            var sel = hit.SceneObject.GetComponentInParent<Selectable>();
+            if (sel != null && sel.IsInteractable)
+            {
+                _pressed = sel;
+                _pressedCanvas = hitCanvas;
+                sel.IsPressed = true;
+                sel.OnPointerDown(hitCanvas!.FromScreen(input.PointerPosition, ScreenSize.Y));
+            }
+        }
+        if (_pressed == null) return;
+        var canvasPoint = _pressedCanvas!.FromScreen(input.PointerPosition, ScreenSize.Y);
+        if (input.PointerHeld)
+        {
+            _pressed.OnPointerDrag(canvasPoint);
+            return;
+        }
+        var pressed = _pressed;
+        _pressed = null;
+        pressed.IsPressed = false;
+        // A click counts only when released over the control it started on.
+        if (pressed.IsAlive && pressed.IsInteractable && pressed.Rect.Rect.Contains(canvasPoint)) pressed.OnClick();
+    }
+}

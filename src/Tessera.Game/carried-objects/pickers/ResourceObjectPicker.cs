@@ -1,0 +1,52 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Scene;
+
+/// <summary>
+/// The character's hands: every physics step the pickable resource objects around it hop to its pick point and,
+/// on landing, their value goes into the wallet. Carried resources are amounts, not objects.
+/// </summary>
+public class ResourceObjectPicker : Component
+{
+    // The hop into the hands.
+    [DataField] private ObjectJumpTweenSettings _jumpSettings = new();
+
+    // Where the objects hop to.
+    [DataField] private Transform? _resourcePickPoint;
+
+    // Layers of resource objects.
+    [DataField] private int _resourcesLayer;
+
+    // Radius of the sweep around the picker.
+    [DataField] private float _detectionRadius;
+
+    private Action<ResourceObject>? _pick;
+    private Action<IAnimatedObject>? _landed;
+
+    protected override void Awake()
+    {
+        _pick = Pick;
+        _landed = Landed;
+    }
+
+    protected override void FixedUpdate()
+        => TarnPhysicsUtility.ForEachInOverlapSphere(Transform.Position, _detectionRadius, _resourcesLayer, _pick!);
+
+    private void Pick(ResourceObject item)
+    {
+        // A disabled volume is not found; the flag guards a shape that one sweep reports twice.
+        if (!item.IsPickupable) return;
+        item.IsPickupable = false;
+        var target = _resourcePickPoint ?? Transform;
+        // Stops the drop flight where the object is, so the two tweens never fight.
+        item.AnimationHandler.Reparent(target);
+        var hop = _jumpSettings.CreateLocalTween(item.Transform, Vector3.Zero, null);
+        item.AnimationHandler.BeginAnimation(hop, _landed);
+    }
+
+    private static void Landed(IAnimatedObject landed)
+    {
+        var item = (ResourceObject)landed;
+        if (item.Value != 0 && item.Resource != null) item.Resource.Amount += item.Value;
+        item.ReturnToPool();
+    }
+}

@@ -1,0 +1,67 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+/// <summary>A tool in a character's hand: its damage stat, its model per upgrade level, and the strike itself.</summary>
+public abstract class ToolBase : Component
+{
+    // The detector this tool strikes through.
+    [DataField] private ChoppableDetector? _detector;
+
+    // Damage per blow; tool upgrades raise it.
+    [DataField] private FloatAsset? _damage;
+
+    // Which tool this is.
+    [DataField] private ToolType _toolType;
+
+    // The tool's visible model in the hand.
+    [DataField] private MeshRenderer? _activeMesh;
+
+    // One model per upgrade level.
+    [DataField] private Mesh[] _meshes = [];
+
+    // The player's tools give haptic feedback; enemies' do not.
+    [DataField] private bool _playerTool;
+
+    public SceneObject? ActiveToolMesh => _activeMesh?.SceneObject;
+
+    public FloatAsset? Damage => _damage;
+
+    public ToolType ToolType => _toolType;
+
+    public void UpradeToolDamage(int damage)
+    {
+        if (_damage != null) _damage.Value = damage;
+    }
+
+    public void UpgradeToolMesh(int index)
+    {
+        if (_activeMesh == null) return;
+        if ((uint)index >= (uint)_meshes.Length)
+        {
+            TarnLogger.Warning($"Tool '{Name}' has no model for level {index} ({_meshes.Length} models).", SceneObject);
+            return;
+        }
+        _activeMesh.Mesh = _meshes[index];
+    }
+
+    public virtual void Hit()
+    {
+        _detector?.CastAttack();
+        if (_playerTool) SceneObject.World?.Services.Get<IHapticPulses>()?.LightImpact();
+    }
+}
+
+public class Axe : ToolBase;
+
+public class Pickaxe : ToolBase;
+
+public class Sword : ToolBase;
+
+public class Shovel : ToolBase;
+
+/// <summary>Short vibrations of the phone; served by the platform layer where it has any.</summary>
+public interface IHapticPulses
+{
+    void LightImpact();
+}

@@ -1,0 +1,120 @@
+using Tessera.Engine.Scene;
+using static Tessera.Game.Tests.Gathering.GatheringFixture;
+
+namespace Tessera.Game.Tests.CarriedObjects;
+
+public class ResourcePickerTests
+{
+    private const int ResourceLayer = 9;
+
+    private static (Resource Wood, ResourceObjectPool Pool) Pool(TestWorld t)
+    {
+        var wood = Resource.Create("wood");
+        wood.InitializeValue(0);
+        var obj = t.Create("pool");
+        obj.SetActive(false);
+        obj.Layer = ResourceLayer;
+        var pool = obj.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood });
+        obj.SetActive(true);
+        return (wood, pool);
+    }
+
+    private static ResourceObjectPicker Picker(TestWorld t, string name, Vector3 at, float radius = 3f)
+    {
+        var obj = t.Create(name);
+        obj.SetActive(false);
+        obj.Transform.Position = at;
+        var picker = obj.AddComponent<ResourceObjectPicker>().Set("_resourcesLayer", 1 << ResourceLayer).Set("_detectionRadius", radius);
+        obj.SetActive(true);
+        return picker;
+    }
+
+    [Fact]
+    public void Dropped_wood_is_picked_only_after_its_scale_tween_and_lands_in_the_wallet()
+    {
+        using var t = new TestWorld();
+        var (wood, pool) = Pool(t);
+        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10);
+        tree.SceneObject.SetActive(false);
+        tree.SceneObject.AddComponent<ChoppableResourceDropper>()
+            .Set("_health", HealthOf(tree)).Set("_resource", wood).Set("_resourceAmountPerHitPoint", new FloatReference(1f))
+            .Set("_resourceDropRadius", 1f);
+        tree.SceneObject.SetActive(true);
+        Picker(t, "player", new Vector3(0, 0, 1.5f));
+        int announced = 0;
+        wood.AmountChanged += _ => announced++;
+        t.Frames();
+
+        tree.GetHit(new FloatReference(3f));
+        t.Frames(14); // 0.23 s: still shrinking, not pickable
+        Assert.Equal(0, pool.IdleCount(wood));
+        t.Frames(4 + 30); // pickable, picked, hopped in (0.4 s)
+        Assert.Equal(3, wood.Amount);
+        Assert.Equal(3, announced);
+        Assert.Equal(3, pool.IdleCount(wood));
+    }
+
+    [Fact]
+    public void Two_pickers_over_one_object_count_it_once()
+    {
+        using var t = new TestWorld();
+        var (wood, pool) = Pool(t);
+        Picker(t, "player", new Vector3(-0.5f, 0, 0));
+        Picker(t, "assistant", new Vector3(0.5f, 0, 0));
+        t.Frames();
+        var item = ResourceObjectPool.Get(wood, 5, Vector3.Zero)!;
+        item.IsPickupable = true;
+        t.Frames(60);
+        Assert.Equal(5, wood.Amount);
+        Assert.Equal(1, pool.IdleCount(wood));
+    }
+
+    [Fact]
+    public void An_object_worth_nothing_is_picked_and_returned_without_touching_the_wallet()
+    {
+        using var t = new TestWorld();
+        var (wood, pool) = Pool(t);
+        Picker(t, "player", Vector3.Zero);
+        int announced = 0;
+        wood.AmountChanged += _ => announced++;
+        t.Frames();
+        var item = ResourceObjectPool.Get(wood, 0, new Vector3(1, 0, 0))!;
+        item.IsPickupable = true;
+        t.Frames(60);
+        Assert.Equal(0, announced);
+        Assert.False(item.IsSpawned);
+        Assert.Equal(1, pool.IdleCount(wood));
+    }
+}
+
+public class StackShiftTests
+{
+    private sealed class Intensity : ShiftIntensitySource
+    {
+        public float Value;
+
+        public override float ShiftIntensity => Value;
+    }
+
+    [Fact]
+    public void Running_builds_the_lean_and_standing_settles_at_the_correction_for_every_height()
+    {
+        using var t = new TestWorld();
+        var obj = t.Create("carrier");
+        var joint = t.Create("joint", obj.Transform);
+        obj.SetActive(false);
+        var intensity = obj.AddComponent<Intensity>();
+        var shift = obj.AddComponent<ObjectStackShiftSource>().Set("_shiftIntensitySource", intensity).Set("_shiftJoint", joint.Transform);
+        obj.SetActive(true);
+
+        intensity.Value = 1f;
+        t.Frames(30); // half a second flat out
+        Assert.Equal(0.5f * 3f, shift.GetShiftAmount(10f), 1);
+
+        intensity.Value = 0f;
+        t.Frames(1);
+        Assert.True(joint.Transform.LocalPosition.Y > 0.4f); // kicked by the built force
+        t.Frames(600);
+        foreach (float h in new[] { 0f, 12f, 40f }) Assert.Equal(0.3f, shift.GetShiftAmount(h), 3);
+    }
+}

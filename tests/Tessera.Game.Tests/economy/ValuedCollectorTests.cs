@@ -1,0 +1,137 @@
+using Tessera.Engine.Scene;
+
+namespace Tessera.Game.Tests.Economy;
+
+public class ValuedCollectorTests
+{
+    private sealed class Station : ResourceCollectorBase<ResourceObject>;
+
+    private sealed class Bed
+    {
+        public readonly TestWorld T;
+        public readonly Resource Wood;
+        public readonly Station Collector;
+        public readonly ResourceGiver Giver;
+        public readonly ResourceObjectPool Pool;
+        public readonly List<int> Received = new();
+        public int Completed;
+        public int Ended;
+
+        public Bed(TestWorld t, int price, int held, bool collectIfNotAvailable = true)
+        {
+            T = t;
+            Wood = Resource.Create("wood", held);
+            Wood.InitializeValue();
+            var pool = t.Create("pool");
+            pool.SetActive(false);
+            Pool = pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { Wood });
+            pool.SetActive(true);
+
+            var site = t.Create("site");
+            site.SetActive(false);
+            site.Transform.Position = new Vector3(0, 0, 5);
+            Collector = site.AddComponent<Station>()
+                .Set("_neededValue", new IntReference(price))
+                .Set("_collectIfDesiredValueNotAvailable", collectIfNotAvailable)
+                .Set("_deactivateSelfIfCollected", false);
+            site.SetActive(true);
+            Collector.OnValueReceived += Received.Add;
+            Collector.OnCollectCompleted += () => Completed++;
+            Collector.OnCollectEnded += () => Ended++;
+
+            var carrier = t.Create("player");
+            carrier.SetActive(false);
+            Giver = carrier.AddComponent<ResourceGiver>().Set("_resource", Wood);
+            carrier.SetActive(true);
+            t.Frames();
+        }
+    }
+
+    [Fact]
+    public void A_price_of_100_arrives_as_10_14_18_21_25_and_the_capped_12()
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 100, held: 1000);
+        bed.Collector.BeginCollecting(bed.Giver);
+
+        t.Frames(65);
+        Assert.Equal(0, bed.Collector.PendingValue); // 1.1 s before the first object
+        t.World.RunUntil(() => bed.Collector.IsCollected, 600);
+
+        Assert.Equal(new[] { 10, 14, 18, 21, 25, 12 }, bed.Received);
+        Assert.Equal(1, bed.Completed);
+        Assert.Equal(100, bed.Collector.CurrentValue);
+        Assert.Equal(900, bed.Wood.Amount);
+        Assert.Equal(0, bed.Collector.SourceCount);
+        Assert.Equal(6, bed.Pool.IdleCount(bed.Wood)); // every object landed and went back
+    }
+
+    [Fact]
+    public void Leaving_before_the_first_object_gives_nothing_and_coming_back_starts_over()
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 100, held: 1000);
+        bed.Collector.BeginCollecting(bed.Giver);
+        t.Frames(60);
+        bed.Collector.EndCollecting(bed.Giver);
+        Assert.Equal(1, bed.Ended);
+        bed.Collector.BeginCollecting(bed.Giver);
+        t.Frames(60);
+        Assert.Equal(1000, bed.Wood.Amount);
+        t.Frames(10);
+        Assert.Equal(990, bed.Wood.Amount); // the curve started again at 10
+
+        bed.Collector.EndCollecting(bed.Giver);
+        bed.Collector.EndCollecting(bed.Giver); // nothing registered: still announced
+        Assert.Equal(3, bed.Ended);
+    }
+
+    [Theory]
+    [InlineData(true, 0)] // gives an object worth the 3 it holds
+    [InlineData(false, 3)] // skipped until it holds 10
+    public void A_source_short_of_the_desired_value(bool collectIfNotAvailable, int expectedLeft)
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 100, held: 3, collectIfNotAvailable);
+        bed.Collector.BeginCollecting(bed.Giver);
+        t.Frames(70);
+        Assert.Equal(expectedLeft, bed.Wood.Amount);
+        Assert.Equal(collectIfNotAvailable ? 3 : 0, bed.Collector.PendingValue);
+    }
+
+    [Theory]
+    [InlineData(false, 1, 0)]
+    [InlineData(true, 0, 1)]
+    public void Restoring_a_paid_station_announces_it_one_way(bool announcedBefore, int completeEvents, int loadedEvents)
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 100, held: 0);
+        int complete = 0, loaded = 0;
+        bed.Collector.CollectCompleteEvent.AddListener(() => complete++);
+        bed.Collector.LoadedCollectedEvent.AddListener(() => loaded++);
+        bed.Collector.Initialize(100, announcedBefore);
+        Assert.Equal((completeEvents, loadedEvents), (complete, loaded));
+    }
+
+    [Fact]
+    public void An_object_worth_nothing_moves_no_wallet_and_counts_for_nothing()
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 100, held: 0);
+        var carrier = bed.Giver.SceneObject;
+        var source = carrier.AddComponent<MultiResourceSource>();
+        int announced = 0;
+        bed.Wood.AmountChanged += _ => announced++;
+
+        var item = source.GetObject(bed.Wood, 10);
+        Assert.NotNull(item);
+        Assert.Equal(0, item.Value);
+        Assert.Equal(0, announced);
+
+        bed.Collector.ReceiveObject(item);
+        t.Frames(90);
+        Assert.Empty(bed.Received);
+        Assert.Equal(0, bed.Collector.CurrentValue);
+        Assert.False(item.IsSpawned); // landed and back in the pool
+    }
+}
