@@ -7,15 +7,6 @@ namespace Tessera.Game.Tests.CarriedObjects;
 
 public class CarriedDemoSceneTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
     private static int CountObjects(Scene scene)
     {
@@ -35,7 +26,7 @@ public class CarriedDemoSceneTests
     public void Crates_cycle_through_stack_and_absorber_without_making_or_destroying_any_after_warm_up()
     {
         ComponentRegistry.Default.Register(typeof(DemoCrate).Assembly);
-        var db = ContentDatabase.LoadDirectory(ContentRoot()).ThrowIfErrors();
+        var db = ContentDatabase.LoadDirectory(ShippedContent.Root).ThrowIfErrors();
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 3 });
         world.Scenes.AddToBuildOrder(db.GetScene("carried-demo"));
         var scene = world.Scenes.LoadScene(0).Scene!;

@@ -5,21 +5,12 @@ namespace Tessera.Game.Tests.Characters;
 
 public class CharacterContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
     [Fact]
     public void The_shipped_player_walks_at_its_designer_speed_from_the_stick()
     {
         ComponentRegistry.Default.Register(typeof(CharacterControllerDirection).Assembly);
-        var db = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+        var db = ContentDatabase.Load(new DirectoryContentSource(ShippedContent.Root));
         Assert.Empty(db.Errors);
 
         using var t = new TestWorld();

@@ -2,21 +2,12 @@ using Tessera.Engine.Content;
 
 public class ResourceContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
     [Fact]
     public void The_shipped_wallet_lists_every_resource_of_the_game_and_the_settings_assets_load()
     {
         ComponentRegistry.Default.Register(typeof(Resource).Assembly);
-        var db = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+        var db = ContentDatabase.Load(new DirectoryContentSource(ShippedContent.Root));
         Assert.Empty(db.Errors);
 
         var wallet = db.GetAsset<ResourceSystem>("wallet");

@@ -7,21 +7,12 @@ using Tessera.Engine.Runtime;
 
 public class SaveSystemPrefabTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
     [Fact]
     public void The_shipped_save_system_boots_from_content_and_saves_the_whole_wallet_and_settings()
     {
         ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
-        var db = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+        var db = ContentDatabase.Load(new DirectoryContentSource(ShippedContent.Root));
         Assert.Empty(db.Errors);
         using var bed = new SaveTestBed();
         var world = new World(new WorldOptions { Clock = new ManualClock() });

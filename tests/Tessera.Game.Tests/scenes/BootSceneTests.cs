@@ -33,7 +33,7 @@ internal sealed class ShippedBoot : IDisposable
         {
             if (_content != null) return _content;
             ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
-            _content = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+            _content = ContentDatabase.Load(new DirectoryContentSource(ShippedContent.Root));
             Assert.True(_content.Errors.Count == 0, string.Join("\n", _content.Errors));
             return _content;
         }
@@ -47,16 +47,6 @@ internal sealed class ShippedBoot : IDisposable
 
     /// <summary>Every component in the order its creation step ran.</summary>
     public List<Component> Awoken { get; } = new();
-
-    public static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
     public void Dispose()
     {

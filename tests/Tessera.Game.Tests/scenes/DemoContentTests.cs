@@ -5,21 +5,12 @@ namespace Tessera.Game.Tests.Scenes;
 
 public class DemoContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
 
     [Fact]
     public void The_shipped_content_is_clean_and_the_demo_scene_runs_its_curve_reference_and_wired_event()
     {
         ComponentRegistry.Default.Register(typeof(DemoSpinner).Assembly);
-        var source = new DirectoryContentSource(ContentRoot());
+        var source = new DirectoryContentSource(ShippedContent.Root);
         Assert.Empty(ContentValidator.Validate(source));
 
         var db = ContentDatabase.Load(source);
