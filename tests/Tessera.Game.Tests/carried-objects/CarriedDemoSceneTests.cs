@@ -7,7 +7,6 @@ namespace Tessera.Game.Tests.CarriedObjects;
 
 public class CarriedDemoSceneTests
 {
-
     private static int CountObjects(Scene scene)
     {
         int n = 0;

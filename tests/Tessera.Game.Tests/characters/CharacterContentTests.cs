@@ -5,7 +5,6 @@ namespace Tessera.Game.Tests.Characters;
 
 public class CharacterContentTests
 {
-
     [Fact]
     public void The_shipped_player_walks_at_its_designer_speed_from_the_stick()
     {

@@ -2,7 +2,6 @@ using Tessera.Engine.Content;
 
 public class ResourceContentTests
 {
-
     [Fact]
     public void The_shipped_wallet_lists_every_resource_of_the_game_and_the_settings_assets_load()
     {

@@ -7,7 +7,6 @@ using Tessera.Engine.Runtime;
 
 public class SaveSystemPrefabTests
 {
-
     [Fact]
     public void The_shipped_save_system_boots_from_content_and_saves_the_whole_wallet_and_settings()
     {

@@ -5,7 +5,6 @@ namespace Tessera.Game.Tests.Scenes;
 
 public class DemoContentTests
 {
-
     [Fact]
     public void The_shipped_content_is_clean_and_the_demo_scene_runs_its_curve_reference_and_wired_event()
     {
