@@ -30,7 +30,9 @@ public static class GameApp
 
         if (!options.Headless)
         {
-            return options.BenchRender ? RenderBench.Run(options, world, output, error) : WindowHost.Run(options, world, dataDir, output, error);
+            if (options.BenchRender) return RenderBench.Run(options, world, output, error);
+            if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+            return WindowHost.Run(options, world, dataDir, output, error);
         }
 
         int frames = options.Frames ?? int.MaxValue;

@@ -5,6 +5,7 @@ using Tessera.Engine.Rendering;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
+using Tessera.Engine.UI;
 
 namespace Tessera.Desktop;
 
@@ -31,36 +32,56 @@ public static class RenderBench
         }
         using (window)
         using (var renderer = new RaylibRenderer(WindowHost.ContentRoot()))
+        using (var uiRenderer = new RaylibUiRenderer(WindowHost.ContentRoot(), WindowHost.ReadContent(WindowHost.FontPath)))
         {
+            // Feature switches for finding where the time goes: TESSERA_BENCH_OFF=shadows,water,objects
+            string off = Environment.GetEnvironmentVariable("TESSERA_BENCH_OFF") ?? "";
+            renderer.ShadowsEnabled = !off.Contains("shadows", StringComparison.Ordinal);
+            UISystem.Of(world);
             var scene = world.Scenes.CreateScene("Render bench");
             BuildStressScene(world, scene);
+            if (off.Contains("water", StringComparison.Ordinal)) scene.Find("Water")?.SetActive(false);
             int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
             var times = new double[measured];
             int draws = 0, instances = 0;
             var sw = new Stopwatch();
+            double worldMs = 0, drawMs = 0, swapMs = 0;
+            long allocatedBefore = 0;
             for (int i = 0; i < WarmupFrames + measured && !window.CloseRequested; i++)
             {
+                if (i == WarmupFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 window.PumpWindowEvents(world);
                 world.Frame(1f / 60f);
+                double tWorld = sw.Elapsed.TotalMilliseconds;
                 window.BeginFrame();
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
-
+                uiRenderer.Render(world);
+                double tDraw = sw.Elapsed.TotalMilliseconds;
                 window.EndFrame();
                 sw.Stop();
                 if (i >= WarmupFrames)
                 {
+                    worldMs += tWorld;
+                    drawMs += tDraw - tWorld;
+                    swapMs += sw.Elapsed.TotalMilliseconds - tDraw;
                     times[i - WarmupFrames] = sw.Elapsed.TotalMilliseconds;
-                    draws = renderer.DrawCalls;
+                    draws = renderer.DrawCalls + uiRenderer.DrawCalls;
                     instances = renderer.InstancesDrawn;
                 }
             }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Array.Sort(times);
             double median = times[times.Length / 2];
             double p95 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.95))];
             output.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, {measured} frames after {WarmupFrames} warm-up frames");
             output.WriteLine($"  frame time median {median:F2} ms, 95th percentile {p95:F2} ms");
             output.WriteLine($"  draw calls per frame {draws} (mesh draws incl. shadow pass {renderer.DrawCalls}), objects drawn {instances}");
+            double f = 1000.0 / Stopwatch.Frequency / (WarmupFrames + measured);
+            output.WriteLine($"  issuing: shadow pass {renderer.ShadowPassTicks * f:F2} ms, opaque pass {renderer.OpaquePassTicks * f:F2} ms, water, trails and particles {renderer.RestTicks * f:F2} ms");
+            output.WriteLine($"  static shadows drawn {renderer.StaticShadowRedraws} times");
+            output.WriteLine($"  managed memory allocated over the measured frames: {allocated} bytes");
+            output.WriteLine($"  mean per frame: world {worldMs / measured:F2} ms, issuing draws {drawMs / measured:F2} ms, finishing on the renderer {swapMs / measured:F2} ms");
             world.NotifyQuit();
         }
         return 0;
@@ -82,7 +103,7 @@ public static class RenderBench
             {
                 var tile = scene.CreateObject("Tile");
                 tile.Transform.Position = Showcase.HexToWorld(q - 5, r - 7, 0.3f - 1.3f);
-                Showcase.Add(tile, p.GrassTile, p.Lit);
+                Showcase.Add(tile, p.GrassTile, p.Lit, isStatic: true);
             }
         }
         // 300 props: trees (trunk and crown count as two) and rocks.
@@ -91,7 +112,7 @@ public static class RenderBench
         {
             var prop = scene.CreateObject("Prop");
             prop.Transform.Position = Showcase.HexToWorld(rng.Next(10) - 5, rng.Next(10) - 7, 0.3f) + new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f);
-            Showcase.Add(prop, props[i % props.Length], p.Lit);
+            Showcase.Add(prop, props[i % props.Length], p.Lit, isStatic: true);
         }
         // 500 small moving objects (coins and pebbles flying about).
         for (int i = 0; i < 500; i++)
@@ -102,6 +123,22 @@ public static class RenderBench
             obj.Transform.LocalScale = new Vector3(0.5f);
             var m = obj.AddComponent<Mover>();
             m.Phase = (float)rng.NextDouble() * 10f;
+        }
+        // 20 widgets: ten panels with a label each.
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<UIRect>();
+        canvas.AddComponent<Canvas>();
+        for (int i = 0; i < 10; i++)
+        {
+            var panel = ShowcaseUi.Child(scene, canvas.Transform, "Panel").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f + i * 185f, -30f), new Vector2(170f, 70f));
+            var img = panel.SceneObject.AddComponent<Image>();
+            img.Color = ShowcaseUi.Panel;
+            img.CornerRadius = 35f;
+            var label = ShowcaseUi.Child(scene, panel.Transform, "Label").Stretch();
+            var text = label.SceneObject.AddComponent<Text>();
+            text.SetNumber(i * 111);
+            text.FontSize = 40f;
+            text.Color = ShowcaseUi.Cream;
         }
         var camObj = scene.CreateObject("Camera");
         camObj.Tag = Camera.MainCameraTag;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tessera.Engine.Animation;
 using Tessera.Engine.Input;
+using Tessera.Engine.Physics;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
@@ -50,7 +52,7 @@ public static class Showcase
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEuler(32f, -40f, 0f);
-        sun.AddComponent<DirectionalLight>();
+        sun.AddComponent<DirectionalLight>().ShadowDistance = 28f;
 
         var water = scene.CreateObject("Water");
         water.AddComponent<WaterSurface>();
@@ -68,7 +70,7 @@ public static class Showcase
                 var tile = scene.CreateObject($"Tile {q},{r}");
                 float height = beach ? 1.15f : 1.3f;
                 tile.Transform.Position = HexToWorld(q, r, top - height);
-                Add(tile, beach ? p.SandTile : p.GrassTile, p.Lit);
+                Add(tile, beach ? p.SandTile : p.GrassTile, p.Lit, isStatic: true);
 
                 var foam = scene.CreateObject("Foam", null);
                 foam.Transform.Position = HexToWorld(q, r, 0.03f);
@@ -87,7 +89,7 @@ public static class Showcase
                     rock.Transform.Position = HexToWorld(q, r, top + 0.08f) + new Vector3(0.45f, 0f, -0.3f);
                     rock.Transform.LocalScale = new Vector3(1.2f, 0.8f, 1f);
                     rock.Transform.Rotation = MathUtil.FromEuler(0f, (float)rng.NextDouble() * 360f, 0f);
-                    Add(rock, p.Rock, p.Lit);
+                    Add(rock, p.Rock, p.Lit, isStatic: true);
                 }
             }
         }
@@ -98,7 +100,7 @@ public static class Showcase
             var crate = scene.CreateObject("Crate");
             crate.Transform.Position = HexToWorld(0, 0, 0.4f + 0.18f) + new Vector3(-0.5f + i * 0.05f, i * 0.36f, 0.35f);
             crate.Transform.Rotation = MathUtil.FromEuler(0f, i * 17f, 0f);
-            Add(crate, p.Crate, p.Lit);
+            Add(crate, p.Crate, p.Lit, isStatic: true);
         }
         var coin = scene.CreateObject("Coin");
         coin.Transform.Position = HexToWorld(1, 0, 1.0f);
@@ -113,14 +115,22 @@ public static class Showcase
         sparkle.StartColor = new Color(1f, 0.95f, 0.6f, 0.9f);
         sparkle.EndColor = new Color(1f, 1f, 1f, 0f);
 
-        var walker = scene.CreateObject("Walker");
+        // Ground for the capsule: the island's top, and the sea floor around it for wading.
+        var land = scene.CreateObject("Land collider");
+        land.Transform.Position = new Vector3(0f, 0.3f - 0.5f, 0f);
+        land.AddComponent<BoxCollider>().Size = new Vector3(9f, 1f, 9f);
+        var seabed = scene.CreateObject("Seabed collider");
+        seabed.Transform.Position = new Vector3(0f, -0.45f - 0.5f, 0f);
+        seabed.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+
+        var walker = scene.CreateObject("Player");
         walker.Transform.Position = HexToWorld(0, 1, 0.3f);
         var body = scene.CreateObject("Body", walker.Transform);
         Add(body, p.Body, p.Lit);
-        var head = scene.CreateObject("Head", walker.Transform);
+        var head = scene.CreateObject("Head", body.Transform);
         head.Transform.LocalPosition = new Vector3(0f, 1.12f, 0f);
         Add(head, p.Head, p.Lit);
-        var pack = scene.CreateObject("Pack", walker.Transform);
+        var pack = scene.CreateObject("Pack", body.Transform);
         pack.Transform.LocalPosition = new Vector3(0f, 0.55f, -0.3f);
         pack.Transform.LocalScale = new Vector3(0.9f, 1.1f, 0.6f);
         Add(pack, p.Crate, p.Lit);
@@ -128,18 +138,46 @@ public static class Showcase
         trail.StartWidth = 0.35f;
         trail.Time = 0.6f;
         trail.StartColor = new Color(1f, 1f, 1f, 0.45f);
-        var walk = walker.AddComponent<ShowcaseWalker>();
-        var input = world.Services.Get<InputState>();
-        if (input != null) walk.UseInput(new MoveInput(input, world.Services.Get<OnScreenJoystick>()));
+
+        var mover = walker.AddComponent<CharacterMover>();
+        mover.Radius = 0.3f;
+        mover.Height = 1.3f;
+        mover.Center = new Vector3(0f, 0.65f, 0f);
+        var controller = walker.AddComponent<CharacterControllerDirection>();
+        controller.BaseMoveSpeed = 3.5f;
+        var input = new JoystickInputSO { Id = "playerJoystick" };
+        var binder = walker.AddComponent<JoystickInputBinder>();
+        binder.Input = input;
+        var provider = walker.AddComponent<DirectionalMovementInputProvider>();
+        provider.Input = input;
+        provider.Target = controller;
+        walker.AddComponent<ShowcaseAutopilot>().Input = input;
+
+        // A walk that bobs and sways the body, driven by the controller's speed.
+        var walk = new AnimationClip("walk", 0.4f, loop: true)
+            .Keys("Body", TrackProperty.Position, Interpolation.Smooth, (0f, Vector3.Zero), (0.1f, new Vector3(0f, 0.07f, 0f)), (0.2f, Vector3.Zero), (0.3f, new Vector3(0f, 0.07f, 0f)), (0.4f, Vector3.Zero))
+            .Keys("Body", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, new Vector3(4f, 0f, -4f)), (0.2f, new Vector3(4f, 0f, 4f)), (0.4f, new Vector3(4f, 0f, -4f)));
+        var idle = new AnimationClip("idle", 2f, loop: true)
+            .Keys("Body", TrackProperty.Position, Interpolation.Smooth, (0f, Vector3.Zero), (1f, new Vector3(0f, 0.02f, 0f)), (2f, Vector3.Zero));
+        var animator = walker.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("player").Float("Speed")
+            .Layer("Base", l => l.State("Idle", idle).State("Walk", walk)
+                .Transition("Idle", "Walk", 0.12f, null, "Speed > 0.2").Transition("Walk", "Idle", 0.15f, null, "Speed < 0.2"));
+        var bridge = walker.AddComponent<CharacterAnimationController>();
+        BindField(bridge, "_animationMachine", animator);
 
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = Sky;
         var follow = camObj.AddComponent<FollowCamera>();
-        follow.Offset = new Vector3(0f, 9.5f, -8.5f);
+        follow.Offset = new Vector3(0f, 7f, -9.5f);
         follow.Target = walker.Transform;
         camObj.AddComponent<CameraBrain>();
+        camObj.AddComponent<Tessera.Engine.Audio.AudioListener>();
+        var music = camObj.AddComponent<Tessera.Engine.Audio.MusicPlayer>();
+        music.Music = Tessera.Engine.Audio.ClipSynth.MusicLoop();
+        music.Play();
         return walker.Transform;
     }
 
@@ -150,56 +188,55 @@ public static class Showcase
         tree.Transform.LocalScale = new Vector3(scale);
         tree.Transform.Rotation = MathUtil.FromEuler(0f, at.X * 40f, 0f);
         var trunk = scene.CreateObject("Trunk", tree.Transform);
-        Add(trunk, p.Trunk, p.Lit);
+        Add(trunk, p.Trunk, p.Lit, isStatic: true);
         var crown = scene.CreateObject("Crown", tree.Transform);
         crown.Transform.LocalPosition = new Vector3(0f, pine ? 0.45f : 0.85f, 0f);
-        Add(crown, pine ? p.Crown : p.CrownRound, p.Lit);
+        Add(crown, pine ? p.Crown : p.CrownRound, p.Lit, isStatic: true);
     }
 
-    public static MeshRenderer Add(SceneObject obj, Mesh mesh, Material material, bool shadows = true)
+    public static MeshRenderer Add(SceneObject obj, Mesh mesh, Material material, bool shadows = true, bool isStatic = false)
     {
         var r = obj.AddComponent<MeshRenderer>();
+        r.IsStatic = isStatic;
         r.Mesh = mesh;
         r.Material = material;
         r.CastShadows = shadows;
         return r;
     }
 
-    /// <summary>Walks where the stick, keys or joystick point (relative to the camera); otherwise strolls a loop.</summary>
-    public sealed class ShowcaseWalker : Component
+    /// <summary>Strolls a loop over the island while nobody touches the controls, so the window is never still.</summary>
+    public sealed class ShowcaseAutopilot : Component
     {
-        private float _t;
-        private MoveInput? _move;
-        private float _idle = 99f;
+        private float _idle = 3f;
 
-        public void UseInput(MoveInput move) => _move = move;
+        public JoystickInputSO? Input { get; set; }
 
-        protected override void Update()
+        protected override void LateUpdate()
         {
-            var stick = _move?.Read() ?? Vector2.Zero;
-            if (stick.LengthSquared() > 0.01f)
+            if (Input == null) return;
+            // The binder has written this frame's real input by now.
+            if (Input.HasInput)
             {
                 _idle = 0f;
-                var cam = Camera.Main;
-                float yaw = cam != null ? MathUtil.ToEuler(cam.Transform.Rotation).Y : 0f;
-                var heading = Vector3.Transform(new Vector3(stick.X, 0f, stick.Y), MathUtil.FromEuler(0f, yaw, 0f));
-                float speed = 3.5f * MathF.Min(1f, stick.Length());
-                var next = Transform.Position + heading * speed * World.Time.DeltaTime;
-                next.Y = 0.3f + MathF.Abs(MathF.Sin((float)World.Time.TimeAsDouble * 9f)) * 0.06f;
-                var rot = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(Vector3.Normalize(heading)), 720f * World.Time.DeltaTime);
-                Transform.SetPositionAndRotation(next, rot);
                 return;
             }
             _idle += World.Time.DeltaTime;
             if (_idle < 3f) return;
-            _t += World.Time.DeltaTime;
-            float a = _t * 0.45f;
-            var center = HexToWorld(0, 0, 0.3f);
-            var pos = center + new Vector3(MathF.Cos(a) * 2.2f, MathF.Abs(MathF.Sin(_t * 7f)) * 0.06f, MathF.Sin(a) * 1.6f);
-            var dir = new Vector3(-MathF.Sin(a) * 2.2f, 0f, MathF.Cos(a) * 1.6f);
-            Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(Vector3.Normalize(dir)));
+            // Heading along an ellipse around the centre tile.
+            var pos = Transform.Position - HexToWorld(0, 0);
+            var tangent = Vector2.Normalize(new Vector2(-pos.Z, pos.X) + new Vector2(0.001f, 0f));
+            var inward = new Vector2(-pos.X, -pos.Z) * 0.25f * (new Vector2(pos.X, pos.Z).Length() - 2.2f);
+            var dir = tangent + inward;
+            // World to stick: undo the camera's yaw so the provider's rotation lands back on this heading.
+            float yaw = Camera.Main != null ? MathUtil.ToEuler(Camera.Main.Transform.Rotation).Y * MathUtil.Deg2Rad : 0f;
+            float c = MathF.Cos(yaw), s = MathF.Sin(yaw);
+            var stick = new Vector2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c);
+            Input.UpdateInput(MoveInput.ClampLength(stick, 0.75f));
         }
     }
+
+    private static void BindField(object target, string field, object value)
+        => target.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(target, value);
 
     /// <summary>Turns about the vertical axis.</summary>
     public sealed class Spinner : Component

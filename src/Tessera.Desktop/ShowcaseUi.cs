@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Engine.Audio;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -91,11 +92,13 @@ public static class ShowcaseUi
     {
         private Handles? _handles;
         private int _wood = 12;
+        private AudioClip? _coin;
 
         public void Bind(Handles handles)
         {
             _handles = handles;
             handles.Button.Clicked += OnClick;
+            _coin = ClipSynth.Coin();
         }
 
         protected override void Update()
@@ -109,6 +112,7 @@ public static class ShowcaseUi
             _wood++;
             _handles!.Counter.SetNumber(_wood);
             CameraShake.Of(World).Shake(0.25f);
+            AudioSystem.Of(World).Play(_coin!, AudioMixer.Sfx, 0.8f, 1f, null);
         }
     }
 }

@@ -1,6 +1,9 @@
 using System.Reflection;
+using Tessera.Engine.Audio;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.UI;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Runtime;
@@ -17,10 +20,10 @@ public static class WindowHost
         {
             window = new RaylibWindow(new WindowSettings
             {
-                PreferencesPath = Path.Combine(dataDir, "window.json"),
+                Preferences = world.Services.Get<PersistentStorage>()?.Preferences,
                 IgnoreRememberedSize = options.ScreenshotPath != null,
                 VSync = true,
-                TargetFrameRate = 60,
+                TargetFrameRate = DefaultFrameRate,
             });
         }
         catch (InvalidOperationException e)
@@ -32,12 +35,15 @@ public static class WindowHost
         using (window)
         using (var renderer = new RaylibRenderer(ContentRoot()))
         using (var uiRenderer = new RaylibUiRenderer(ContentRoot(), ReadContent(FontPath)))
+        using (var audio = new RaylibAudioBackend())
         {
+            AudioSystem.Install(world, audio);
             if (!renderer.ShadersValid) EngineLog.Error("Drawing goes on with raylib's default shader; the picture will be wrong.");
             InputState.Install(world, new RaylibInputBackend());
             var joystick = InstallJoystick(world);
             UISystem.Of(world);
-            if (world.Scenes.ActiveScene == null)
+            // Until the content has a scene with a camera, the code-built island is what the window shows.
+            if (RenderRegistry.Of(world).Cameras.Count == 0)
             {
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);
@@ -47,8 +53,13 @@ public static class WindowHost
 
             int frames = options.Frames ?? int.MaxValue;
             int frame = 0;
+            int frameRate = DefaultFrameRate;
             while (frame < frames && !window.CloseRequested)
             {
+                // The game's settings may ask for another frame rate once they have loaded.
+                int wanted = world.Services.Get<ApplicationSettings>()?.TargetFrameRate ?? -1;
+                wanted = wanted > 0 ? wanted : DefaultFrameRate;
+                if (wanted != frameRate) window.SetTargetFrameRate(frameRate = wanted);
                 window.PumpWindowEvents(world);
                 float dt = options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
                 world.Frame(dt);
@@ -70,6 +81,8 @@ public static class WindowHost
         }
         return 0;
     }
+
+    public const int DefaultFrameRate = 60;
 
     public const string FontPath = "content/fonts/DejaVuSans-Bold.ttf";
 

@@ -18,7 +18,7 @@ namespace Tessera.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
 
     private sealed class Bucket
     {
@@ -28,7 +28,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int Count;
         public int ShadowCount;
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+        public int StaticShadowCount;
+        public Matrix4x4[] StaticShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
+        public int Frame;
     }
 
     private readonly Dictionary<int, RMesh> _meshes = new();
@@ -53,6 +56,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RenderTexture2D _shadowTarget;
     private Texture2D _softDot;
     private EMesh? _waterMesh;
+    private bool _shadowCleared;
+    private int _frame;
+    private int _staticHash;
+    private int _lastStaticHash = int.MinValue;
+    private Matrix4x4 _lastStaticLightViewProj;
+    private Shader _depthCopy;
+    private RenderTexture2D _staticShadowTarget;
+    private Texture2D _staticShadowDepthTexture;
+    private uint _staticFbo, _staticColor, _staticDepth;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Dictionary<(uint, string), int> _locations = new();
     private int _waterResolution;
     private float _waterSize;
 
@@ -67,6 +81,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _lit = LoadChecked("lit", Shaders.LitVertex, Shaders.LitFragment);
         _depth = LoadChecked("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
         _water = LoadChecked("water", Shaders.WaterVertex, Shaders.WaterFragment);
+        _depthCopy = LoadChecked("shadow copy", null, Shaders.DepthCopyFragment);
 
         _litViewProj = Loc(_lit, "u_viewProj");
         _litLightViewProj = Loc(_lit, "u_lightViewProj");
@@ -98,6 +113,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
     }
 
+    /// <summary>Draw the sun's shadows (a second pass over every shadow caster).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
     /// <summary>Mesh draws issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
 
@@ -128,16 +146,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var proj = camera.ProjectionMatrix;
         var viewProj = Matrix4x4.Transpose(view * proj);
 
+        ExtractFrustum(view * proj);
         CollectBuckets(registry, camPos);
 
         // Sun and shadow volume around the point the camera looks at.
         var sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var focus = FocusPoint(camPos, camera.Transform.Forward);
         float shadowExtent = sun?.ShadowDistance ?? 40f;
-        var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent);
+        // The volume moves in coarse steps (and is a little larger to make up for it), so the kept static
+        // shadows stay valid while the camera drifts within a step.
+        float step = shadowExtent * 0.125f;
+        focus = new Vector3(MathF.Round(focus.X / step) * step, 0f, MathF.Round(focus.Z / step) * step);
+        var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent + step * 2f);
         var lightViewProj = Matrix4x4.Transpose(lightViewProjRow);
 
-        RenderShadowPass(lightViewProj);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ShadowsEnabled) RenderShadowPass(lightViewProj);
+        else ClearShadowMap();
 
         // Sky: a soft vertical gradient that meets the fog colour at the horizon.
         Raylib_cs.Raylib.ClearBackground(ToRl(background));
@@ -154,7 +179,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litViewProj, viewProj);
         Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLightViewProj, lightViewProj);
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in _opaque) DrawBucket(b, _litMaterial);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var water in registry.Waters) DrawWater(water, viewProj, lightViewProj, (float)world.Time.TimeAsDouble, registry);
 
@@ -171,12 +198,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawParticles(registry, rlCam);
 
         Raylib_cs.Raylib.EndMode3D();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ShadowPassTicks += t1 - t0;
+        OpaquePassTicks += t2 - t1;
+        RestTicks += t3 - t2;
     }
+
+    /// <summary>Time spent issuing each part, summed over frames (for the render benchmark).</summary>
+    public long ShadowPassTicks { get; set; }
+
+    public long OpaquePassTicks { get; set; }
+
+    public long RestTicks { get; set; }
 
     private void CollectBuckets(RenderRegistry registry, Vector3 camPos)
     {
-        foreach (var b in _opaque) b.Count = b.ShadowCount = 0;
-        foreach (var b in _transparent) b.Count = b.ShadowCount = 0;
+        _frame++;
+        _staticHash = 17;
         _opaque.Clear();
         _transparent.Clear();
         var renderers = registry.MeshRenderers;
@@ -192,16 +230,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 b = new Bucket { Mesh = mesh, Material = mat };
                 _buckets[key] = b;
             }
-            if (b.Count == 0 && b.ShadowCount == 0)
+            if (b.Frame != _frame)
             {
+                // First use this frame: start the bucket empty and queue it once.
+                b.Frame = _frame;
+                b.Count = b.ShadowCount = b.StaticShadowCount = 0;
+                b.SortDistance = 0f;
                 if (mat.Transparent) _transparent.Add(b);
                 else _opaque.Add(b);
-                b.SortDistance = 0f;
             }
             var m = r.Transform.LocalToWorld;
+            // Objects outside the view still cast shadows into it, so only the main pass skips them.
+            bool visible = InFrustum(mesh, m);
+            if (!visible && (mat.Transparent || !r.CastShadows || !mat.CastShadows)) continue;
             var t = Matrix4x4.Transpose(m);
-            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
-            b.Transforms[b.Count++] = t;
+            if (visible)
+            {
+                if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+                b.Transforms[b.Count++] = t;
+            }
             if (mat.Transparent)
             {
                 float d = Vector3.DistanceSquared(camPos, m.Translation);
@@ -209,28 +256,108 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else if (r.CastShadows && mat.CastShadows)
             {
-                if (b.ShadowCount == b.ShadowTransforms.Length) Array.Resize(ref b.ShadowTransforms, b.ShadowCount * 2);
-                b.ShadowTransforms[b.ShadowCount++] = t;
+                if (r.IsStatic)
+                {
+                    if (b.StaticShadowCount == b.StaticShadowTransforms.Length) Array.Resize(ref b.StaticShadowTransforms, b.StaticShadowCount * 2);
+                    b.StaticShadowTransforms[b.StaticShadowCount++] = t;
+                    _staticHash = unchecked(_staticHash * 31 + r.Transform.Version * 7 + mesh.Id * 131 + mat.Id);
+                }
+                else
+                {
+                    if (b.ShadowCount == b.ShadowTransforms.Length) Array.Resize(ref b.ShadowTransforms, b.ShadowCount * 2);
+                    b.ShadowTransforms[b.ShadowCount++] = t;
+                }
             }
         }
     }
 
+    private void ExtractFrustum(Matrix4x4 m)
+    {
+        // Planes of the view volume from the combined matrix (row-vector form), normals pointing inwards.
+        _planes[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        _planes[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        _planes[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        _planes[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        _planes[4] = new Vector4(m.M14 + m.M13, m.M24 + m.M23, m.M34 + m.M33, m.M44 + m.M43);
+        _planes[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            _planes[i] = p / len;
+        }
+    }
+
+    private bool InFrustum(EMesh mesh, Matrix4x4 world)
+    {
+        var centerLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        float radiusLocal = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        var center = Vector3.Transform(centerLocal, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = radiusLocal * scale;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
     private void RenderShadowPass(Matrix4x4 lightViewProj)
     {
+        _shadowCleared = false;
+        Raylib_cs.Raylib.SetShaderValueMatrix(_depth, _depthLightViewProj, lightViewProj);
+
+        // Shadows of objects that never move are drawn only when they or the light volume change.
+        bool staticValid = _staticHash == _lastStaticHash && lightViewProj == _lastStaticLightViewProj;
+        if (!staticValid)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_staticShadowTarget);
+            Raylib_cs.Raylib.ClearBackground(RColor.White);
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthTest();
+            foreach (var b in _opaque)
+            {
+                if (b.StaticShadowCount == 0) continue;
+                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.StaticShadowCount);
+                DrawCalls++;
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Raylib_cs.Raylib.EndTextureMode();
+            _lastStaticHash = _staticHash;
+            _lastStaticLightViewProj = lightViewProj;
+            StaticShadowRedraws++;
+        }
+
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
         Raylib_cs.Raylib.ClearBackground(RColor.White);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
-        Raylib_cs.Raylib.SetShaderValueMatrix(_depth, _depthLightViewProj, lightViewProj);
+        Rlgl.EnableDepthMask();
+        Raylib_cs.Raylib.BeginShaderMode(_depthCopy);
+        Raylib_cs.Raylib.DrawTextureRec(_staticShadowDepthTexture, new Rectangle(0, 0, ShadowSize, -ShadowSize), Vector2.Zero, RColor.White);
+        Raylib_cs.Raylib.EndShaderMode();
+        DrawCalls++;
         foreach (var b in _opaque)
         {
             if (b.ShadowCount == 0) continue;
-            var mesh = Upload(b.Mesh);
-            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, _depthMaterial, p, b.ShadowCount);
+            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.ShadowCount);
             DrawCalls++;
         }
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Times the kept shadows of static objects were drawn again.</summary>
+    public int StaticShadowRedraws { get; private set; }
+
+    private void ClearShadowMap()
+    {
+        if (_shadowCleared) return;
+        Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
+        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        Raylib_cs.Raylib.EndTextureMode();
+        _shadowCleared = true;
     }
 
     private void DrawBucket(Bucket b, RMaterial shared)
@@ -449,20 +576,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void CreateShadowTarget()
     {
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        _shadowColor = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedGrayscale, 1);
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) EngineLog.Error("The shadow map framebuffer is incomplete; shadows will be missing.");
+        _shadowTarget = CreateDepthTarget(out _shadowFbo, out _shadowColor, out _shadowDepth, out _shadowDepthTexture);
+        _staticShadowTarget = CreateDepthTarget(out _staticFbo, out _staticColor, out _staticDepth, out _staticShadowDepthTexture);
+    }
+
+    private static RenderTexture2D CreateDepthTarget(out uint fbo, out uint color, out uint depth, out Texture2D depthTexture)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        color = Rlgl.LoadTexture(null, ShadowSize, ShadowSize, PixelFormat.UncompressedGrayscale, 1);
+        depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) EngineLog.Error("A shadow map framebuffer is incomplete; shadows will be missing.");
         Rlgl.DisableFramebuffer();
-        _shadowDepthTexture = new Texture2D { Id = _shadowDepth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        _shadowTarget = new RenderTexture2D
+        depthTexture = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        return new RenderTexture2D
         {
-            Id = _shadowFbo,
-            Texture = new Texture2D { Id = _shadowColor, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-            Depth = _shadowDepthTexture,
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            Depth = depthTexture,
         };
     }
 
@@ -479,7 +612,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return m;
     }
 
-    private Shader LoadChecked(string name, string vs, string fs)
+    private Shader LoadChecked(string name, string? vs, string fs)
     {
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         // A shader that fails to link silently becomes raylib's default one.
@@ -493,7 +626,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return shader;
     }
 
-    private static int Loc(Shader s, string name) => Raylib_cs.Raylib.GetShaderLocation(s, name);
+    private int Loc(Shader s, string name)
+    {
+        if (_locations.TryGetValue((s.Id, name), out int loc)) return loc;
+        loc = Raylib_cs.Raylib.GetShaderLocation(s, name);
+        _locations[(s.Id, name)] = loc;
+        return loc;
+    }
 
     private static void SetFloat(Shader s, int loc, float v) => Raylib_cs.Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
 
@@ -518,6 +657,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadTexture(_softDot);
+        Rlgl.UnloadFramebuffer(_staticFbo);
+        Rlgl.UnloadTexture(_staticColor);
+        Rlgl.UnloadTexture(_staticDepth);
+        Raylib_cs.Raylib.UnloadShader(_depthCopy);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowColor);
         Rlgl.UnloadTexture(_shadowDepth);

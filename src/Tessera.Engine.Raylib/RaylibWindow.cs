@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Raylib_cs;
 using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Platform;
 using Tessera.Engine.Runtime;
 
 namespace Tessera.Engine.Raylib;
@@ -19,7 +19,10 @@ public sealed class WindowSettings
     public int TargetFrameRate { get; init; } = 60;
 
     /// <summary>Where the window's size is remembered between runs; null forgets it.</summary>
-    public string? PreferencesPath { get; init; }
+    public PreferenceStore? Preferences { get; init; }
+
+    /// <summary>Smooth polygon edges; costly on software renderers.</summary>
+    public bool Antialias { get; init; }
 
     /// <summary>Ignore the remembered size (tests and benchmarks need a known size).</summary>
     public bool IgnoreRememberedSize { get; init; }
@@ -41,7 +44,8 @@ public sealed class RaylibWindow : IDisposable
     {
         _settings = settings;
         var (w, h) = settings.IgnoreRememberedSize ? (settings.Width, settings.Height) : LoadSize(settings);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
@@ -122,42 +126,27 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.CloseWindow();
     }
 
+    public const string WidthKey = "window.width";
+    public const string HeightKey = "window.height";
+
+    /// <summary>Frames per second the loop aims for; 0 or less runs unthrottled.</summary>
+    public void SetTargetFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps));
+
     private static (int W, int H) LoadSize(WindowSettings s)
     {
-        if (s.PreferencesPath == null || !File.Exists(s.PreferencesPath)) return (s.Width, s.Height);
-        try
-        {
-            var prefs = JsonSerializer.Deserialize<WindowPrefs>(File.ReadAllText(s.PreferencesPath));
-            if (prefs is { Width: >= 480 and <= 16384, Height: >= 270 and <= 16384 }) return (prefs.Width, prefs.Height);
-            EngineLog.Warning($"Window preferences in {s.PreferencesPath} hold an unusable size; using {s.Width}x{s.Height}.");
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Window preferences in {s.PreferencesPath} could not be read ({e.Message}); using {s.Width}x{s.Height}.");
-        }
+        var prefs = s.Preferences;
+        if (prefs == null || !prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return (s.Width, s.Height);
+        int w = prefs.GetInt(WidthKey, s.Width), h = prefs.GetInt(HeightKey, s.Height);
+        if (w is >= 480 and <= 16384 && h is >= 270 and <= 16384) return (w, h);
+        EngineLog.Warning($"The remembered window size {w}x{h} is unusable; using {s.Width}x{s.Height}.");
         return (s.Width, s.Height);
     }
 
     private void SaveSize()
     {
-        if (_settings.PreferencesPath == null || _settings.IgnoreRememberedSize) return;
-        try
-        {
-            var json = JsonSerializer.Serialize(new WindowPrefs { Width = _windowedWidth, Height = _windowedHeight });
-            string tmp = _settings.PreferencesPath + ".tmp";
-            File.WriteAllText(tmp, json);
-            File.Move(tmp, _settings.PreferencesPath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Window size could not be remembered in {_settings.PreferencesPath}: {e.Message}");
-        }
-    }
-
-    private sealed class WindowPrefs
-    {
-        public int Width { get; set; }
-
-        public int Height { get; set; }
+        var prefs = _settings.Preferences;
+        if (prefs == null || _settings.IgnoreRememberedSize) return;
+        if (prefs.GetInt(WidthKey, -1) != _windowedWidth) prefs.SetInt(WidthKey, _windowedWidth);
+        if (prefs.GetInt(HeightKey, -1) != _windowedHeight) prefs.SetInt(HeightKey, _windowedHeight);
     }
 }

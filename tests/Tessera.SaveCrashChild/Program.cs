@@ -24,7 +24,7 @@ world.Scenes.AddToBuildOrder(new DelegateSceneSource("boot", scene =>
     Set(manager, "_autoSave", true);
     Set(manager, "_saveIntervalSeconds", 0.002f);
     var database = scene.CreateObject("GameDatabase").AddComponent<GameDatabase>();
-    Set(database, "_databaseSubsystemObjects", new object[] { wallet });
+    Set(database, "_databaseSubsystemObjects", new IDatabaseSubsystem?[] { wallet });
 }));
 world.Scenes.LoadScene(0);
 world.Frame(0f);

@@ -24,7 +24,6 @@ public abstract class Collider : Component
     internal SceneObject? Host;
     internal int Slot = -1;
     internal int RegisterOrder;
-    internal int QueryStamp;
     internal int CachedVersion = int.MinValue;
     internal WorldShape Shape;
     internal Vector3 BoundsMin;
@@ -43,7 +42,9 @@ public abstract class Collider : Component
         set
         {
             // Pairs that stop qualifying end at the next physics step.
+            if (_isTrigger == value) return;
             _isTrigger = value;
+            Owner?.TriggerFlagChanged(this);
         }
     }
 
@@ -69,7 +70,7 @@ public abstract class Collider : Component
     {
         get
         {
-            RefreshShape();
+            EnsureCurrent();
             return Bounds.FromMinMax(BoundsMin, BoundsMax);
         }
     }
@@ -77,7 +78,7 @@ public abstract class Collider : Component
     /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        RefreshShape();
+        EnsureCurrent();
         switch (Shape.Kind)
         {
             case ShapeKind.Box:
@@ -103,6 +104,13 @@ public abstract class Collider : Component
 
     /// <summary>The shape in world space from the current transform.</summary>
     internal abstract WorldShape ComputeShape();
+
+    /// <summary>Registered shapes are refreshed through the world, so the grid and its caches move with them.</summary>
+    private void EnsureCurrent()
+    {
+        if (Owner != null) Owner.Sync();
+        else RefreshShape();
+    }
 
     /// <summary>Brings the cached world shape up to date; true when it changed.</summary>
     internal bool RefreshShape()

@@ -37,7 +37,6 @@ public sealed partial class PhysicsWorld
     /// <summary>One physics step: finds overlaps of moving bodies with triggers and reports what started and ended.</summary>
     internal void Step(float fixedDelta)
     {
-        _ = _world;
         _ = fixedDelta;
         Sync();
         FindPairs();

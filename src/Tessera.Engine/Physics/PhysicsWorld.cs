@@ -25,10 +25,14 @@ public sealed partial class PhysicsWorld
     };
 
     private readonly World _world;
+    private readonly Action<SceneObject> _layerChanged;
     private readonly int[][] _bucketItems = new int[BucketCount][];
     private readonly int[] _bucketCounts = new int[BucketCount];
     private readonly List<Collider> _large = new();
     private Collider?[] _slots = new Collider?[64];
+
+    // Bounds, stamps and order per slot, packed so the broadphase walks memory instead of objects.
+    private SlotInfo[] _info = new SlotInfo[64];
     private int[] _freeSlots = new int[64];
     private int _freeCount;
     private int _slotHigh;
@@ -44,11 +48,25 @@ public sealed partial class PhysicsWorld
     private Vector3 _occupiedMin = new(float.MaxValue);
     private Vector3 _occupiedMax = new(float.MinValue);
 
+    private struct SlotInfo
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public int Stamp;
+        public int Order;
+        public int LayerBit;
+        public bool IsTrigger;
+        public WorldShape Shape;
+    }
+
     internal PhysicsWorld(World world)
     {
         _world = world;
+        _layerChanged = OnLayerChanged;
         for (int i = 0; i < BucketCount; i++) _bucketItems[i] = [];
     }
+
+    public World World => _world;
 
     /// <summary>Whether queries see trigger colliders unless a call says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -92,6 +110,7 @@ public sealed partial class PhysicsWorld
             if (_slotHigh == _slots.Length)
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _info, _slots.Length);
                 Array.Resize(ref _freeSlots, _slots.Length);
             }
             slot = _slotHigh++;
@@ -104,12 +123,34 @@ public sealed partial class PhysicsWorld
         if (_hitScratch.Length < _count) Array.Resize(ref _hitScratch, _hitScratch.Length * 2);
         c.CachedVersion = int.MinValue;
         c.RefreshShape();
+        _info[slot] = new SlotInfo
+        {
+            Min = c.BoundsMin,
+            Max = c.BoundsMax,
+            Order = c.RegisterOrder,
+            LayerBit = 1 << c.Host.Layer,
+            IsTrigger = c.IsTrigger,
+            Shape = c.Shape,
+        };
+        c.Host.LayerChanged += _layerChanged;
         Bin(c);
     }
+
+    private void OnLayerChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c.Owner == this) _info[c.Slot].LayerBit = 1 << obj.Layer;
+        }
+    }
+
+    internal void TriggerFlagChanged(Collider c) => _info[c.Slot].IsTrigger = c.IsTrigger;
 
     internal void Unregister(Collider c)
     {
         if (c.Owner != this) return;
+        c.Host!.LayerChanged -= _layerChanged;
         Unbin(c);
         _slots[c.Slot] = null;
         _freeSlots[_freeCount++] = c.Slot;
@@ -132,7 +173,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _slotHigh; i++)
         {
             var c = slots[i];
-            if (c != null && c.RefreshShape()) Rebin(c);
+            if (c == null || !c.RefreshShape()) continue;
+            _info[i].Min = c.BoundsMin;
+            _info[i].Max = c.BoundsMax;
+            _info[i].Shape = c.Shape;
+            Rebin(c);
         }
     }
 
@@ -228,14 +273,13 @@ public sealed partial class PhysicsWorld
         int n = 0;
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        var slots = _slots;
+        var info = _info;
         if (cells > BucketCount)
         {
             // Wider than the grid itself: a straight scan is cheaper than visiting every bucket several times.
             for (int i = 0; i < _slotHigh; i++)
             {
-                var c = slots[i];
-                if (c != null) Consider(c, stamp, min, max, layerMask, hitTriggers, ref n);
+                if (_slots[i] != null) Consider(i, ref info[i], stamp, min, max, layerMask, hitTriggers, ref n);
             }
         }
         else
@@ -247,24 +291,53 @@ public sealed partial class PhysicsWorld
                     int b = Hash(x, z);
                     var items = _bucketItems[b];
                     int count = _bucketCounts[b];
-                    for (int k = 0; k < count; k++) Consider(slots[items[k]]!, stamp, min, max, layerMask, hitTriggers, ref n);
+                    for (int k = 0; k < count; k++)
+                    {
+                        int slot = items[k];
+                        Consider(slot, ref info[slot], stamp, min, max, layerMask, hitTriggers, ref n);
+                    }
                 }
             }
-            for (int i = 0; i < _large.Count; i++) Consider(_large[i], stamp, min, max, layerMask, hitTriggers, ref n);
+            for (int i = 0; i < _large.Count; i++)
+            {
+                int slot = _large[i].Slot;
+                Consider(slot, ref info[slot], stamp, min, max, layerMask, hitTriggers, ref n);
+            }
         }
-        if (n > 1) _candidates.AsSpan(0, n).Sort();
+        SortCandidates(n);
         return n;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Consider(Collider c, int stamp, Vector3 min, Vector3 max, int layerMask, bool hitTriggers, ref int n)
+    /// <summary>Registration order; insertion sort, since a query rarely holds more than a few dozen.</summary>
+    private void SortCandidates(int n)
     {
-        if (c.QueryStamp == stamp) return;
-        c.QueryStamp = stamp;
-        if ((layerMask & (1 << c.Host!.Layer)) == 0) return;
-        if (!hitTriggers && c.IsTrigger) return;
-        if (!ShapeMath.BoundsOverlap(min, max, c.BoundsMin, c.BoundsMax)) return;
-        _candidates[n++] = ((long)c.RegisterOrder << 32) | (uint)c.Slot;
+        var a = _candidates;
+        if (n > 48)
+        {
+            a.AsSpan(0, n).Sort();
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            long v = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j] > v)
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+            a[j + 1] = v;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(int slot, ref SlotInfo info, int stamp, Vector3 min, Vector3 max, int layerMask, bool hitTriggers, ref int n)
+    {
+        if (info.Stamp == stamp) return;
+        info.Stamp = stamp;
+        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && info.IsTrigger)) return;
+        if (!ShapeMath.BoundsOverlap(min, max, info.Min, info.Max)) return;
+        _candidates[n++] = ((long)info.Order << 32) | (uint)slot;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -307,9 +380,9 @@ public sealed partial class PhysicsWorld
         int written = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = CandidateAt(i);
-            if (!ShapeMath.Overlap(c.Shape, shape)) continue;
-            results[written++] = c;
+            int slot = (int)(_candidates[i] & 0xffffffff);
+            if (!ShapeMath.Overlap(_info[slot].Shape, shape)) continue;
+            results[written++] = _slots[slot]!;
             if (written == results.Length) break;
         }
         return written;
@@ -405,11 +478,11 @@ public sealed partial class PhysicsWorld
 
     private void TestRay(Collider c, int stamp, Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref int n)
     {
-        if (c.QueryStamp == stamp) return;
-        c.QueryStamp = stamp;
-        if ((layerMask & (1 << c.Host!.Layer)) == 0) return;
-        if (!hitTriggers && c.IsTrigger) return;
-        if (!ShapeMath.Raycast(c.Shape, origin, dir, maxDistance, out float t, out var normal)) return;
+        ref var info = ref _info[c.Slot];
+        if (info.Stamp == stamp) return;
+        info.Stamp = stamp;
+        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && info.IsTrigger)) return;
+        if (!ShapeMath.Raycast(info.Shape, origin, dir, maxDistance, out float t, out var normal)) return;
         var hit = new RaycastHit { Collider = c, Distance = t, Point = origin + dir * t, Normal = normal };
         if (!nearestOnly)
         {

@@ -209,9 +209,12 @@ internal static class ShapeMath
         if (x.Kind == ShapeKind.Box && y.Kind == ShapeKind.Box) return BoxBox(x, y);
         if (x.Kind == ShapeKind.Box) return RoundedVsBox(y, x);
         if (y.Kind == ShapeKind.Box) return RoundedVsBox(x, y);
+        float r = x.Radius + y.Radius;
+        // A sphere against a sphere or capsule only needs the nearest point of one segment.
+        if (x.Kind == ShapeKind.Sphere) return Vector3.DistanceSquared(ClosestOnSegment(x.Center, y.A, y.B), x.Center) <= r * r;
+        if (y.Kind == ShapeKind.Sphere) return Vector3.DistanceSquared(ClosestOnSegment(y.Center, x.A, x.B), y.Center) <= r * r;
         // Spheres are capsules with a zero-length segment.
         ClosestSegmentSegment(x.A, x.B, y.A, y.B, out var c1, out var c2);
-        float r = x.Radius + y.Radius;
         return Vector3.DistanceSquared(c1, c2) <= r * r;
     }
 

@@ -24,9 +24,9 @@ public sealed class DirectionalLight : Component
     [DataField] private float _shadowDistance = 40f;
 
     // Fog starts here and is full at the camera's far distance.
-    [DataField] private float _fogStart = 35f;
+    [DataField] private float _fogStart = 22f;
 
-    [DataField] private float _fogEnd = 110f;
+    [DataField] private float _fogEnd = 75f;
 
     public Color Color { get => _color; set => _color = value; }
 

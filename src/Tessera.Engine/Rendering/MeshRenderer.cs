@@ -15,7 +15,16 @@ public sealed class MeshRenderer : Component
     // Whether it darkens what lies behind it from the sun.
     [DataField] private bool _castShadows = true;
 
+    // Never moves: its shadow is drawn once and kept until a static object changes.
+    [DataField] private bool _static;
+
     private Material? _override;
+
+    public bool IsStatic
+    {
+        get => _static;
+        set => _static = value;
+    }
 
     public Mesh? Mesh
     {

@@ -7,14 +7,14 @@ namespace Tessera.Engine.Rendering;
 /// <summary>The animated sea: a square of gentle waves centred on this object.</summary>
 public sealed class WaterSurface : Component
 {
-    [DataField] private float _size = 160f;
+    [DataField] private float _size = 220f;
 
     // Grid cells per side; waves need vertices to move.
     [DataField] private int _resolution = 96;
 
     [DataField] private Color _shallowColor = new(0.30f, 0.80f, 0.78f, 0.88f);
 
-    [DataField] private Color _deepColor = new(0.10f, 0.46f, 0.62f, 1f);
+    [DataField] private Color _deepColor = new(0.16f, 0.56f, 0.68f, 1f);
 
     [DataField] private float _waveHeight = 0.08f;
 

@@ -6,8 +6,9 @@ using Tessera.Engine.Content;
 /// </summary>
 public abstract class BaseDatabase : Singleton<BaseDatabase>
 {
-    // The subsystems (data assets or scene components), in the order they are downloaded and uploaded.
-    [DataField] private object[] _databaseSubsystemObjects = [];
+    // The subsystems (data assets or scene components), in the order they are downloaded and uploaded. Content
+    // binding rejects an entry that is not a subsystem, with the same check as ValidateSubsystemObjects.
+    [DataField] private IDatabaseSubsystem?[] _databaseSubsystemObjects = [];
 
     private IDatabaseSubsystem?[] _subsystems = [];
 
@@ -18,7 +19,7 @@ public abstract class BaseDatabase : Singleton<BaseDatabase>
         base.Awake();
         if (!ReferenceEquals(_instance, this)) return;
         _subsystems = new IDatabaseSubsystem?[_databaseSubsystemObjects.Length];
-        for (int i = 0; i < _subsystems.Length; i++) _subsystems[i] = _databaseSubsystemObjects[i] as IDatabaseSubsystem;
+        for (int i = 0; i < _subsystems.Length; i++) _subsystems[i] = _databaseSubsystemObjects[i];
         // The database lives as long as the application, so it never unsubscribes.
         SaveManager.OnDownload += Download;
         SaveManager.OnAfterDownload += AfterDownload;

@@ -351,7 +351,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
                 kept = " The file could not be copied aside: " + copyError.Message;
             }
         }
-        TarnLogger.Error($"Save entry \"{key}\" in {where} could not be read as {type.Name} ({FirstSentence(ex.Message)}); its owner starts from its defaults.{kept}");
+        string at = ex is JsonException { Path: { Length: > 1 } jsonPath } ? " at " + jsonPath : "";
+        TarnLogger.Error($"Save entry \"{key}\" in {where} could not be read as {type.Name}{at} ({FirstSentence(ex.Message)}); its owner starts from its defaults.{kept}");
     }
 
     private static long FirstInvalidUtf8(ReadOnlySpan<byte> text)

@@ -16,8 +16,9 @@ public sealed class SettingsDefaultValuesAsset : EditorOnlySingletonAsset<Settin
 /// <summary>A setting key and its default value.</summary>
 public struct StringToBoolMapping
 {
-    public string Key;
-    public bool Value;
+    [DataField("key")] public string Key;
+
+    [DataField("value")] public bool Value;
 
     public StringToBoolMapping(string key, bool value)
     {

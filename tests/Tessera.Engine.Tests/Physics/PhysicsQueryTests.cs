@@ -63,6 +63,30 @@ public class PhysicsQueryTests
         Assert.Equal(hit ? 1 : 0, f.Physics.OverlapSphere(new Vector3(x, 0f, z), 0.1f, LayerMasks.All, buffer));
     }
 
+    [Theory]
+    // Two unit boxes turned 45 degrees, offset along their shared face normal: their bounds overlap in both cases.
+    [InlineData(0.6f, true)]
+    [InlineData(0.8f, false)]
+    public void Turned_boxes_are_separated_by_their_faces_not_their_bounds(float offset, bool hit)
+    {
+        var f = new PhysicsFixture();
+        f.Box("box", Vector3.Zero, Vector3.One, 45f);
+        var buffer = new Collider[4];
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        Assert.Equal(hit ? 1 : 0, f.Physics.OverlapBox(new Vector3(offset, 0f, offset), new Vector3(0.5f), turned, LayerMasks.All, buffer));
+    }
+
+    [Theory]
+    [InlineData(0.15f, true)]
+    [InlineData(0.05f, false)]
+    public void A_capsule_lying_over_a_box_touches_it_by_its_radius(float radius, bool hit)
+    {
+        var f = new PhysicsFixture();
+        f.Box("box", Vector3.Zero, Vector3.One, 30f);
+        var buffer = new Collider[4];
+        Assert.Equal(hit ? 1 : 0, f.Physics.OverlapCapsule(new Vector3(-2f, 0.6f, 0.3f), new Vector3(2f, 0.6f, -0.2f), radius, LayerMasks.All, buffer));
+    }
+
     [Fact]
     public void Overlap_box_honours_its_rotation_and_scaled_colliders_grow()
     {

@@ -21,22 +21,25 @@ public class TriggerReportTests
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("bad volume");
     }
 
-    private static (PhysicsFixture f, SphereCollider body, BoxCollider zone) Setup()
+    private static (PhysicsFixture f, SphereCollider body, BoxCollider zone) Setup(string bodyKind = "body")
     {
         Log.Clear();
         var f = new PhysicsFixture();
         var zone = f.Box("zone", new Vector3(5f, 0f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
         zone.SceneObject.AddComponent<Probe>();
         var body = f.Sphere("body", Vector3.Zero, 0.5f);
-        body.SceneObject.AddComponent<PhysicsBody>();
+        if (bodyKind == "agent") body.SceneObject.AddComponent<Tessera.Engine.Navigation.NavAgent>();
+        else body.SceneObject.AddComponent<PhysicsBody>();
         body.SceneObject.AddComponent<Probe>();
         return (f, body, zone);
     }
 
-    [Fact]
-    public void A_moving_body_enters_and_exits_a_trigger_once_each_and_both_sides_hear_it()
+    [Theory]
+    [InlineData("body")]
+    [InlineData("agent")]
+    public void A_moving_body_enters_and_exits_a_trigger_once_each_and_both_sides_hear_it(string bodyKind)
     {
-        var (f, body, _) = Setup();
+        var (f, body, _) = Setup(bodyKind);
         // A solid that never moves near the zone is static: no reports for it.
         f.Sphere("rock", new Vector3(5f, 0f, 0f), 0.3f).SceneObject.AddComponent<Probe>();
         f.World.RunFrames(3);

@@ -41,7 +41,7 @@ internal sealed class SaveTestBed : IDisposable
     public bool WithDatabase { get; set; } = true;
 
     /// <summary>The database's subsystems, in order; components among them are added to the boot scene.</summary>
-    public List<object> Subsystems { get; } = new();
+    public List<IDatabaseSubsystem> Subsystems { get; } = new();
 
     /// <summary>More boot-scene content, made before the scene goes live.</summary>
     public Action<Scene>? BuildBoot { get; set; }
@@ -62,7 +62,7 @@ internal sealed class SaveTestBed : IDisposable
             var manager = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
             Designer.Set(manager, "_autoSave", AutoSave);
             Designer.Set(manager, "_saveIntervalSeconds", Interval);
-            var subsystems = new List<object>(Subsystems);
+            var subsystems = new List<IDatabaseSubsystem?>(Subsystems);
             if (settingsDefaults != null)
             {
                 Settings = scene.CreateObject("Settings").AddComponent<SettingsDatabase>();

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Tessera.Engine.Input;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+
+using Tessera.Engine.UI;
+
+namespace Tessera.Engine.Tests.UI;
+
+public class UILayoutTests
+{
+    private static (World World, Engine.Scene.Scene Scene, ScriptedInput Script, Canvas Canvas) NewUi(Vector2 screen)
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        var scene = world.Scenes.CreateScene("ui");
+        var script = new ScriptedInput { ScreenSize = screen };
+        InputState.Install(world, script);
+        UISystem.Of(world);
+        var root = scene.CreateObject("Canvas");
+        root.AddComponent<UIRect>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1920, 1080);
+        canvas.MatchWidthOrHeight = 0.5f;
+        return (world, scene, script, canvas);
+    }
+
+    private static UIRect Child(Engine.Scene.Scene scene, Transform parent) => scene.CreateObject("e", parent).AddComponent<UIRect>();
+
+    private static Vector2 TopLeftPixel(Canvas canvas, UIRect r, float screenH) => canvas.ToScreen(new Vector2(r.Rect.X, r.Rect.Y + r.Rect.Height), screenH);
+
+    [Theory]
+    // A 200x100 badge pinned 40 units in from the top right corner keeps its margin in proportion.
+    [InlineData(1920, 1080, 1680, 40, 200)]
+    [InlineData(1280, 720, 1120, 26.667f, 133.333f)]
+    public void A_corner_anchored_element_keeps_its_margin_when_the_window_changes(float w, float h, float x, float y, float width)
+    {
+        var (world, scene, _, canvas) = NewUi(new Vector2(w, h));
+        var badge = Child(scene, canvas.Transform).Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 100));
+        world.RunFrames(1);
+        var tl = TopLeftPixel(canvas, badge, h);
+        Assert.Equal(x, tl.X, 2);
+        Assert.Equal(y, tl.Y, 2);
+        Assert.Equal(width, badge.Rect.Width * canvas.ScaleFactor, 2);
+    }
+
+    [Theory]
+    // Stretched with 10-unit insets: the width follows the canvas, the insets scale with it.
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 960)]
+    public void A_stretched_element_fills_its_parent_minus_insets(float w, float h)
+    {
+        var (world, scene, _, canvas) = NewUi(new Vector2(w, h));
+        var panel = Child(scene, canvas.Transform).Stretch(10, 20, 30, 40);
+        world.RunFrames(1);
+        float canvasW = w / canvas.ScaleFactor, canvasH = h / canvas.ScaleFactor;
+        Assert.Equal(new UIRectangle(10, 20, canvasW - 40, canvasH - 60), panel.Rect);
+    }
+
+    [Theory]
+    [InlineData(0f, 1280f / 1920f)]
+    [InlineData(1f, 960f / 1080f)]
+    [InlineData(0.5f, 0.7698f)] // geometric mean of the two ratios
+    public void Canvas_scale_matches_width_height_or_between(float match, float expected)
+        => Assert.Equal(expected, Canvas.ComputeScale(new Vector2(1280, 960), new Vector2(1920, 1080), match), 3);
+
+    [Fact]
+    public void Pivot_and_anchored_position_place_a_child_inside_a_nested_parent()
+    {
+        var parent = new UIRectangle(100, 100, 400, 200);
+        // Anchored at the parent's bottom centre, pivot at its own bottom centre, lifted 10.
+        var r = UIRect.Layout(parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(50, 30));
+        Assert.Equal(new UIRectangle(275, 110, 50, 30), r);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.25f, 0, 0f, 0f, 25f, 40f)]
+    [InlineData(FillMethod.Horizontal, 0.25f, 1, 75f, 0f, 25f, 40f)]
+    [InlineData(FillMethod.Vertical, 0.5f, 0, 0f, 0f, 100f, 20f)]
+    [InlineData(FillMethod.Vertical, 0.5f, 1, 0f, 20f, 100f, 20f)]
+    [InlineData(FillMethod.Horizontal, 1.7f, 0, 0f, 0f, 100f, 40f)] // clamped to full
+    [InlineData(FillMethod.Horizontal, -1f, 0, 0f, 0f, 0f, 40f)]     // clamped to empty
+    public void Fill_amount_covers_the_expected_part(FillMethod method, float amount, int origin, float x, float y, float w, float h)
+        => Assert.Equal(new UIRectangle(x, y, w, h), Image.FilledPart(new UIRectangle(0, 0, 100, 40), method, amount, origin));
+
+    [Theory]
+    [InlineData(0.25f, 0, true, 0f, 90f)]
+    [InlineData(0.25f, 0, false, -90f, 0f)]
+    [InlineData(1f, 2, true, 180f, 540f)]
+    public void Radial_fill_sweeps_from_its_origin(float amount, int origin, bool clockwise, float start, float end)
+        => Assert.Equal((start, end), Image.RadialSweep(amount, origin, clockwise));
+
+    private static (Button Button, Image Image) AddButton(Engine.Scene.Scene scene, Transform parent, Vector2 anchor)
+    {
+        var rect = Child(scene, parent).Place(anchor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var img = rect.SceneObject.AddComponent<Image>();
+        return (rect.SceneObject.AddComponent<Button>(), img);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_is_the_UIs_and_a_press_beside_it_is_the_worlds()
+    {
+        var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));
+        var (button, _) = AddButton(scene, canvas.Transform, new Vector2(0.5f, 0.5f));
+        var joystick = OnScreenJoystick.Install(world);
+        var input = world.Services.Require<InputState>();
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+
+        script.PointerPosition = new Vector2(960, 540);
+        script.PointerIsDown = true;
+        world.RunFrames(1);
+        Assert.True(input.PointerDown);
+        Assert.False(input.WorldPointerDown);
+        Assert.False(joystick.Active);
+        Assert.True(button.IsPressed);
+        script.PointerIsDown = false;
+        world.RunFrames(1);
+        Assert.Equal(1, clicks);
+
+        script.PointerPosition = new Vector2(200, 900);
+        script.PointerIsDown = true;
+        world.RunFrames(1);
+        Assert.True(input.WorldPointerDown);
+        Assert.True(joystick.Active);
+        script.PointerIsDown = false;
+        world.RunFrames(1);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_press_dragged_off_the_button_before_release_does_not_click()
+    {
+        var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));
+        var (button, _) = AddButton(scene, canvas.Transform, new Vector2(0.5f, 0.5f));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        script.PointerPosition = new Vector2(960, 540);
+        script.PointerIsDown = true;
+        world.RunFrames(1);
+        script.PointerPosition = new Vector2(100, 100);
+        world.RunFrames(1);
+        script.PointerIsDown = false;
+        world.RunFrames(1);
+        Assert.Equal(0, clicks);
+    }
+
+    [Theory]
+    // Group settings: (blocks raycasts, interactable) -> (world gets the press, button clicks)
+    [InlineData(true, true, false, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, true, false)]
+    public void Groups_decide_whether_a_press_is_taken_and_whether_it_clicks(bool blocks, bool interactable, bool worldGetsIt, bool clicks)
+    {
+        var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));
+        var panel = Child(scene, canvas.Transform).Stretch();
+        var group = panel.SceneObject.AddComponent<UIGroup>();
+        group.BlocksRaycasts = blocks;
+        group.Interactable = interactable;
+        var (button, _) = AddButton(scene, panel.Transform, new Vector2(0.5f, 0.5f));
+        int count = 0;
+        button.Clicked += () => count++;
+        var input = world.Services.Require<InputState>();
+        script.PointerPosition = new Vector2(960, 540);
+        script.PointerIsDown = true;
+        world.RunFrames(1);
+        Assert.Equal(worldGetsIt, input.WorldPointerDown);
+        script.PointerIsDown = false;
+        world.RunFrames(1);
+        Assert.Equal(clicks ? 1 : 0, count);
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_down_the_tree()
+    {
+        var (world, scene, _, canvas) = NewUi(new Vector2(1920, 1080));
+        var outer = Child(scene, canvas.Transform).Stretch();
+        outer.SceneObject.AddComponent<UIGroup>().Alpha = 0.5f;
+        var inner = Child(scene, outer.Transform).Stretch();
+        inner.SceneObject.AddComponent<UIGroup>().Alpha = 0.5f;
+        var img = Child(scene, inner.Transform).Stretch().SceneObject.AddComponent<Image>();
+        img.Color = new Engine.Mathematics.Color(1, 1, 1, 0.8f);
+        world.RunFrames(1);
+        Assert.Equal(0.2f, img.DrawColor.A, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, true, 3.4f, 3f)]
+    [InlineData(0f, 10f, true, 3.5f, 4f)]
+    [InlineData(0f, 10f, false, 12f, 10f)]
+    [InlineData(0.5f, 4.5f, true, 0f, 1f)] // whole numbers stay inside a fractional range
+    public void Slider_values_are_clamped_and_rounded(float min, float max, bool whole, float value, float expected)
+        => Assert.Equal(expected, Slider.Constrain(value, min, max, whole));
+
+    [Fact]
+    public void Dragging_a_slider_sets_whole_number_values_along_its_width()
+    {
+        var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));
+        var rect = Child(scene, canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 50));
+        rect.SceneObject.AddComponent<Image>();
+        var slider = rect.SceneObject.AddComponent<Slider>();
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        var seen = new List<float>();
+        slider.ValueChanged += seen.Add;
+        script.PointerPosition = new Vector2(460 + 120, 540); // 12% along
+        script.PointerIsDown = true;
+        world.RunFrames(1);
+        script.PointerPosition = new Vector2(460 + 870, 540); // 87% along
+        world.RunFrames(1);
+        Assert.Equal([1f, 9f], seen);
+    }
+}

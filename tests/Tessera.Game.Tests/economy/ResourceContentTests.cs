@@ -1,0 +1,32 @@
+using Tessera.Engine.Content;
+
+public class ResourceContentTests
+{
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
+            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("content/ not found above the test folder");
+    }
+
+    [Fact]
+    public void The_shipped_wallet_lists_every_resource_of_the_game_and_the_settings_assets_load()
+    {
+        ComponentRegistry.Default.Register(typeof(Resource).Assembly);
+        var db = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+        Assert.Empty(db.Errors);
+
+        var wallet = db.GetAsset<ResourceSystem>("wallet");
+        Assert.Equal(new[] { "wood", "stone", "clay", "planks", "bricks", "gems", "coins", "xp" }, wallet.Resources.Select(r => r.Id));
+        Assert.Same(db.GetAsset<Resource>("coins"), wallet.Resources[6]);
+        Assert.Equal("Planks", wallet.Resources[3].DisplayName);
+
+        var defaults = db.GetAsset<SettingsDefaultValuesAsset>("settings-defaults");
+        Assert.Equal(new[] { "sound", "music", "vibration" }, defaults.Booleans.Select(b => b.Key));
+        Assert.All(defaults.Booleans, b => Assert.True(b.Value));
+        Assert.Equal(60, db.GetAsset<GameSettings>("game-settings").TargetFps);
+    }
+}
