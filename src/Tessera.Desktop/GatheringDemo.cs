@@ -54,6 +54,25 @@ public static class GatheringDemo
         Set(poolObject.AddComponent<ResourceObjectPool>(), "_keys", new[] { wood });
         poolObject.SetActive(true);
 
+        var stone = Resource.Create("stone", displayName: "Stone");
+        stone.InitializeValue(0);
+        var rockBit = scene.CreateObject("Rock bit", templates.Transform);
+        Showcase.Add(scene.CreateObject("Mesh", rockBit.Transform), MeshFactory.IcoSphere(0.12f, 0, new Color(0.66f, 0.66f, 0.70f)), p.Lit);
+        Set(stone, "_visualTemplate", rockBit);
+        var sand = Resource.Create("sand", displayName: "Sand");
+        sand.InitializeValue(0);
+        var sandBit = scene.CreateObject("Sand bit", templates.Transform);
+        Showcase.Add(scene.CreateObject("Mesh", sandBit.Transform), MeshFactory.Box(0.16f, new Color(0.93f, 0.81f, 0.58f)), p.Lit);
+        Set(sand, "_visualTemplate", sandBit);
+        Set(poolObject.GetComponent<ResourceObjectPool>()!, "_keys", new[] { wood, stone, sand });
+
+        Spot(scene, stone, new Vector3(-2.6f, 0.3f, -1.0f), ToolType.Pickaxe, 16,
+            (MeshFactory.IcoSphere(0.28f, 0, new Color(0.62f, 0.62f, 0.66f)), new Vector3(0f, 0.12f, 0f)),
+            (MeshFactory.IcoSphere(0.45f, 0, new Color(0.70f, 0.70f, 0.74f)), new Vector3(0.05f, 0.3f, 0.05f)));
+        Spot(scene, sand, new Vector3(2.5f, 0.3f, -1.2f), ToolType.Shovel, 8,
+            (MeshFactory.Cylinder(0.35f, 0.04f, 8, new Color(0.45f, 0.33f, 0.22f)), Vector3.Zero),
+            (MeshFactory.IcoSphere(0.35f, 1, new Color(0.88f, 0.76f, 0.52f)), new Vector3(0f, 0.05f, 0f)));
+
         var treeSpots = new[] { new Vector3(0f, 0.3f, 1.6f), new Vector3(-1.9f, 0.3f, 0.9f), new Vector3(2.0f, 0.3f, 1.2f), new Vector3(-1.2f, 0.3f, 3.0f), new Vector3(1.3f, 0.3f, 3.2f) };
         foreach (var at in treeSpots) Tree(scene, p, wood, at);
 
@@ -127,6 +146,71 @@ public static class GatheringDemo
         tree.SetActive(true);
     }
 
+    // A rock or a dig spot: stage models from bare to full, a resource of its own, the tool it needs.
+    private static void Spot(Scene scene, Resource resource, Vector3 at, ToolType tool, int health, params (Mesh Mesh, Vector3 Offset)[] stages)
+    {
+        var p = new Showcase.Palette();
+        var spot = scene.CreateObject(tool == ToolType.Pickaxe ? "Rock" : "Dig spot");
+        spot.SetActive(false);
+        spot.Layer = TreeLayer;
+        spot.Transform.Position = at;
+        var body = spot.AddComponent<SphereCollider>();
+        body.Radius = 0.4f;
+        body.Center = new Vector3(0f, 0.25f, 0f);
+        var meshes = new SceneObject[stages.Length];
+        for (int i = 0; i < stages.Length; i++)
+        {
+            meshes[i] = scene.CreateObject("Stage" + i, spot.Transform);
+            meshes[i].Transform.LocalPosition = stages[i].Offset;
+            Showcase.Add(meshes[i], stages[i].Mesh, p.Lit);
+        }
+        var choppable = spot.AddComponent<Choppable>();
+        Set(choppable, "_bodyShape", body);
+        Set(choppable, "_toolNeeded", tool);
+        var hp = spot.AddComponent<ChoppableHealth>();
+        Set(hp, "_maxHitPoints", new IntReference(health));
+        Set(hp, "_choppable", choppable);
+        Set(hp, "_canRegenerate", true);
+        Set(hp, "_regenerateInstantly", true);
+        Set(hp, "_regenDelay", 6f);
+        Set(hp, "_attackableHealthThreshold", 1f);
+        var dropper = spot.AddComponent<ChoppableResourceDropper>();
+        Set(dropper, "_health", hp);
+        Set(dropper, "_resource", resource);
+        Set(dropper, "_resourceAmountPerHitPoint", new FloatReference(0.5f));
+        Set(dropper, "_resourceDropRadius", 1.3f);
+        Set(dropper, "_downScaleTweenSettings", new ObjectScaleTweenSettings { Duration = 0.3f, EndScale = Vector3.One });
+        var visuals = spot.AddComponent<ChoppableVisualsHandler>();
+        Set(visuals, "_meshActivationType", ChoppableMeshActivationType.MeshReplace);
+        Set(visuals, "_choppableHealth", hp);
+        Set(visuals, "_meshes", meshes);
+        var effects = spot.AddComponent<ChoppableEffects>();
+        Set(effects, "_choppableHealth", choppable);
+        Set(effects, "_pulseTransform", meshes[^1].Transform);
+        spot.SetActive(true);
+    }
+
+    private static ToolBase HeldTool<T>(Scene scene, SceneObject player, Transform arm, ChoppableDetector detector, ToolType type, float damage,
+        Mesh handleMesh, Mesh headMesh, Vector3 headOffset) where T : ToolBase, new()
+    {
+        var p = new Showcase.Palette();
+        var model = scene.CreateObject(type + " model", arm);
+        model.Transform.LocalPosition = new Vector3(0f, 0.05f, 0.3f);
+        model.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
+        var handle = Showcase.Add(model, handleMesh, p.Lit);
+        var head = scene.CreateObject("Head", model.Transform);
+        head.Transform.LocalPosition = headOffset;
+        Showcase.Add(head, headMesh, p.Lit);
+        model.SetActive(false);
+        var tool = player.AddComponent<T>();
+        Set(tool, "_detector", detector);
+        Set(tool, "_damage", new FloatAsset { Value = damage });
+        Set(tool, "_toolType", type);
+        Set(tool, "_activeMesh", handle);
+        Set(tool, "_playerTool", true);
+        return tool;
+    }
+
     private static Transform Player(World world, Scene scene, Showcase.Palette p, Vector3 at)
     {
         var player = scene.CreateObject("Player");
@@ -143,14 +227,6 @@ public static class GatheringDemo
         // The arm swings the axe: shoulder pivot, the axe held out in front.
         var arm = scene.CreateObject("Arm", player.Transform);
         arm.Transform.LocalPosition = new Vector3(0.3f, 0.9f, 0f);
-        var axeModel = scene.CreateObject("Axe model", arm.Transform);
-        axeModel.Transform.LocalPosition = new Vector3(0f, 0.05f, 0.3f);
-        axeModel.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
-        var handle = Showcase.Add(axeModel, MeshFactory.Cylinder(0.035f, 0.65f, 6, new Color(0.45f, 0.30f, 0.20f)), p.Lit);
-        var blade = scene.CreateObject("Blade", axeModel.Transform);
-        blade.Transform.LocalPosition = new Vector3(0f, 0.58f, 0.09f);
-        Showcase.Add(blade, MeshFactory.Box(new Vector3(0.05f, 0.16f, 0.2f), new Color(0.78f, 0.80f, 0.84f)), p.Lit);
-
         var mover = player.AddComponent<CharacterMover>();
         mover.Radius = 0.3f;
         mover.Height = 1.3f;
@@ -166,14 +242,20 @@ public static class GatheringDemo
         var detector = player.AddComponent<ChoppableDetector>();
         Set(detector, "_detectionLayer", 1 << TreeLayer);
         Set(detector, "_detectionRadius", 2.2f);
-        var axe = player.AddComponent<Axe>();
-        Set(axe, "_detector", detector);
-        Set(axe, "_damage", new FloatAsset { Value = 2f });
-        Set(axe, "_toolType", ToolType.Axe);
-        Set(axe, "_activeMesh", handle);
-        Set(axe, "_playerTool", true);
-        Set(detector, "_tools", new List<ToolBase> { axe });
-        Set(player.AddComponent<HitAnimationEvent>(), "_axe", axe);
+        var wood = new Color(0.45f, 0.30f, 0.20f);
+        var steel = new Color(0.78f, 0.80f, 0.84f);
+        var handleMesh = MeshFactory.Cylinder(0.035f, 0.65f, 6, wood);
+        var axe = HeldTool<Axe>(scene, player, arm.Transform, detector, ToolType.Axe, 2f, handleMesh, MeshFactory.Box(new Vector3(0.05f, 0.16f, 0.2f), steel), new Vector3(0f, 0.58f, 0.09f));
+        var pickaxe = HeldTool<Pickaxe>(scene, player, arm.Transform, detector, ToolType.Pickaxe, 2f, handleMesh, MeshFactory.Box(new Vector3(0.05f, 0.07f, 0.42f), steel), new Vector3(0f, 0.6f, 0f));
+        var sword = HeldTool<Sword>(scene, player, arm.Transform, detector, ToolType.Sword, 2f, MeshFactory.Cylinder(0.03f, 0.2f, 6, wood), MeshFactory.Box(new Vector3(0.03f, 0.6f, 0.08f), steel), new Vector3(0f, 0.45f, 0f));
+        var shovel = HeldTool<Shovel>(scene, player, arm.Transform, detector, ToolType.Shovel, 2f, handleMesh, MeshFactory.Box(new Vector3(0.2f, 0.24f, 0.03f), steel), new Vector3(0f, 0.7f, 0f));
+        axe.ActiveToolMesh!.SetActive(true);
+        Set(detector, "_tools", new List<ToolBase> { axe, pickaxe, sword, shovel });
+        var hit = player.AddComponent<HitAnimationEvent>();
+        Set(hit, "_pickaxe", pickaxe);
+        Set(hit, "_sword", sword);
+        Set(hit, "_shovel", shovel);
+        Set(hit, "_axe", axe);
         var picker = player.AddComponent<ResourceObjectPicker>();
         Set(picker, "_resourcesLayer", 1 << WoodLayer);
         Set(picker, "_detectionRadius", 3.6f);
@@ -184,18 +266,25 @@ public static class GatheringDemo
             .Keys("Body", TrackProperty.Position, Interpolation.Smooth, (0f, Vector3.Zero), (0.1f, new Vector3(0f, 0.07f, 0f)), (0.2f, Vector3.Zero), (0.3f, new Vector3(0f, 0.07f, 0f)), (0.4f, Vector3.Zero));
         var idle = new AnimationClip("idle", 2f, loop: true)
             .Keys("Body", TrackProperty.Position, Interpolation.Smooth, (0f, Vector3.Zero), (1f, new Vector3(0f, 0.02f, 0f)), (2f, Vector3.Zero));
-        // Wind up over the shoulder, strike down; the blow lands at 0.45 s.
-        var chop = new AnimationClip("chopAxe", 0.8f, loop: true)
-            .Keys("Arm", TrackProperty.EulerRotation, Interpolation.Smooth,
-                (0f, new Vector3(-20f, 0f, 0f)), (0.3f, new Vector3(-110f, -10f, 0f)), (0.45f, new Vector3(30f, 5f, 0f)), (0.8f, new Vector3(-20f, 0f, 0f)))
-            .Keys("Body", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, Vector3.Zero), (0.3f, new Vector3(-6f, -8f, 0f)), (0.45f, new Vector3(10f, 6f, 0f)), (0.8f, Vector3.Zero))
-            .Event(0.45f, nameof(HitAnimationEvent.CallHitAxe));
         var animator = player.AddComponent<Animator>();
         animator.Controller = new AnimatorController("player").Float("Speed").Bool("chopAxe").Bool("chopPickaxe").Bool("chopSword").Bool("chopShovel")
             .Layer("Base", l => l.State("Idle", idle).State("Walk", walk)
                 .Transition("Idle", "Walk", 0.12f, null, "Speed > 0.2").Transition("Walk", "Idle", 0.15f, null, "Speed < 0.2"))
-            .Layer("Hitting", l => l.State("Rest", null).State("Chop", chop)
-                .Transition("", "Chop", 0.1f, null, "chopAxe").Transition("Chop", "Rest", 0.1f, null, "!chopAxe"), weight: 0f);
+            .Layer("Hitting", l =>
+            {
+                l.State("Rest", null);
+                foreach (var (tool, call) in new[] { ("Axe", "CallHitAxe"), ("Pickaxe", "CallHitPickaxe"), ("Sword", "CallHitSword"), ("Shovel", "CallHitShovel") })
+                {
+                    // Wind up over the shoulder, strike down; the blow lands at 0.45 s (the shovel digs lower).
+                    float low = tool == "Shovel" ? 55f : 30f;
+                    var clip = new AnimationClip("chop" + tool, 0.8f, loop: true)
+                        .Keys("Arm", TrackProperty.EulerRotation, Interpolation.Smooth,
+                            (0f, new Vector3(-20f, 0f, 0f)), (0.3f, new Vector3(-110f, -10f, 0f)), (0.45f, new Vector3(low, 5f, 0f)), (0.8f, new Vector3(-20f, 0f, 0f)))
+                        .Keys("Body", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, Vector3.Zero), (0.3f, new Vector3(-6f, -8f, 0f)), (0.45f, new Vector3(10f, 6f, 0f)), (0.8f, Vector3.Zero))
+                        .Event(0.45f, call);
+                    l.State("Chop" + tool, clip).Transition("", "Chop" + tool, 0.1f, null, "chop" + tool).Transition("Chop" + tool, "Rest", 0.1f, null, "!chop" + tool);
+                }
+            }, weight: 0f);
         Set(player.AddComponent<CharacterAnimationController>(), "_animationMachine", animator);
         Set(player.AddComponent<ChoppableAttacker>(), "_animationMachine", animator);
         player.SetActive(true);
