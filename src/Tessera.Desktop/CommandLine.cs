@@ -13,7 +13,8 @@ public static class CommandLine
         error ??= Console.Error;
 
         var contentDir = new Option<string?>("--content") { Description = "Load content from a folder instead of the built-in content.", HelpName = "DIR" };
-        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file, print the problems and exit (1 if any)." };
+        // --check-content is the older name, kept so scripts that use it go on working.
+        var validateContent = new Option<bool>("--validate-content", "--check-content") { Description = "Check every content file, print each problem with file, line and field, and exit (1 if any)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, preferences and logs (default: the per-user data folder).", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed simulated frame time." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
@@ -26,7 +27,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(contentDir);
-        root.Options.Add(checkContent);
+        root.Options.Add(validateContent);
         root.Options.Add(dataDir);
         root.Options.Add(headless);
         root.Options.Add(frames);
@@ -58,7 +59,7 @@ public static class CommandLine
         var options = new LaunchOptions
         {
             ContentDir = result.GetValue(contentDir),
-            CheckContent = result.GetValue(checkContent),
+            ValidateContent = result.GetValue(validateContent),
             DataDir = result.GetValue(dataDir),
             Headless = result.GetValue(headless),
             Frames = frameCount,
@@ -75,7 +76,7 @@ public static class CommandLine
 public sealed class LaunchOptions
 {
     public string? ContentDir { get; init; }
-    public bool CheckContent { get; init; }
+    public bool ValidateContent { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }

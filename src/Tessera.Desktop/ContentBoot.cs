@@ -41,6 +41,7 @@ public static class ContentBoot
     public static int Check(IContentSource source, TextWriter output, TextWriter error)
     {
         ComponentRegistry.Default.Register(typeof(DemoSpinner).Assembly);
+        GameContentChecks.Register();
         var errors = ContentValidator.Validate(source);
         if (errors.Count == 0)
         {

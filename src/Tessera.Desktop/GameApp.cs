@@ -11,6 +11,9 @@ public static class GameApp
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // The lint reads content only: no data folder, no log file.
+        if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
+
         string dataDir = DataFolder.Resolve(options.DataDir);
         using var fileLog = new FileLogSink(Path.Combine(dataDir, "tessera.log"));
         EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
@@ -22,19 +25,19 @@ public static class GameApp
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
 
         if (options.BenchLogic) return LogicBench.Run(options, world, output);
-        if (options.CheckContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
-        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
 
         if (!options.Headless)
         {
             if (options.BenchRender) return RenderBench.Run(options, world, output, error);
-            if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+            // The grove is built in code and stands alone; the content's scenes stay unloaded.
+            if (!options.GatheringDemo && !ContentBoot.StartFirstScene(world, content, error)) return 1;
             return WindowHost.Run(options, world, dataDir, output, error);
         }
 
+        if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         int frames = options.Frames ?? int.MaxValue;
         world.RunFrames(frames, HeadlessFrameTime);
         world.NotifyQuit();

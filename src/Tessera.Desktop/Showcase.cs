@@ -147,10 +147,10 @@ public static class Showcase
         controller.BaseMoveSpeed = 3.5f;
         var input = new JoystickInputSO { Id = "playerJoystick" };
         var binder = walker.AddComponent<JoystickInputBinder>();
-        binder.Input = input;
+        BindField(binder, "_input", input);
         var provider = walker.AddComponent<DirectionalMovementInputProvider>();
-        provider.Input = input;
-        provider.Target = controller;
+        BindField(provider, "_input", input);
+        BindField(provider, "_target", controller);
         walker.AddComponent<ShowcaseAutopilot>().Input = input;
 
         // A walk that bobs and sways the body, driven by the controller's speed.

@@ -75,6 +75,28 @@ public static class ShowcaseUi
         return h;
     }
 
+    /// <summary>A small label floating over an object, facing the camera.</summary>
+    public static Text WorldLabel(Scene scene, Vector3 at, string content)
+    {
+        var anchor = scene.CreateObject("Label");
+        anchor.Transform.Position = at;
+        var rect = anchor.AddComponent<UIRect>();
+        rect.SizeDelta = new Vector2(120f, 48f);
+        var canvas = anchor.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.WorldScale = 1.6f;
+        var bg = anchor.AddComponent<Image>();
+        bg.Color = Panel;
+        bg.CornerRadius = 24f;
+        bg.RaycastTarget = false;
+        var label = Child(scene, anchor.Transform, "Text").Stretch();
+        var text = label.SceneObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = 30f;
+        text.Color = Cream;
+        return text;
+    }
+
     private static SceneObject Panel_(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         var rect = Child(scene, parent, name).Place(anchor, pivot, pos, size);

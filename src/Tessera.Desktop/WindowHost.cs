@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Tessera.Engine.Audio;
 using Tessera.Engine.Diagnostics;
@@ -52,7 +53,11 @@ public static class WindowHost
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);
                 var handles = ShowcaseUi.Build(scene);
+                var coin = scene.Find("Coin");
+                if (coin != null) ShowcaseUi.WorldLabel(scene, coin.Transform.Position + new Vector3(0f, 0.75f, 0f), "+1");
                 scene.CreateObject("UI driver").AddComponent<ShowcaseUi.ShowcaseUiDriver>().Bind(handles);
+                // Scene 0 goes on to load the first island, which replaces every loaded scene: keep the stand-in.
+                foreach (var root in new List<Tessera.Engine.Scene.SceneObject>(scene.Roots)) world.Scenes.MarkPersistent(root);
             }
 
             int frames = options.Frames ?? int.MaxValue;

@@ -33,7 +33,14 @@ public sealed class RaylibInputBackend : IInputBackend
 
         foreach (var (key, rl) in Keys) state.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
 
-        if (Raylib_cs.Raylib.GetTouchPointCount() > 0)
+        int touches = Raylib_cs.Raylib.GetTouchPointCount();
+        // Fingers in the order the platform lists them; gestures only need "how many" and "which one is new".
+        for (int i = 0; i < InputState.MaxTouches; i++)
+        {
+            bool down = i < touches;
+            state.SetTouch(i, down, down ? Raylib_cs.Raylib.GetTouchPosition(i) * scale : Vector2.Zero);
+        }
+        if (touches > 0)
         {
             state.SetPointer(Raylib_cs.Raylib.GetTouchPosition(0) * scale, true);
         }

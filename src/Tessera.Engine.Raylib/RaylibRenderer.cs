@@ -61,7 +61,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int _staticHash;
     private int _lastStaticHash = int.MinValue;
     private Matrix4x4 _lastStaticLightViewProj;
-    private Shader _depthCopy;
     private RenderTexture2D _staticShadowTarget;
     private Texture2D _staticShadowDepthTexture;
     private uint _staticFbo, _staticColor, _staticDepth;
@@ -81,7 +80,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _lit = LoadChecked("lit", Shaders.LitVertex, Shaders.LitFragment);
         _depth = LoadChecked("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
         _water = LoadChecked("water", Shaders.WaterVertex, Shaders.WaterFragment);
-        _depthCopy = LoadChecked("shadow copy", null, Shaders.DepthCopyFragment);
 
         _litViewProj = Loc(_lit, "u_viewProj");
         _litLightViewProj = Loc(_lit, "u_lightViewProj");
@@ -330,14 +328,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
-        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        // Colour writes are off, so this clears the depth only.
         Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Raylib_cs.Raylib.BeginShaderMode(_depthCopy);
-        Raylib_cs.Raylib.DrawTextureRec(_staticShadowDepthTexture, new Rectangle(0, 0, ShadowSize, -ShadowSize), Vector2.Zero, RColor.White);
-        Raylib_cs.Raylib.EndShaderMode();
-        DrawCalls++;
         foreach (var b in _opaque)
         {
             if (b.ShadowCount == 0) continue;
@@ -357,6 +352,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
         Raylib_cs.Raylib.ClearBackground(RColor.White);
         Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(_staticShadowTarget);
+        Raylib_cs.Raylib.ClearBackground(RColor.White);
+        Raylib_cs.Raylib.EndTextureMode();
+        _lastStaticHash = int.MinValue;
         _shadowCleared = true;
     }
 
@@ -608,11 +607,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // raylib binds each material map to the sampler at the matching shader location.
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
             m.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepthTexture;
+            // Shadows of static objects live in their own kept map; the shader takes the nearer of the two.
+            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "staticShadowMap");
+            m.Maps[(int)MaterialMapIndex.Normal].Texture = _staticShadowDepthTexture;
         }
         return m;
     }
 
-    private Shader LoadChecked(string name, string? vs, string fs)
+    private Shader LoadChecked(string name, string vs, string fs)
     {
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         // A shader that fails to link silently becomes raylib's default one.
@@ -660,7 +662,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.UnloadFramebuffer(_staticFbo);
         Rlgl.UnloadTexture(_staticColor);
         Rlgl.UnloadTexture(_staticDepth);
-        Raylib_cs.Raylib.UnloadShader(_depthCopy);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowColor);
         Rlgl.UnloadTexture(_shadowDepth);

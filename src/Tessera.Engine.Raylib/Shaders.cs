@@ -25,16 +25,18 @@ internal static class Shaders
 
     private const string ShadowFunction = """
         uniform sampler2D shadowMap;
+        uniform sampler2D staticShadowMap;
+        float depthAt(vec2 uv) { return min(texture(shadowMap, uv).r, texture(staticShadowMap, uv).r); }
         float sunVisibility(vec4 lightPos, float bias) {
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Four taps a texel and a half apart: soft edges at a price the software renderer can pay.
             vec2 o = vec2(u_shadowTexel * 0.75, u_shadowTexel * 1.25);
             float lit = 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(-o.x, -o.y)).r) ? 1.0 : 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2( o.y, -o.x)).r) ? 1.0 : 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2(-o.y,  o.x)).r) ? 1.0 : 0.0;
-            lit += (p.z - bias <= texture(shadowMap, p.xy + vec2( o.x,  o.y)).r) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2(-o.x, -o.y))) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2( o.y, -o.x))) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2(-o.y,  o.x))) ? 1.0 : 0.0;
+            lit += (p.z - bias <= depthAt(p.xy + vec2( o.x,  o.y))) ? 1.0 : 0.0;
             return lit * 0.25;
         }
         """;
@@ -174,26 +176,15 @@ internal static class Shaders
         in vec4 v_lightPos;
         """ + LightUniforms + """
         uniform sampler2D shadowMap;
+        uniform sampler2D staticShadowMap;
         out vec4 finalColor;
         void main() {
             vec3 p = v_lightPos.xyz / v_lightPos.w * 0.5 + 0.5;
             float vis = 1.0;
-            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= texture(shadowMap, p.xy).r) ? 1.0 : 0.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= min(texture(shadowMap, p.xy).r, texture(staticShadowMap, p.xy).r)) ? 1.0 : 0.0;
             float shade = mix(1.0 - u_shadowStrength * 0.6, 1.0, vis);
             vec3 color = v_water.rgb * mix(1.0, shade, 0.35) + v_sunPart * shade + v_extra;
             finalColor = vec4(mix(color, u_fogColor, v_fog), v_water.a);
-        }
-        """;
-
-    // Copies a depth texture into the bound depth buffer (the kept static shadows under the moving ones).
-    public const string DepthCopyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() {
-            gl_FragDepth = texture(texture0, fragTexCoord).r;
-            finalColor = vec4(1.0);
         }
         """;
 }

@@ -5,7 +5,9 @@ namespace Tessera.Desktop.Tests;
 
 public class ContentBootTests
 {
-    private static (int Code, string Output, string Error) Run(string? contentDir, int frames = 30)
+    private static (int Code, string Output, string Error) Run(string? contentDir, int frames = 30) => RunWithLog(contentDir, frames, out _);
+
+    private static (int Code, string Output, string Error) RunWithLog(string? contentDir, int frames, out string log)
     {
         string data = Path.Combine(Path.GetTempPath(), "tessera-boot-" + Guid.NewGuid().ToString("N"));
         var output = new StringWriter();
@@ -13,6 +15,8 @@ public class ContentBootTests
         try
         {
             int code = GameApp.Run(new LaunchOptions { DataDir = data, Headless = true, Frames = frames, ContentDir = contentDir }, output, error);
+            string logFile = Path.Combine(data, "tessera.log");
+            log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
             return (code, output.ToString(), error.ToString());
         }
         finally
@@ -25,9 +29,11 @@ public class ContentBootTests
     [Fact]
     public void The_built_in_content_starts_scene_zero_and_runs()
     {
-        var (code, output, error) = Run(null);
+        var (code, output, error) = RunWithLog(null, 30, out string log);
         Assert.True(code == 0, error);
         Assert.Contains("Ran 30 frames.", output);
+        // Scene 0 went on to load the first gameplay scene.
+        Assert.Contains("Loading Whole Scene Took: ", log);
     }
 
     [Fact]

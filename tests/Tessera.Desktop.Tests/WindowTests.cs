@@ -31,7 +31,8 @@ public class WindowTests
         string shot = Path.Combine(dir, "shot.png");
         try
         {
-            var (code, output) = RunDesktop($"--frames 20 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+            // Past the loading cover of the first scene load (about 50 frames), so the island is in view.
+            var (code, output) = RunDesktop($"--frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.True(File.Exists(shot), output);
             Assert.DoesNotContain("fell back to raylib's default shader", output);

@@ -717,7 +717,7 @@ public sealed class ContentDatabase : IContentLookup
         return m;
     }
 
-    private readonly record struct PendingBind(Component Component, ComponentDef Def, ObjectScope Scope, SceneObject Owner);
+    internal readonly record struct PendingBind(Component Component, ComponentDef Def, ObjectScope Scope, SceneObject Owner);
 
     // Creates the objects and components of a flattened tree, detached from any scene; fields are bound later.
     private SceneObject BuildTree(ObjectDef def, ObjectScope scope, List<PendingBind> pending)
@@ -847,12 +847,43 @@ public sealed class ContentDatabase : IContentLookup
         return found;
     }
 
+    /// <summary>The file and line an asset is written at, for checks that report on an asset.</summary>
+    public bool TryGetAssetSite(string id, out string file, out int line)
+    {
+        file = "";
+        line = 0;
+        if (!_assetDefs.TryGetValue(id, out var def)) return false;
+        file = def.File;
+        line = ContentBinder.LineOf(def.Node);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds a scene's objects detached and never live, for lint passes that look at components; every component
+    /// built comes with where it is written. Empty when the scene is unknown; errors of the build are not kept
+    /// (loading already reported them).
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildSceneForCheck(string name, out string file, out IReadOnlyDictionary<Component, ComponentSite> sites)
+    {
+        var found = new Dictionary<Component, ComponentSite>(ReferenceEqualityComparer.Instance);
+        sites = found;
+        file = "";
+        if (!_sceneDefs.TryGetValue(name, out var def)) return [];
+        file = def.File;
+        var pending = new List<PendingBind>();
+        int count = _errors.Count;
+        var roots = BuildScene(def, out _, pending);
+        _errors.RemoveRange(count, _errors.Count - count);
+        foreach (var p in pending) found[p.Component] = new ComponentSite(p.Def, $"{p.Owner.Name}.{p.Def.Key}");
+        return roots;
+    }
+
     /// <summary>Builds a scene's root objects, detached; the errors of this build only.</summary>
-    internal List<SceneObject> BuildScene(SceneDef def, out List<ContentError> errors)
+    internal List<SceneObject> BuildScene(SceneDef def, out List<ContentError> errors, List<PendingBind>? built = null)
     {
         int before = _errors.Count;
         var scope = new ObjectScope(null);
-        var pending = new List<PendingBind>();
+        var pending = built ?? new List<PendingBind>();
         var roots = new List<SceneObject>();
         foreach (var o in def.Objects)
         {
@@ -885,5 +916,34 @@ public sealed class ContentDatabase : IContentLookup
         }
 
         public override string ToString() => $"{def.Name} ({def.File})";
+    }
+}
+
+/// <summary>Where a component built for a check is written: its file, line and field path ("object.Kind").</summary>
+public sealed class ComponentSite
+{
+    private readonly ComponentDef _def;
+
+    internal ComponentSite(ComponentDef def, string path)
+    {
+        _def = def;
+        Path = path;
+    }
+
+    public string File => _def.File;
+
+    public int Line => ContentBinder.LineOf(_def.Node);
+
+    /// <summary>"object.Kind", as load errors name it.</summary>
+    public string Path { get; }
+
+    /// <summary>An error at one field of the component: the field's own file and line when it is written, else the component's.</summary>
+    public ContentError ErrorAt(string field, string message)
+    {
+        foreach (var f in _def.Fields)
+        {
+            if (f.Name == field) return new ContentError(f.File, ContentBinder.LineOf(f.Key), $"{Path}.{field}", message);
+        }
+        return new ContentError(File, Line, $"{Path}.{field}", message);
     }
 }

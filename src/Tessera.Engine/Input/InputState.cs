@@ -27,6 +27,12 @@ public sealed class InputState : IFrameHook
     private Vector2 _pointerPosition;
     private Vector2 _pointerPositionBefore;
     private float _wheel;
+    private readonly bool[] _touchDown = new bool[MaxTouches];
+    private readonly bool[] _touchDownBefore = new bool[MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
+
+    /// <summary>Fingers tracked at once on a touch screen.</summary>
+    public const int MaxTouches = 10;
 
     public InputState(IInputBackend? backend = null) => Backend = backend;
 
@@ -95,6 +101,34 @@ public sealed class InputState : IFrameHook
         return state;
     }
 
+    /// <summary>Fingers on the screen this frame.</summary>
+    public int TouchCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < MaxTouches; i++)
+            {
+                if (_touchDown[i]) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// The <paramref name="index"/>-th finger on the screen, in finger order: a finger that lands while a lower
+    /// finger slot is free takes that slot, so touch 0 can be a new touch while another finger is already down.
+    /// </summary>
+    public TouchPoint GetTouch(int index)
+    {
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            if (!_touchDown[i]) continue;
+            if (index-- == 0) return new TouchPoint(i, _touchPositions[i], !_touchDownBefore[i]);
+        }
+        return default;
+    }
+
     public bool GetKey(Key key) => _keys[(int)key];
 
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];
@@ -142,6 +176,14 @@ public sealed class InputState : IFrameHook
 
     public void SetPointerPosition(Vector2 position) => _pointerPosition = position;
 
+    /// <summary>One finger's raw state; fingers outside 0..MaxTouches-1 are ignored.</summary>
+    public void SetTouch(int finger, bool down, Vector2 position)
+    {
+        if ((uint)finger >= MaxTouches) return;
+        _touchDown[finger] = down;
+        _touchPositions[finger] = position;
+    }
+
     /// <summary>Adds wheel movement for this frame (it resets every frame).</summary>
     public void AddWheel(float amount) => _wheel += amount;
 
@@ -159,6 +201,7 @@ public sealed class InputState : IFrameHook
     {
         Array.Clear(_keys);
         Array.Clear(_buttons);
+        Array.Clear(_touchDown);
         _pointerDown = false;
         LeftStick = Vector2.Zero;
         RightStick = Vector2.Zero;
@@ -172,6 +215,7 @@ public sealed class InputState : IFrameHook
         Array.Copy(_keys, _keysBefore, _keys.Length);
         Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
         _pointerDownBefore = _pointerDown;
+        Array.Copy(_touchDown, _touchDownBefore, MaxTouches);
         _pointerPositionBefore = _pointerPosition;
         _wheel = 0f;
         Backend?.Poll(this);
@@ -187,3 +231,6 @@ public sealed class InputState : IFrameHook
         FrameIndex++;
     }
 }
+
+/// <summary>A finger on the screen: its slot, where it is (screen pixels, y down), and whether it landed this frame.</summary>
+public readonly record struct TouchPoint(int Finger, Vector2 Position, bool Began);

@@ -38,6 +38,8 @@ public sealed class ScriptedInput : IInputBackend
     private int _cursor;
     private float _wheel;
     private Vector2 _scriptedPointer;
+    private readonly bool[] _touchDown = new bool[InputState.MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[InputState.MaxTouches];
 
     /// <summary>Polls done so far; the next poll plays frame <c>Frame</c> of the timeline.</summary>
     public int Frame { get; private set; }
@@ -70,6 +72,14 @@ public sealed class ScriptedInput : IInputBackend
     {
         if (down) _heldButtons.Add(button);
         else _heldButtons.Remove(button);
+    }
+
+    /// <summary>A finger put down, moved or lifted; it stays so until changed.</summary>
+    public void SetTouch(int finger, bool down, Vector2 position)
+    {
+        if ((uint)finger >= InputState.MaxTouches) return;
+        _touchDown[finger] = down;
+        _touchPositions[finger] = position;
     }
 
     /// <summary>Places the cursor at an absolute frame so the next steps overlap earlier ones.</summary>
@@ -214,6 +224,7 @@ public sealed class ScriptedInput : IInputBackend
         state.SetPointer(PointerPosition, PointerIsDown);
         state.SetGamepad(GamepadConnected, LeftStick, RightStick);
         state.SetScreenSize(ScreenSize);
+        for (int i = 0; i < InputState.MaxTouches; i++) state.SetTouch(i, _touchDown[i], _touchPositions[i]);
         if (_wheel != 0f)
         {
             state.AddWheel(_wheel);

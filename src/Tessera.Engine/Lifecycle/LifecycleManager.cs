@@ -27,6 +27,9 @@ public sealed class LifecycleManager
 
     public int UpdateCount => _update.Count;
 
+    /// <summary>Raised just before each component's creation step (start-up diagnostics and tests).</summary>
+    public event Action<Component>? Awakening;
+
     internal void Prepare(Component c)
     {
         if (c.Info != null) return;
@@ -71,10 +74,16 @@ public sealed class LifecycleManager
             if (!c.Awakened)
             {
                 c.Awakened = true;
-                Guard(c, static x => x.CallAwake(), "Awake");
+                Awake(c);
             }
             if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) EnableSingle(c);
         }
+    }
+
+    private void Awake(Component c)
+    {
+        Awakening?.Invoke(c);
+        Guard(c, static x => x.CallAwake(), "Awake");
     }
 
     internal void EnableSingle(Component c)
@@ -84,7 +93,7 @@ public sealed class LifecycleManager
         if (!c.Awakened)
         {
             c.Awakened = true;
-            Guard(c, static x => x.CallAwake(), "Awake");
+            Awake(c);
             if (c.EnabledCalled || c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return;
         }
         c.EnabledCalled = true;

@@ -169,20 +169,38 @@ public sealed class CharacterMover : Collider
             capsule.GetBounds(out var min, out var max);
             int n = physics.GatherSolids(min, max, _collisionMask, Transform, _contacts);
             bool pushed = false;
+            // The most upward contact first: on a floor of touching boxes, a neighbour's edge gives a slightly tilted
+            // normal that would shove a capsule pressed onto a seam sideways, more with every sub-step. Standing on
+            // the box under it first, those edges no longer overlap.
+            int first = -1;
+            float bestUp = float.MinValue;
             for (int i = 0; i < n; i++)
             {
                 if (!ShapeMath.CapsulePenetration(capsule.A, capsule.B, r, _contacts[i].Shape, out var normal, out float depth)) continue;
-                if (depth <= 1e-5f) continue;
-                pos += normal * depth;
-                capsule = ShapeAt(pos);
-                pushed = true;
-                if (normal.Y >= floorY) flags |= CollisionFlags.Below;
-                else if (normal.Y <= -floorY) flags |= CollisionFlags.Above;
-                else flags |= CollisionFlags.Sides;
+                if (depth <= 1e-5f || normal.Y <= bestUp) continue;
+                bestUp = normal.Y;
+                first = i;
+            }
+            if (first >= 0) Push(first, ref pos, ref capsule, ref flags, ref pushed, r, floorY);
+            for (int i = 0; i < n; i++)
+            {
+                if (i != first) Push(i, ref pos, ref capsule, ref flags, ref pushed, r, floorY);
             }
             if (!pushed) break;
         }
         Array.Clear(_contacts);
+    }
+
+    private void Push(int contact, ref Vector3 pos, ref WorldShape capsule, ref CollisionFlags flags, ref bool pushed, float r, float floorY)
+    {
+        if (!ShapeMath.CapsulePenetration(capsule.A, capsule.B, r, _contacts[contact].Shape, out var normal, out float depth)) return;
+        if (depth <= 1e-5f) return;
+        pos += normal * depth;
+        capsule = ShapeAt(pos);
+        pushed = true;
+        if (normal.Y >= floorY) flags |= CollisionFlags.Below;
+        else if (normal.Y <= -floorY) flags |= CollisionFlags.Above;
+        else flags |= CollisionFlags.Sides;
     }
 
     private bool ProbeGround(Vector3 pos)

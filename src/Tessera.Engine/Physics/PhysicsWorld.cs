@@ -71,6 +71,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether queries see trigger colliders unless a call says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>The world's gravity in metres per second squared; movers read it, nothing applies it by itself.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
     /// <summary>Colliders currently registered.</summary>
     public int ColliderCount => _count;
 

@@ -84,7 +84,7 @@ public enum AxisConstraint : byte
 
 /// <summary>Axes a per-axis tween writes.</summary>
 [Flags]
-public enum Axis : byte
+public enum Axes : byte
 {
     X = 1,
     Y = 2,

@@ -202,7 +202,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Adds a tween that starts together with the last one appended or inserted.</summary>
     public Tween Join(Tween tween)
     {
-        if (Seq is { } s && Adopt(s, tween) is { } child) AddChild(s, child, s.LastJoinStart);
+        if (Seq is { } s && Adopt(s, tween) is { } child) AddChild(s, child, s.P.LastJoinStart);
         return this;
     }
 
@@ -232,7 +232,7 @@ public readonly struct Tween : IEquatable<Tween>
             items[i] = item;
         }
         s.Duration += seconds;
-        s.LastJoinStart += seconds;
+        s.P.LastJoinStart += seconds;
         return this;
     }
 
@@ -282,7 +282,7 @@ public readonly struct Tween : IEquatable<Tween>
     private static void AddChild(TweenCore sequence, TweenCore child, float start)
     {
         sequence.Items!.Add(new SequenceItem { Child = child, Start = start });
-        sequence.LastJoinStart = start;
+        sequence.P.LastJoinStart = start;
         float end = start + child.Span;
         if (end > sequence.Duration) sequence.Duration = end;
     }

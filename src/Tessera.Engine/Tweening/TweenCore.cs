@@ -34,6 +34,29 @@ internal enum TweenKind : byte
     LayerWeight,
 }
 
+internal sealed class TweenColdData
+{
+    public string? PropertyName;
+    public Func<float>? FloatGetter;
+    public Vector4 To;
+    public Quaternion FromQ;
+    public Quaternion ToQ;
+    public Vector3 Amount;
+    public float Power;
+    public float Elasticity;
+    public float Randomness;
+    public bool Snapping;
+    public bool FadeOut;
+    public bool HasFrom;
+    public ShakeRandomnessMode ShakeMode;
+    public RotateMode RotateMode;
+    public AxisConstraint Constraint;
+    public Vector3 Up;
+    public uint Seed;
+    public float LastSeqTime;
+    public float LastJoinStart;
+}
+
 internal enum TweenState : byte
 {
     Idle,
@@ -69,6 +92,9 @@ internal sealed class TweenCore
     private byte _killCount;
 
     internal readonly TweenRunner Runner;
+
+    // Values only some kinds read, kept apart so the per-frame fields of every tween share fewer cache lines.
+    internal readonly TweenColdData P = new();
     internal readonly bool IsSequenceCore;
     internal readonly List<SequenceItem>? Items;
 
@@ -80,27 +106,10 @@ internal sealed class TweenCore
     internal object? Target;
     internal Transform? Transform;
     internal Action<float>? FloatSetter;
-    internal Func<float>? FloatGetter;
-    internal string? PropertyName;
     internal int IntParam;
     internal Vector4 From;
-    internal Vector4 To;
     internal Vector4 Change;
-    internal Quaternion FromQ;
-    internal Quaternion ToQ;
-    internal Vector3 Amount;
-    internal float Power;
-    internal float Elasticity;
-    internal float Randomness;
-    internal Axis AxisMask;
-    internal bool Snapping;
-    internal bool FadeOut;
-    internal bool HasFrom;
-    internal ShakeRandomnessMode ShakeMode;
-    internal RotateMode RotateMode;
-    internal AxisConstraint Constraint;
-    internal Vector3 Up;
-    internal uint Seed;
+    internal Axes AxisMask;
 
     // Timing
     internal float Duration;
@@ -122,8 +131,6 @@ internal sealed class TweenCore
     internal bool Completed;
     internal bool CompleteFired;
     internal int LastLoop;
-    internal float LastSeqTime;
-    internal float LastJoinStart;
     internal TweenCore? Parent;
     internal bool Listed;
 
@@ -143,20 +150,20 @@ internal sealed class TweenCore
         Target = null;
         Transform = null;
         FloatSetter = null;
-        FloatGetter = null;
-        PropertyName = null;
+        P.FloatGetter = null;
+        P.PropertyName = null;
         Curve = null;
         IntParam = 0;
-        From = To = Change = default;
-        FromQ = ToQ = Quaternion.Identity;
-        Amount = default;
-        Power = Elasticity = Randomness = 0f;
-        AxisMask = Axis.All;
-        Snapping = FadeOut = HasFrom = false;
-        ShakeMode = ShakeRandomnessMode.Full;
-        RotateMode = RotateMode.Shortest;
-        Constraint = AxisConstraint.None;
-        Up = Vector3.UnitY;
+        From = P.To = Change = default;
+        P.FromQ = P.ToQ = Quaternion.Identity;
+        P.Amount = default;
+        P.Power = P.Elasticity = P.Randomness = 0f;
+        AxisMask = Axes.All;
+        P.Snapping = P.FadeOut = P.HasFrom = false;
+        P.ShakeMode = ShakeRandomnessMode.Full;
+        P.RotateMode = RotateMode.Shortest;
+        P.Constraint = AxisConstraint.None;
+        P.Up = Vector3.UnitY;
         Duration = Delay = 0f;
         Loops = 1;
         LoopType = LoopType.Restart;
@@ -169,8 +176,8 @@ internal sealed class TweenCore
         Playing = true;
         Captured = Started = Completed = CompleteFired = false;
         LastLoop = 0;
-        LastSeqTime = -1f;
-        LastJoinStart = 0f;
+        P.LastSeqTime = -1f;
+        P.LastJoinStart = 0f;
         Parent = null;
         if ((_startCount | _updateCount | _completeCount | _killCount) != 0) Array.Clear(_callbacks);
         _startCount = _updateCount = _completeCount = _killCount = 0;
@@ -304,6 +311,12 @@ internal sealed class TweenCore
     /// <summary>The end of a top-level tween: completion callbacks, then the kill unless kept alive.</summary>
     internal void Finish()
     {
+        // An object destroyed mid-flight gets no completion: its callbacks would act on something gone.
+        if (Transform != null && Transform.SceneObject.IsDestroyed)
+        {
+            KillInternal();
+            return;
+        }
         Completed = true;
         Playing = false;
         Fire(OnCompleteSlot);
@@ -355,7 +368,7 @@ internal sealed class TweenCore
         Time = 0f;
         Started = Completed = CompleteFired = false;
         LastLoop = 0;
-        LastSeqTime = -1f;
+        P.LastSeqTime = -1f;
         if (Items == null) return;
         for (int i = Items.Count - 1; i >= 0; i--)
         {
@@ -395,7 +408,7 @@ internal sealed class TweenCore
             float start = yoyo && (loop & 1) == 1 ? Duration : 0f;
             DriveTo(start, false);
             // Callbacks at the loop's first instant fire in the new loop.
-            LastSeqTime = start + (start == 0f ? -1f : 1f);
+            P.LastSeqTime = start + (start == 0f ? -1f : 1f);
             LastLoop = loop;
         }
         DriveTo(seqTime, true);
@@ -404,8 +417,8 @@ internal sealed class TweenCore
     private void DriveTo(float time, bool fireCallbacks)
     {
         var items = Items!;
-        float prev = LastSeqTime;
-        LastSeqTime = time;
+        float prev = P.LastSeqTime;
+        P.LastSeqTime = time;
         if (time >= prev)
         {
             for (int i = 0; i < items.Count; i++)
@@ -465,7 +478,7 @@ internal sealed class TweenCore
         switch (Kind)
         {
             case TweenKind.FloatGetter:
-                From.X = FloatGetter!();
+                From.X = P.FloatGetter!();
                 break;
             case TweenKind.Move:
             case TweenKind.Jump:
@@ -485,38 +498,38 @@ internal sealed class TweenCore
             case TweenKind.LocalRotateEuler:
             {
                 Quaternion q = Kind == TweenKind.RotateEuler ? tr!.Rotation : tr!.LocalRotation;
-                FromQ = q;
+                P.FromQ = q;
                 Vector3 fromEuler = MathUtil.ToEuler(q);
                 From = new Vector4(fromEuler, 0f);
-                Vector3 to = new(To.X, To.Y, To.Z);
-                if (RotateMode == RotateMode.Shortest) ToQ = MathUtil.FromEuler(to);
-                else if (RotateMode == RotateMode.Beyond360) Change = new Vector4(to - fromEuler, 0f);
+                Vector3 to = new(P.To.X, P.To.Y, P.To.Z);
+                if (P.RotateMode == RotateMode.Shortest) P.ToQ = MathUtil.FromEuler(to);
+                else if (P.RotateMode == RotateMode.Beyond360) Change = new Vector4(to - fromEuler, 0f);
                 else Change = new Vector4(to, 0f);
                 return;
             }
             case TweenKind.RotateQuaternion:
-                FromQ = tr!.Rotation;
+                P.FromQ = tr!.Rotation;
                 return;
             case TweenKind.LocalRotateQuaternion:
             case TweenKind.PunchRotation:
             case TweenKind.ShakeRotation:
-                FromQ = tr!.LocalRotation;
+                P.FromQ = tr!.LocalRotation;
                 return;
             case TweenKind.LookAt:
             {
-                FromQ = tr!.Rotation;
-                Vector3 dir = new Vector3(To.X, To.Y, To.Z) - tr.Position;
-                Quaternion look = dir.LengthSquared() < 1e-12f ? FromQ : MathUtil.LookRotation(dir, Up);
-                if (Constraint is AxisConstraint.X or AxisConstraint.Y or AxisConstraint.Z)
+                P.FromQ = tr!.Rotation;
+                Vector3 dir = new Vector3(P.To.X, P.To.Y, P.To.Z) - tr.Position;
+                Quaternion look = dir.LengthSquared() < 1e-12f ? P.FromQ : MathUtil.LookRotation(dir, P.Up);
+                if (P.Constraint is AxisConstraint.X or AxisConstraint.Y or AxisConstraint.Z)
                 {
-                    Vector3 a = MathUtil.ToEuler(FromQ);
+                    Vector3 a = MathUtil.ToEuler(P.FromQ);
                     Vector3 b = MathUtil.ToEuler(look);
-                    if (Constraint == AxisConstraint.X) b.X = a.X;
-                    else if (Constraint == AxisConstraint.Y) b.Y = a.Y;
+                    if (P.Constraint == AxisConstraint.X) b.X = a.X;
+                    else if (P.Constraint == AxisConstraint.Y) b.Y = a.Y;
                     else b.Z = a.Z;
                     look = MathUtil.FromEuler(b);
                 }
-                ToQ = look;
+                P.ToQ = look;
                 return;
             }
             case TweenKind.Alpha:
@@ -529,10 +542,10 @@ internal sealed class TweenCore
                 From.X = ((IFillTarget)Target!).FillAmount;
                 break;
             case TweenKind.MaterialFloat:
-                From.X = ((IMaterialPropertyTarget)Target!).GetFloat(PropertyName!);
+                From.X = ((IMaterialPropertyTarget)Target!).GetFloat(P.PropertyName!);
                 break;
             case TweenKind.MaterialVector:
-                From = ((IMaterialPropertyTarget)Target!).GetVector(PropertyName!);
+                From = ((IMaterialPropertyTarget)Target!).GetVector(P.PropertyName!);
                 break;
             case TweenKind.AnchoredPosition:
             {
@@ -547,7 +560,7 @@ internal sealed class TweenCore
                 // Explicit start values (setter floats) and kinds without a start.
                 break;
         }
-        Change = To - From;
+        Change = P.To - From;
     }
 
     private void ApplyValue(float e, int loopOffset)
@@ -562,31 +575,31 @@ internal sealed class TweenCore
                 break;
             case TweenKind.Move:
                 // Reading the world position forces a matrix rebuild, so only per-axis moves do it.
-                tr!.Position = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.Position, Lerp3(k));
+                tr!.Position = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.Position, Lerp3(k));
                 break;
             case TweenKind.LocalMove:
-                tr!.LocalPosition = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.LocalPosition, Lerp3(k));
+                tr!.LocalPosition = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.LocalPosition, Lerp3(k));
                 break;
             case TweenKind.Jump:
             case TweenKind.LocalJump:
             {
                 Vector3 p = Lerp3(k);
-                // Each jump is a parabola whose top is Power above the straight line.
+                // Each jump is a parabola whose top is P.Power above the straight line.
                 float phase = MathUtil.Clamp01(e) * (IntParam < 1 ? 1 : IntParam);
                 phase -= MathF.Floor(phase);
-                p.Y += Power * 4f * phase * (1f - phase);
+                p.Y += P.Power * 4f * phase * (1f - phase);
                 if (Kind == TweenKind.Jump) tr!.Position = p;
                 else tr!.LocalPosition = p;
                 break;
             }
             case TweenKind.Scale:
-                tr!.LocalScale = AxisMask == Axis.All ? Lerp3(k) : Masked(tr.LocalScale, Lerp3(k));
+                tr!.LocalScale = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.LocalScale, Lerp3(k));
                 break;
             case TweenKind.RotateEuler:
             case TweenKind.LocalRotateEuler:
             {
-                Quaternion q = RotateMode == RotateMode.Shortest
-                    ? Quaternion.Slerp(FromQ, ToQ, e)
+                Quaternion q = P.RotateMode == RotateMode.Shortest
+                    ? Quaternion.Slerp(P.FromQ, P.ToQ, e)
                     : MathUtil.FromEuler(new Vector3(From.X, From.Y, From.Z) + new Vector3(Change.X, Change.Y, Change.Z) * k);
                 if (Kind == TweenKind.RotateEuler) tr!.Rotation = q;
                 else tr!.LocalRotation = q;
@@ -594,25 +607,25 @@ internal sealed class TweenCore
             }
             case TweenKind.RotateQuaternion:
             case TweenKind.LookAt:
-                tr!.Rotation = Quaternion.Slerp(FromQ, ToQ, e);
+                tr!.Rotation = Quaternion.Slerp(P.FromQ, P.ToQ, e);
                 break;
             case TweenKind.LocalRotateQuaternion:
-                tr!.LocalRotation = Quaternion.Slerp(FromQ, ToQ, e);
+                tr!.LocalRotation = Quaternion.Slerp(P.FromQ, P.ToQ, e);
                 break;
             case TweenKind.PunchPosition:
-                tr!.LocalPosition = new Vector3(From.X, From.Y, From.Z) + Amount * PunchWave(e);
+                tr!.LocalPosition = new Vector3(From.X, From.Y, From.Z) + P.Amount * PunchWave(e);
                 break;
             case TweenKind.PunchScale:
-                tr!.LocalScale = new Vector3(From.X, From.Y, From.Z) + Amount * PunchWave(e);
+                tr!.LocalScale = new Vector3(From.X, From.Y, From.Z) + P.Amount * PunchWave(e);
                 break;
             case TweenKind.PunchRotation:
-                tr!.LocalRotation = FromQ * MathUtil.FromEuler(Amount * PunchWave(e));
+                tr!.LocalRotation = P.FromQ * MathUtil.FromEuler(P.Amount * PunchWave(e));
                 break;
             case TweenKind.ShakePosition:
                 tr!.LocalPosition = new Vector3(From.X, From.Y, From.Z) + ShakeOffset(e);
                 break;
             case TweenKind.ShakeRotation:
-                tr!.LocalRotation = FromQ * MathUtil.FromEuler(ShakeOffset(e));
+                tr!.LocalRotation = P.FromQ * MathUtil.FromEuler(ShakeOffset(e));
                 break;
             case TweenKind.Alpha:
                 ((IAlphaTarget)Target!).Alpha = From.X + Change.X * k;
@@ -627,10 +640,10 @@ internal sealed class TweenCore
                 ((IFillTarget)Target!).FillAmount = From.X + Change.X * k;
                 break;
             case TweenKind.MaterialFloat:
-                ((IMaterialPropertyTarget)Target!).SetFloat(PropertyName!, From.X + Change.X * k);
+                ((IMaterialPropertyTarget)Target!).SetFloat(P.PropertyName!, From.X + Change.X * k);
                 break;
             case TweenKind.MaterialVector:
-                ((IMaterialPropertyTarget)Target!).SetVector(PropertyName!, From + Change * k);
+                ((IMaterialPropertyTarget)Target!).SetVector(P.PropertyName!, From + Change * k);
                 break;
             case TweenKind.AnchoredPosition:
                 ((IAnchoredPositionTarget)Target!).AnchoredPosition = new Vector2(From.X + Change.X * k, From.Y + Change.Y * k);
@@ -645,10 +658,10 @@ internal sealed class TweenCore
 
     private Vector3 Masked(Vector3 current, Vector3 value)
     {
-        if (AxisMask == Axis.All) return value;
-        if ((AxisMask & Axis.X) != 0) current.X = value.X;
-        if ((AxisMask & Axis.Y) != 0) current.Y = value.Y;
-        if ((AxisMask & Axis.Z) != 0) current.Z = value.Z;
+        if (AxisMask == Axes.All) return value;
+        if ((AxisMask & Axes.X) != 0) current.X = value.X;
+        if ((AxisMask & Axes.Y) != 0) current.Y = value.Y;
+        if ((AxisMask & Axes.Z) != 0) current.Z = value.Z;
         return current;
     }
 
@@ -664,7 +677,7 @@ internal sealed class TweenCore
         if (swing >= n) return 0f;
         float frac = u - swing;
         float envelope = 1f - (float)swing / n;
-        float sign = (swing & 1) == 0 ? 1f : -Elasticity;
+        float sign = (swing & 1) == 0 ? 1f : -P.Elasticity;
         return MathF.Sin(MathF.PI * frac) * envelope * sign;
     }
 
@@ -685,16 +698,16 @@ internal sealed class TweenCore
     private Vector3 ShakePoint(int j, int n)
     {
         if (j <= 0 || j >= n) return Vector3.Zero;
-        Vector3 baseDir = RandomDirection(Seed, 0);
+        Vector3 baseDir = RandomDirection(P.Seed, 0);
         if ((j & 1) == 1) baseDir = -baseDir;
-        float spread = ShakeMode == ShakeRandomnessMode.Harmonic ? Randomness * 0.25f : Randomness;
-        float angle = (Hash01(Seed, j * 3 + 1) * 2f - 1f) * spread * MathUtil.Deg2Rad;
-        Vector3 axis = RandomDirection(Seed, j * 3 + 2);
+        float spread = P.ShakeMode == ShakeRandomnessMode.Harmonic ? P.Randomness * 0.25f : P.Randomness;
+        float angle = (Hash01(P.Seed, j * 3 + 1) * 2f - 1f) * spread * MathUtil.Deg2Rad;
+        Vector3 axis = RandomDirection(P.Seed, j * 3 + 2);
         Vector3 dir = Vector3.Transform(baseDir, Quaternion.CreateFromAxisAngle(axis, angle));
-        float amplitude = FadeOut ? 1f - (float)j / n : 1f;
-        if (ShakeMode == ShakeRandomnessMode.Full) amplitude *= 0.5f + 0.5f * Hash01(Seed, j * 3 + 3);
-        Vector3 p = dir * Amount * amplitude;
-        if (Snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        float amplitude = P.FadeOut ? 1f - (float)j / n : 1f;
+        if (P.ShakeMode == ShakeRandomnessMode.Full) amplitude *= 0.5f + 0.5f * Hash01(P.Seed, j * 3 + 3);
+        Vector3 p = dir * P.Amount * amplitude;
+        if (P.Snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
         return p;
     }
 

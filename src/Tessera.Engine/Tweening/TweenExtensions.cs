@@ -7,15 +7,15 @@ namespace Tessera.Engine.Tweening;
 /// <summary>Tweens started from the thing they animate. Transforms use their world's runner, other targets the current world's.</summary>
 public static class TweenExtensions
 {
-    public static Tween MoveTo(this Transform t, Vector3 to, float duration, Axis axes = Axis.All) => TweenRunner.Of(t).Move(t, to, duration, axes);
+    public static Tween MoveTo(this Transform t, Vector3 to, float duration, Axes axes = Axes.All) => TweenRunner.Of(t).Move(t, to, duration, axes);
 
-    public static Tween LocalMoveTo(this Transform t, Vector3 to, float duration, Axis axes = Axis.All) => TweenRunner.Of(t).LocalMove(t, to, duration, axes);
+    public static Tween LocalMoveTo(this Transform t, Vector3 to, float duration, Axes axes = Axes.All) => TweenRunner.Of(t).LocalMove(t, to, duration, axes);
 
     public static Tween JumpTo(this Transform t, Vector3 to, float power, int jumps, float duration) => TweenRunner.Of(t).Jump(t, to, power, jumps, duration);
 
     public static Tween LocalJumpTo(this Transform t, Vector3 to, float power, int jumps, float duration) => TweenRunner.Of(t).LocalJump(t, to, power, jumps, duration);
 
-    public static Tween ScaleTo(this Transform t, Vector3 to, float duration, Axis axes = Axis.All) => TweenRunner.Of(t).Scale(t, to, duration, axes);
+    public static Tween ScaleTo(this Transform t, Vector3 to, float duration, Axes axes = Axes.All) => TweenRunner.Of(t).Scale(t, to, duration, axes);
 
     public static Tween ScaleTo(this Transform t, float to, float duration) => TweenRunner.Of(t).Scale(t, to, duration);
 

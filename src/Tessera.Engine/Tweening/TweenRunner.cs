@@ -160,7 +160,7 @@ public sealed class TweenRunner : IFrameHook
         var c = Acquire(TweenKind.FloatSetter, setter.Target, duration);
         c.FloatSetter = setter;
         c.From.X = from;
-        c.To.X = to;
+        c.P.To.X = to;
         c.Change.X = to - from;
         return new Tween(c);
     }
@@ -169,16 +169,16 @@ public sealed class TweenRunner : IFrameHook
     public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
     {
         var c = Acquire(TweenKind.FloatGetter, setter.Target, duration);
-        c.FloatGetter = getter;
+        c.P.FloatGetter = getter;
         c.FloatSetter = setter;
-        c.To.X = to;
+        c.P.To.X = to;
         return new Tween(c);
     }
 
-    public Tween Move(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+    public Tween Move(Transform transform, Vector3 to, float duration, Axes axes = Axes.All)
         => Vector(TweenKind.Move, transform, to, duration, axes);
 
-    public Tween LocalMove(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+    public Tween LocalMove(Transform transform, Vector3 to, float duration, Axes axes = Axes.All)
         => Vector(TweenKind.LocalMove, transform, to, duration, axes);
 
     /// <summary>Jumps to a world position: <paramref name="jumps"/> arcs whose tops are <paramref name="power"/> above the straight path.</summary>
@@ -188,7 +188,7 @@ public sealed class TweenRunner : IFrameHook
     public Tween LocalJump(Transform transform, Vector3 to, float power, int jumps, float duration)
         => JumpCore(TweenKind.LocalJump, transform, to, power, jumps, duration);
 
-    public Tween Scale(Transform transform, Vector3 to, float duration, Axis axes = Axis.All)
+    public Tween Scale(Transform transform, Vector3 to, float duration, Axes axes = Axes.All)
         => Vector(TweenKind.Scale, transform, to, duration, axes);
 
     public Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
@@ -204,7 +204,7 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(TweenKind.RotateQuaternion, transform, duration);
         c.Transform = transform;
-        c.ToQ = Quaternion.Normalize(to);
+        c.P.ToQ = Quaternion.Normalize(to);
         return new Tween(c);
     }
 
@@ -212,7 +212,7 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(TweenKind.LocalRotateQuaternion, transform, duration);
         c.Transform = transform;
-        c.ToQ = Quaternion.Normalize(to);
+        c.P.ToQ = Quaternion.Normalize(to);
         return new Tween(c);
     }
 
@@ -221,9 +221,9 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(TweenKind.LookAt, transform, duration);
         c.Transform = transform;
-        c.To = new Vector4(point, 0f);
-        c.Constraint = constraint;
-        c.Up = up ?? Vector3.UnitY;
+        c.P.To = new Vector4(point, 0f);
+        c.P.Constraint = constraint;
+        c.P.Up = up ?? Vector3.UnitY;
         return new Tween(c);
     }
 
@@ -260,7 +260,7 @@ public sealed class TweenRunner : IFrameHook
     public Tween Color(IColorTarget target, Color to, float duration)
     {
         var c = Acquire(TweenKind.Color, target, duration);
-        c.To = to.ToVector4();
+        c.P.To = to.ToVector4();
         return new Tween(c);
     }
 
@@ -269,23 +269,23 @@ public sealed class TweenRunner : IFrameHook
     public Tween MaterialFloat(IMaterialPropertyTarget target, string property, float to, float duration)
     {
         var c = Acquire(TweenKind.MaterialFloat, target, duration);
-        c.PropertyName = property;
-        c.To.X = to;
+        c.P.PropertyName = property;
+        c.P.To.X = to;
         return new Tween(c);
     }
 
     public Tween MaterialVector(IMaterialPropertyTarget target, string property, Vector4 to, float duration)
     {
         var c = Acquire(TweenKind.MaterialVector, target, duration);
-        c.PropertyName = property;
-        c.To = to;
+        c.P.PropertyName = property;
+        c.P.To = to;
         return new Tween(c);
     }
 
     public Tween AnchoredPosition(IAnchoredPositionTarget target, Vector2 to, float duration)
     {
         var c = Acquire(TweenKind.AnchoredPosition, target, duration);
-        c.To = new Vector4(to.X, to.Y, 0f, 0f);
+        c.P.To = new Vector4(to.X, to.Y, 0f, 0f);
         return new Tween(c);
     }
 
@@ -293,18 +293,18 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(TweenKind.LayerWeight, target, duration);
         c.IntParam = layer;
-        c.To.X = to;
+        c.P.To.X = to;
         return new Tween(c);
     }
 
     // ---- Internals ----
 
-    private Tween Vector(TweenKind kind, Transform transform, Vector3 to, float duration, Axis axes)
+    private Tween Vector(TweenKind kind, Transform transform, Vector3 to, float duration, Axes axes)
     {
         var c = Acquire(kind, transform, duration);
         c.Transform = transform;
-        c.To = new Vector4(to, 0f);
-        c.AxisMask = axes == 0 ? Axis.All : axes;
+        c.P.To = new Vector4(to, 0f);
+        c.AxisMask = axes == 0 ? Axes.All : axes;
         return new Tween(c);
     }
 
@@ -312,8 +312,8 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(kind, transform, duration);
         c.Transform = transform;
-        c.To = new Vector4(to, 0f);
-        c.Power = power;
+        c.P.To = new Vector4(to, 0f);
+        c.P.Power = power;
         c.IntParam = Math.Max(1, jumps);
         return new Tween(c);
     }
@@ -322,8 +322,8 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(kind, transform, duration);
         c.Transform = transform;
-        c.To = new Vector4(euler, 0f);
-        c.RotateMode = mode;
+        c.P.To = new Vector4(euler, 0f);
+        c.P.RotateMode = mode;
         return new Tween(c);
     }
 
@@ -331,9 +331,9 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(kind, transform, duration);
         c.Transform = transform;
-        c.Amount = punch;
+        c.P.Amount = punch;
         c.IntParam = Math.Max(1, vibrato);
-        c.Elasticity = MathUtil.Clamp01(elasticity);
+        c.P.Elasticity = MathUtil.Clamp01(elasticity);
         return new Tween(c);
     }
 
@@ -342,19 +342,19 @@ public sealed class TweenRunner : IFrameHook
     {
         var c = Acquire(kind, transform, duration);
         c.Transform = transform;
-        c.Amount = strength;
+        c.P.Amount = strength;
         c.IntParam = Math.Max(2, (int)MathF.Ceiling(Math.Max(1, vibrato) * duration));
-        c.Randomness = Math.Clamp(randomness, 0f, 180f);
-        c.Snapping = snapping;
-        c.FadeOut = fadeOut;
-        c.ShakeMode = mode;
+        c.P.Randomness = Math.Clamp(randomness, 0f, 180f);
+        c.P.Snapping = snapping;
+        c.P.FadeOut = fadeOut;
+        c.P.ShakeMode = mode;
         return new Tween(c);
     }
 
     private Tween Scalar(TweenKind kind, object target, float to, float duration)
     {
         var c = Acquire(kind, target, duration);
-        c.To.X = to;
+        c.P.To.X = to;
         return new Tween(c);
     }
 
@@ -384,7 +384,7 @@ public sealed class TweenRunner : IFrameHook
         c.Duration = MathF.Max(0f, duration);
         c.State = TweenState.Active;
         _seed = _seed * 1664525u + 1013904223u;
-        c.Seed = _seed;
+        c.P.Seed = _seed;
         EnsureActiveRoom(_activeCount + 1);
         _active[_activeCount++] = c;
         c.Listed = true;

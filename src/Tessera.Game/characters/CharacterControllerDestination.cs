@@ -2,44 +2,60 @@ using Tessera.Engine.Content;
 using Tessera.Engine.Navigation;
 using Tessera.Engine.Scene;
 
-/// <summary>Who turns an agent-driven character.</summary>
-public enum RotationUpdater
-{
-    None = 0,
-    Controller = 1,
-    Agent = 2,
-}
-
 /// <summary>
-/// Walks a navigation agent to a point and reports arrival once per destination (assistants, enemies, sharks).
-/// Speed is the move intensity times the base speed, kept up to date when either changes.
+/// Sends a navigation agent to a point and reports, once per destination, when it got there.
+/// Assistants, enemies and sharks walk with it.
 /// </summary>
-public sealed class CharacterControllerDestination : Component, ICharacterMovementController, IMovingObject
+public class CharacterControllerDestination : Component, ICharacterMovementController, IMovingObject
 {
-    // The navigation agent on this object; found on creation when not wired.
-    [DataField] private NavAgent? _agent;
+    private const float MovingVelocitySquared = 0.001f;
 
-    [DataField] private RotationUpdater _rotationUpdater = RotationUpdater.Controller;
+    // The agent stops within a millimetre of its stopping distance; the same slack here keeps a rounding
+    // difference from leaving an arrival unreported forever.
+    private const float ArrivalSlack = 1e-3f;
 
-    [DataField] private bool _moveSpeedAffectsRotationSpeed = true;
+    // The navigation agent on this object; found when created if not wired.
+    [DataField]
+    private NavAgent? _agent;
+
+    // Who turns the object.
+    [DataField]
+    private RotationUpdater _rotationUpdater;
+
+    // Faster walking turns faster: the turn rate is multiplied by the current speed.
+    [DataField]
+    private bool _moveSpeedAffectsRotationSpeed = true;
 
     // Degrees per second.
-    [DataField] private float _rotationSpeed = 360f;
+    [DataField]
+    private float _rotationSpeed = 360f;
 
-    [DataField] private FloatReference _baseMoveSpeed = new(3.5f);
+    // Speed at full intensity, units per second.
+    [DataField]
+    private FloatReference _baseMoveSpeed = new();
 
-    [DataField] private float _moveIntensity = 1f;
+    // 0..1, times the base speed.
+    [DataField]
+    private float _moveIntensity = 1f;
 
     private bool _reachedDestination = true;
+    private Action? _oneTimeDestinationReachedCallback;
+    private Action<float>? _baseSpeedChanged;
+    private bool _warnedNoAgent;
 
     public event Action? DestinationReached;
 
-    /// <summary>The callback given with the last destination; it stays until the next destination replaces it.</summary>
-    public Action? OneTimeDestinationReachedCallback { get; private set; }
+    /// <summary>The callback given with the last destination, kept until the next one replaces it.</summary>
+    public Action? OneTimeDestinationReachedCallback => _oneTimeDestinationReachedCallback;
 
-    private bool UpdateRotation => _rotationUpdater == RotationUpdater.Controller;
+    /// <summary>No destination is pending.</summary>
+    public bool ReachedDestination => _reachedDestination;
 
-    public float CurrentMoveSpeed => _agent?.Velocity.Length() ?? 0f;
+    public NavAgent? Agent => _agent;
+
+    protected bool UpdateRotation => _rotationUpdater == RotationUpdater.Controller;
+
+    public float CurrentMoveSpeed => _agent != null ? _agent.Velocity.Length() : 0f;
 
     public float RemainingDistance => _agent?.RemainingDistance ?? 0f;
 
@@ -79,65 +95,90 @@ public sealed class CharacterControllerDestination : Component, ICharacterMoveme
         {
             if (_rotationUpdater == value) return;
             _rotationUpdater = value;
-            if (_agent != null) _agent.UpdateRotation = value == RotationUpdater.Agent;
+            ApplyRotationHandler();
         }
     }
 
-    public bool HasPendingDestination => !_reachedDestination;
-
-    /// <summary>Sends the agent to <paramref name="destination"/>; a new call replaces the pending one and its callback.</summary>
-    public void SetDestination(Vector3 destination, Action? onReach = null)
+    /// <summary>Walks to <paramref name="destination"/>; <paramref name="onReach"/> (may be null) runs on arrival. Replaces any pending destination.</summary>
+    public void SetDestination(Vector3 destination, Action? onReach)
     {
-        OneTimeDestinationReachedCallback = onReach;
+        _oneTimeDestinationReachedCallback = onReach;
         _reachedDestination = false;
-        _agent?.SetDestination(destination);
+        if (!HasAgent()) return;
+        _agent!.SetDestination(destination);
     }
 
-    protected override void Awake() => _agent ??= GetComponent<NavAgent>();
+    protected override void Awake()
+    {
+        _agent ??= SceneObject.GetComponent<NavAgent>();
+    }
 
     protected override void OnEnable()
     {
-        _baseMoveSpeed.ValueChanged += OnBaseSpeedChanged;
+        _baseSpeedChanged ??= OnBaseSpeedChanged;
+        _baseMoveSpeed.ValueChanged += _baseSpeedChanged;
         UpdateAgentSpeed();
     }
 
-    protected override void OnDisable() => _baseMoveSpeed.ValueChanged -= OnBaseSpeedChanged;
+    protected override void OnDisable()
+    {
+        if (_baseSpeedChanged != null) _baseMoveSpeed.ValueChanged -= _baseSpeedChanged;
+    }
 
     protected override void Start()
     {
-        if (_agent != null) _agent.UpdateRotation = _rotationUpdater == RotationUpdater.Agent;
+        ApplyRotationHandler();
         UpdateAgentSpeed();
     }
 
     protected override void Update()
     {
-        if (_agent == null) return;
-        if (UpdateRotation)
-        {
-            var v = _agent.Velocity;
-            if (v.LengthSquared() > 0.001f)
-            {
-                float max = _rotationSpeed * World.Time.DeltaTime;
-                if (_moveSpeedAffectsRotationSpeed) max *= CurrentMoveSpeed;
-                Transform.Rotation = CharacterTurning.TurnTowards(Transform.Rotation, new Vector3(v.X, 0f, v.Z), max);
-            }
-        }
-        if (!_reachedDestination && Arrived(_agent))
+        if (!HasAgent()) return;
+        var agent = _agent!;
+        if (UpdateRotation) Turn(agent);
+        if (!_reachedDestination && Arrived(agent))
         {
             _reachedDestination = true;
             DestinationReached?.Invoke();
-            OneTimeDestinationReachedCallback?.Invoke();
+            _oneTimeDestinationReachedCallback?.Invoke();
         }
     }
 
-    private static bool Arrived(NavAgent agent)
-        => !agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance && (!agent.HasPath || agent.Velocity == Vector3.Zero);
+    private void Turn(NavAgent agent)
+    {
+        var v = agent.Velocity;
+        if (v.LengthSquared() <= MovingVelocitySquared) return;
+        float maxDegrees = _rotationSpeed * World.Time.DeltaTime;
+        if (_moveSpeedAffectsRotationSpeed) maxDegrees *= CurrentMoveSpeed;
+        var t = Transform;
+        t.Rotation = CharacterTurning.TurnTowards(t.Rotation, new Vector3(v.X, 0f, v.Z), maxDegrees);
+    }
 
-    // The new value is ignored: the speed is worked out from both numbers again.
+    private static bool Arrived(NavAgent agent)
+        => !agent.PathPending
+           && agent.RemainingDistance <= agent.StoppingDistance + ArrivalSlack
+           && (!agent.HasPath || agent.Velocity == Vector3.Zero);
+
     private void OnBaseSpeedChanged(float _) => UpdateAgentSpeed();
 
     private void UpdateAgentSpeed()
     {
         if (_agent != null) _agent.Speed = _moveIntensity * BaseMoveSpeed;
+    }
+
+    private void ApplyRotationHandler()
+    {
+        if (_agent != null) _agent.UpdateRotation = _rotationUpdater == RotationUpdater.Agent;
+    }
+
+    private bool HasAgent()
+    {
+        if (_agent != null && _agent.IsAlive) return true;
+        if (!_warnedNoAgent)
+        {
+            _warnedNoAgent = true;
+            TarnLogger.Warning($"CharacterControllerDestination on '{SceneObject.Name}' has no NavAgent: it cannot walk.", SceneObject);
+        }
+        return false;
     }
 }

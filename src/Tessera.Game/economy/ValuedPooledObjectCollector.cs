@@ -6,7 +6,7 @@ using Tessera.Engine.Scene;
 /// Pulls a price out of whatever valued sources stand at it: each source gives one object per interval, worth more
 /// the longer that source has been giving, and the value counts when the object lands.
 /// </summary>
-public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAbsorber<TPooledObject>, IValueCollector
+public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAbsorber<TPooledObject>, IValueCollector, ICompletableCollector
     where TPooledObject : TarnGames.ObjectPool.PooledObject<TPooledObject>, IAnimatedObject, IValueHolder<int>
 {
     /// <summary>One source's timers.</summary>

@@ -1,5 +1,6 @@
 using Tessera.Engine.Content;
 using Tessera.Engine.Platform;
+using Tessera.Engine.Tweening;
 
 /// <summary>Hands the game's start-up settings to the engine when created: tween capacities first, then the frame cap.</summary>
 public sealed class GameSettingsInitializer : Tessera.Engine.Scene.Component
@@ -24,5 +25,7 @@ public sealed class GameSettingsInitializer : Tessera.Engine.Scene.Component
         app.TweensCapacity = _settings.TweensCapacity;
         app.SequencesCapacity = _settings.SequencesCapacity;
         app.TargetFrameRate = _settings.TargetFps;
+        // Preallocating here keeps tween starts free of allocation from the first frame of play.
+        TweenRunner.Of(World).Configure(_settings.TweensCapacity, _settings.SequencesCapacity);
     }
 }

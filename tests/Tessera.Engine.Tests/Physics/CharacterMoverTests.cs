@@ -46,6 +46,24 @@ public class CharacterMoverTests
         Assert.False(m.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.01f, 1f)]
+    [InlineData(1f, 1f)]
+    public void Pressed_hard_onto_a_floor_of_touching_boxes_it_is_not_shoved_along_the_seams(float x, float z)
+    {
+        var f = new PhysicsFixture();
+        for (int i = 0; i < 4; i++) f.Box($"tile {i}", new Vector3(i % 2 * 2f - 1f, -0.25f, i / 2 * 2f - 1f), new Vector3(2f, 0.5f, 2f));
+        var m = Character(f, new Vector3(x, 0f, z));
+
+        // A whole frame of gravity at once, with a little walking.
+        m.Move(new Vector3(0.02f, -9.81f, 0.07f));
+
+        var expected = new Vector3(x + 0.02f, 0f, z + 0.07f);
+        Assert.True(Vector3.Distance(expected, m.Transform.Position) < 1e-3f, $"ended at {m.Transform.Position}");
+        Assert.True(m.IsGrounded);
+    }
+
     [Fact]
     public void Slides_along_a_wall_it_walks_into_at_an_angle()
     {

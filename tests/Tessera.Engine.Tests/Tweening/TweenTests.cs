@@ -242,6 +242,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_whose_object_was_destroyed_ends_without_its_completion()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        var obj = world.Scenes.CreateScene("s").CreateObject("a");
+        var log = new List<string>();
+        obj.Transform.MoveTo(Vector3.One, 0.1f).OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+        world.RunFrames(2);
+        world.Destroy(obj);
+        world.RunFrames(20);
+        Assert.Equal(new[] { "kill" }, log);
+        Assert.Equal(0, TweenRunner.Of(world).ActiveCount);
+    }
+
+    [Fact]
     public void Kill_target_stops_only_that_targets_tweens()
     {
         var t1 = NewTransform();
@@ -289,8 +303,8 @@ public class TweenTests
     public void Per_axis_moves_leave_other_axes_to_other_tweens()
     {
         var t = NewTransform();
-        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axis.X).SetEase(Ease.Linear);
-        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axis.Y).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(5f, 0f, 0f), 1f, Axes.X).SetEase(Ease.Linear);
+        _runner.Move(t, new Vector3(0f, 3f, 0f), 1f, Axes.Y).SetEase(Ease.Linear);
         Run(1.1f);
         Assert.Equal(new Vector3(5f, 3f, 0f), t.Position);
     }

@@ -209,4 +209,33 @@ public class UILayoutTests
         world.RunFrames(1);
         Assert.Equal([1f, 9f], seen);
     }
+
+    [Fact]
+    public void A_world_canvas_sits_on_its_objects_screen_point_shrinks_with_distance_and_hides_behind_the_camera()
+    {
+        var (world, scene, _, _) = NewUi(new Vector2(1920, 1080));
+        var cam = scene.CreateObject("cam");
+        cam.AddComponent<Engine.Rendering.Camera>().ViewportSize = new Vector2(1920, 1080);
+        var label = scene.CreateObject("label");
+        label.AddComponent<UIRect>().SizeDelta = new Vector2(100, 40);
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+
+        label.Transform.Position = new Vector3(0, 0, 10);
+        world.RunFrames(1);
+        Assert.True(canvas.Visible);
+        float near = canvas.ScaleFactor;
+        // The pivot (centre) lands on the screen centre.
+        var centre = canvas.ToScreen(new Vector2(50, 20), 1080);
+        Assert.Equal(960f, centre.X, 1);
+        Assert.Equal(540f, centre.Y, 1);
+
+        label.Transform.Position = new Vector3(0, 0, 20);
+        world.RunFrames(1);
+        Assert.Equal(near / 2f, canvas.ScaleFactor, 3);
+
+        label.Transform.Position = new Vector3(0, 0, -5);
+        world.RunFrames(1);
+        Assert.False(canvas.Visible);
+    }
 }

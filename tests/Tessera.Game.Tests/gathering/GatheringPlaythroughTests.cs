@@ -22,7 +22,7 @@ public class GatheringPlaythroughTests
         bed.Boot();
         var t = new TestWorld(bed.World);
         var script = new ScriptedInput();
-        InputState.Install(t.World, script);
+        var input = InputState.Install(t.World, script);
         var joystick = OnScreenJoystick.Install(t.World, 100f);
 
         var poolObject = t.Create("pool");
@@ -51,11 +51,12 @@ public class GatheringPlaythroughTests
         var mover = player.AddComponent<CharacterMover>();
         mover.CollisionMask = 1 << ChoppableLayer;
         var stick = new JoystickInputSO();
-        player.AddComponent<JoystickInputBinder>().Set("_joystick", joystick).Input = stick;
+        var binder = player.AddComponent<JoystickInputBinder>();
+        binder.Input = stick;
+        binder.Joystick = new MoveInput(input, joystick);
         var walker = player.AddComponent<CharacterControllerDirection>().Set("_characterController", mover).Set("_gravityMultiplier", 0f);
-        var provider = player.AddComponent<DirectionalMovementInputProvider>();
-        provider.Input = stick;
-        provider.Target = walker;
+        walker.BaseMoveSpeed = 5f;
+        player.AddComponent<DirectionalMovementInputProvider>().Set("_input", stick).Set("_target", walker);
         var chop = new AnimationClip("chopAxe", 0.8f, loop: true)
             .Keys("Arm", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, Vector3.Zero), (0.4f, new Vector3(-70, 0, 0)), (0.8f, Vector3.Zero))
             .Event(0.4f, nameof(HitAnimationEvent.CallHitAxe));

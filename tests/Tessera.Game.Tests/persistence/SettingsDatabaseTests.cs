@@ -115,6 +115,7 @@ public class SettingsDatabaseTests
 
         var applied = bed.World.Services.Require<ApplicationSettings>();
         Assert.Equal((30, 1000, 50), (applied.TargetFrameRate, applied.TweensCapacity, applied.SequencesCapacity));
+        Assert.Equal(1000, Tessera.Engine.Tweening.TweenRunner.Of(bed.World).TweenCapacity);
         Assert.Equal((60, 512, 128), (new GameSettings().TargetFps, new GameSettings().TweensCapacity, new GameSettings().SequencesCapacity));
     }
 }

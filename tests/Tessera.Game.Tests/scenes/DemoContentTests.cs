@@ -25,8 +25,9 @@ public class DemoContentTests
         var db = ContentDatabase.Load(source);
         var world = new World(new WorldOptions { Clock = new ManualClock() });
         db.AddBuildOrderTo(world.Scenes);
-        Assert.Equal("demo", world.Scenes.GetSource(0).Name);
-        var scene = world.Scenes.LoadScene(0).Scene!;
+        int demo = world.Scenes.IndexOf("demo");
+        Assert.True(demo > 0, "the demo scene is in the build order, after the boot scene");
+        var scene = world.Scenes.LoadScene(demo).Scene!;
 
         var left = scene.Find("Left spinner")!.GetComponent<DemoSpinner>()!;
         var right = scene.Find("Right spinner")!.GetComponent<DemoSpinner>()!;

@@ -2,6 +2,12 @@ using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Scene;
 
+/// <summary>How hard a carrier is moving, 0 standing to 1 running flat out.</summary>
+public abstract class ShiftIntensitySource : Component
+{
+    public abstract float ShiftIntensity { get; }
+}
+
 /// <summary>
 /// Makes a carried stack lean back while its carrier runs and sway upright when it stops: the lean builds with
 /// running, and on stopping a sprung joint is kicked by the built force and the lean follows it back.

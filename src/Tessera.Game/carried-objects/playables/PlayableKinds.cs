@@ -1,4 +1,3 @@
-using TweenAxis = Tessera.Engine.Tweening.Axis;
 using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
@@ -64,7 +63,7 @@ public class PlayablePooledTextWithImage : PlayablePooledObject
         var runner = TweenRunner.Of(World);
         var t = Transform;
         var sequence = runner.Sequence();
-        sequence.Append(runner.Move(t, new Vector3(0f, t.Position.Y + _movementY, 0f), _duration, TweenAxis.Y).SetEase(_ease));
+        sequence.Append(runner.Move(t, new Vector3(0f, t.Position.Y + _movementY, 0f), _duration, Axes.Y).SetEase(_ease));
         if (_text != null)
         {
             var target = GraphicTarget.For(_text);
@@ -111,7 +110,7 @@ public sealed class PlayableTextFadeAway : PlayablePooledObject
         var runner = TweenRunner.Of(World);
         var t = Transform;
         var sequence = runner.Sequence();
-        sequence.Append(runner.Move(t, new Vector3(0f, t.Position.Y + _movementY, 0f), _duration, TweenAxis.Y).SetEase(_ease));
+        sequence.Append(runner.Move(t, new Vector3(0f, t.Position.Y + _movementY, 0f), _duration, Axes.Y).SetEase(_ease));
         if (_text != null) sequence.Join(runner.Fade(GraphicTarget.For(_text), _minAlpha, _duration).SetEase(_ease));
     }
 }

@@ -28,8 +28,13 @@ public sealed class PlayableManager : Singleton<PlayableManager>
     public sealed class PlayableObjectPool
     {
         private readonly ObjectPool<PlayablePooledObject> _objectPool;
+        private readonly Type _kind;
 
-        internal PlayableObjectPool(ObjectPool<PlayablePooledObject> pool) => _objectPool = pool;
+        internal PlayableObjectPool(ObjectPool<PlayablePooledObject> pool, Type kind)
+        {
+            _objectPool = pool;
+            _kind = kind;
+        }
 
         public int IdleCount => _objectPool.CountInactive;
 
@@ -41,10 +46,9 @@ public sealed class PlayableManager : Singleton<PlayableManager>
         /// <summary>A spawned instance of the requested kind, or null (nothing taken) when the pool holds another kind.</summary>
         public TPlayable? GetObject<TPlayable>() where TPlayable : PlayablePooledObject
         {
-            var o = _objectPool.Get();
-            if (o is TPlayable typed) return typed;
-            if (o != null) _objectPool.Release(o);
-            return null;
+            // Checked against the template's kind, so a wrong request takes (and spawns) nothing.
+            if (!typeof(TPlayable).IsAssignableFrom(_kind)) return null;
+            return _objectPool.Get() as TPlayable;
         }
 
         /// <summary>Takes an instance, lets the caller set it up, then plays it.</summary>
@@ -96,7 +100,7 @@ public sealed class PlayableManager : Singleton<PlayableManager>
             pool = new ObjectPool<PlayablePooledObject>(() => Make(template, parent, pool!), GetAction, ReleaseAction, DestroyAction,
                 true, entry.StartSize, entry.MaxSize);
             _objectPools.Add(entry.Key, pool);
-            _publicObjectPools.Add(entry.Key, new PlayableObjectPool(pool));
+            _publicObjectPools.Add(entry.Key, new PlayableObjectPool(pool, entry.Value.GetType()));
         }
     }
 

@@ -1,4 +1,3 @@
-using TweenAxis = Tessera.Engine.Tweening.Axis;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;
@@ -39,22 +38,22 @@ public sealed class CustomPulseTransform
         defaultScaleY = scale.Y;
         defaultScaleZ = scale.Z;
         var runner = TweenRunner.Of(t);
-        runner.Scale(t, new Vector3(0f, scaleToGetY, 0f), scaleTimeToGo, TweenAxis.Y).OnComplete(_backY ??= BackY);
-        runner.Scale(t, new Vector3(scaleToGetXZ, 0f, 0f), scaleTimeToGo, TweenAxis.X).OnComplete(_backX ??= BackX);
-        runner.Scale(t, new Vector3(0f, 0f, scaleToGetXZ), scaleTimeToGo, TweenAxis.Z).OnComplete(_backZ ??= BackZ);
+        runner.Scale(t, new Vector3(0f, scaleToGetY, 0f), scaleTimeToGo, Axes.Y).OnComplete(_backY ??= BackY);
+        runner.Scale(t, new Vector3(scaleToGetXZ, 0f, 0f), scaleTimeToGo, Axes.X).OnComplete(_backX ??= BackX);
+        runner.Scale(t, new Vector3(0f, 0f, scaleToGetXZ), scaleTimeToGo, Axes.Z).OnComplete(_backZ ??= BackZ);
         if (shakeRotation)
         {
             runner.ShakeRotation(t, shakeDuration, Vector3.One * shakeStrength, shakeVibrato, shakeRandomness, true, shakeRandomnessMode);
         }
     }
 
-    private void BackX() => Back(new Vector3(defaultScaleX, 0f, 0f), TweenAxis.X);
+    private void BackX() => Back(new Vector3(defaultScaleX, 0f, 0f), Axes.X);
 
-    private void BackY() => Back(new Vector3(0f, defaultScaleY, 0f), TweenAxis.Y);
+    private void BackY() => Back(new Vector3(0f, defaultScaleY, 0f), Axes.Y);
 
-    private void BackZ() => Back(new Vector3(0f, 0f, defaultScaleZ), TweenAxis.Z);
+    private void BackZ() => Back(new Vector3(0f, 0f, defaultScaleZ), Axes.Z);
 
-    private void Back(Vector3 to, TweenAxis axis)
+    private void Back(Vector3 to, Axes axis)
     {
         var t = pulsableTransform;
         if (t == null || !t.SceneObject.IsAlive) return;

@@ -1,0 +1,187 @@
+#pragma warning disable CS0649 // designer fields are set by the content loader
+using System.Collections;
+using Tessera.Engine.Content;
+using Tessera.Engine.Routines;
+using Tessera.Engine.Scene;
+
+namespace TarnGames.TileSystem;
+
+/// <summary>
+/// Connects a tile with its build site: shows the site only while the tile is for sale, places the site's entry
+/// trigger at the edge of a reachable neighbour, and buys the tile when the site completes.
+/// </summary>
+public sealed class TileCollectorHandler : Component
+{
+    private const float StateChangeDelay = 1.5f;
+    // The resource display's place on the trigger: up and a little back.
+    private static readonly Vector3 DefCustomCanvasPos = new(0f, 3f, -2f);
+
+    // Not read by the game.
+    [DataField] private bool _manuallySetUp;
+    // The tile for sale.
+    [DataField] private Tile? _tile;
+    // The tiles around it, candidates for the trigger's place.
+    [DataField] private Tile[] _neighbouringTiles = [];
+    // The build site; its object is shown and hidden here.
+    [DataField] private IBuildSite? _collector;
+    // Parent of the made trigger.
+    [DataField] private Transform? _triggersParent;
+    // Optional fixed place for the trigger.
+    [DataField] private Transform? _triggerAppearPoint;
+    // Optional fixed place for the resource display.
+    [DataField] private Transform? _triggerCustomCanvasPoint;
+    // The site's resource display (amounts still needed).
+    [DataField] private Transform? _resourceCanvas;
+    // Template of the entry trigger, copied once.
+    [DataField] private SceneObject? _trigger;
+    // Turn the trigger to face its target.
+    [DataField] private bool _triggerLookAtTarget = true;
+
+    private bool _spawnedButtons;
+    private bool _initialized;
+    private bool _withDelay;
+    private bool _subscribed;
+    private Tile? _triggerNeighbour;
+    private SceneObject? _spawnedTrigger;
+
+    /// <summary>The made trigger, once the site has been shown.</summary>
+    public SceneObject? SpawnedTrigger => _spawnedTrigger;
+
+    public bool ManuallySetUp => _manuallySetUp;
+
+    protected override void Start()
+    {
+        if (_tile == null || _collector == null)
+        {
+            TarnLogger.Error($"TileCollectorHandler '{Name}' needs a tile and a build site; it does nothing.", SceneObject);
+            return;
+        }
+
+        if (!_tile.IsBought)
+        {
+            _collector.CollectCompleted += _tile.Buy;
+            _tile.StateChanged += ApplyTileState;
+            _subscribed = true;
+        }
+        ApplyTileState();
+        _initialized = true;
+        _withDelay = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && _tile != null && _collector != null)
+        {
+            _collector.CollectCompleted -= _tile.Buy;
+            _tile.StateChanged -= ApplyTileState;
+            _subscribed = false;
+        }
+        if (_triggerNeighbour != null)
+        {
+            _triggerNeighbour.StateChanged -= FollowNeighbour;
+            _triggerNeighbour = null;
+        }
+    }
+
+    private void ApplyTileState()
+    {
+        if (_initialized && _tile!.IsBought) return;
+        StartRoutine(ApplyAfterDelay(_withDelay ? StateChangeDelay : 0f));
+    }
+
+    private IEnumerator ApplyAfterDelay(float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        else yield return null;
+
+        bool show = _tile!.State == TileState.Unlocked;
+        _collector!.SceneObject.SetActive(show);
+        if (show && !_spawnedButtons)
+        {
+            _spawnedButtons = true;
+            MakeTrigger();
+        }
+    }
+
+    private void MakeTrigger()
+    {
+        if (_trigger == null)
+        {
+            TarnLogger.Error($"TileCollectorHandler '{Name}' of tile '{_tile!.Id}' has no trigger template; its site cannot be entered.", SceneObject);
+            return;
+        }
+
+        if (_triggerAppearPoint != null)
+        {
+            SceneObject fixedTrigger = CreateTrigger(_triggerAppearPoint.Position);
+            if (_triggerLookAtTarget) FaceAtOwnHeight(fixedTrigger.Transform, _tile!.Transform.Position);
+            else fixedTrigger.Transform.Rotation = _triggerAppearPoint.Rotation;
+            return;
+        }
+
+        Tile? neighbour = ChooseNeighbour();
+        if (neighbour == null)
+        {
+            TarnLogger.Warning($"Tile '{_tile!.Id}': no neighbour named in its expression or bought to place its build-site trigger at; no trigger is made.", SceneObject);
+            return;
+        }
+
+        Vector3 position = TileManager.CalculateCollectorTriggerPosition(_tile!, neighbour);
+        position.Y = neighbour.CenterPosition.Y;
+        SceneObject trigger = CreateTrigger(position);
+        if (_triggerLookAtTarget) FaceAtOwnHeight(trigger.Transform, neighbour.Transform.Position);
+        _triggerNeighbour = neighbour;
+        neighbour.StateChanged += FollowNeighbour;
+    }
+
+    // The first neighbour named in the expression; else the first bought one.
+    private Tile? ChooseNeighbour()
+    {
+        var variables = _tile!.Ast?.Variables;
+        if (variables != null)
+        {
+            foreach (Tile n in _neighbouringTiles)
+            {
+                if (n == null) continue;
+                for (int i = 0; i < variables.Count; i++)
+                    if (string.Equals(variables[i], n.Id, StringComparison.Ordinal)) return n;
+            }
+        }
+        foreach (Tile n in _neighbouringTiles)
+            if (n != null && n.IsBought) return n;
+        return null;
+    }
+
+    private SceneObject CreateTrigger(Vector3 position)
+    {
+        SceneObject trigger = World.Instantiate(_trigger!, _triggersParent);
+        trigger.GetComponent<IBuildSiteTrigger>()?.Link(_collector!);
+        trigger.Transform.Position = position;
+        PlaceResourceDisplay(trigger);
+        _spawnedTrigger = trigger;
+        return trigger;
+    }
+
+    private void PlaceResourceDisplay(SceneObject trigger)
+    {
+        if (_resourceCanvas == null) return;
+        if (_triggerCustomCanvasPoint != null)
+        {
+            _resourceCanvas.Position = _triggerCustomCanvasPoint.Position;
+            return;
+        }
+        _resourceCanvas.SetParent(trigger.Transform, false);
+        _resourceCanvas.LocalPosition = DefCustomCanvasPos;
+    }
+
+    private static void FaceAtOwnHeight(Transform t, Vector3 target)
+    {
+        target.Y = t.Position.Y;
+        if (Vector3.DistanceSquared(target, t.Position) > 1e-10f) t.LookAt(target);
+    }
+
+    private void FollowNeighbour()
+    {
+        if (_spawnedTrigger != null && _triggerNeighbour != null) _spawnedTrigger.SetActive(_triggerNeighbour.IsBought);
+    }
+}

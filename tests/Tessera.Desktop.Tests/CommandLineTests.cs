@@ -1,0 +1,35 @@
+using Tessera.Desktop;
+
+namespace Tessera.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--seed")]
+    public void Bad_options_say_what_is_wrong_and_exit_2(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.StartsWith("tessera: ", error);
+        Assert.DoesNotContain("Ran ", output);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seed" }) Assert.Contains(option, output);
+    }
+}

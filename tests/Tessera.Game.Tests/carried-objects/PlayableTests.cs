@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tessera.Engine.Diagnostics;
+
+namespace Tessera.Game.Tests.CarriedObjects;
+
+public class TestPuff : PlayablePooledObject
+{
+    public int Plays;
+
+    public override void Play() => Plays++;
+}
+
+public sealed class TestSpark : TestPuff;
+
+public class PlayableTests : IDisposable
+{
+    private readonly CarriedFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void Manager(params (string Key, PlayablePooledObject Template)[] entries)
+    {
+        var db = new PlayablePooledObjectDatabase();
+        var list = new PlayablePooledObjectEntry[entries.Length];
+        for (int i = 0; i < entries.Length; i++) list[i] = new PlayablePooledObjectEntry { Key = entries[i].Key, Value = entries[i].Template, StartSize = 4, MaxSize = 10 };
+        db.SetEntries(list);
+        _f.Make<PlayableManager>("playables", ("_objectPoolDatabase", db));
+    }
+
+    private T Template<T>(string name) where T : PlayablePooledObject, new() => _f.Template<T>(name).GetComponent<T>()!;
+
+    [Fact]
+    public void Plays_within_a_lifetime_make_instances_that_expire_back_and_are_reused()
+    {
+        Manager(("puff", Template<TestPuff>("puff")));
+        var pool = PlayableManager.GetPool("puff")!;
+        for (int i = 0; i < 5; i++) PlayableManager.PlayAtPosition("puff", new Vector3(i, 0f, 0f));
+        Assert.Equal((5, 0), (pool.TotalCount, pool.IdleCount));
+        _f.Run(0.9f);
+        Assert.Equal(0, pool.IdleCount);
+        _f.Run(0.2f);
+        Assert.Equal(5, pool.IdleCount);
+        for (int i = 0; i < 5; i++) pool.PlayAtPosition(Vector3.Zero);
+        Assert.Equal((5, 0), (pool.TotalCount, pool.IdleCount));
+        _f.Run(0.5f);
+        // The lifetime restarts on every spawn.
+        Assert.Equal(0, pool.IdleCount);
+    }
+
+    [Fact]
+    public void A_rising_text_starts_fully_visible_again_after_ending_transparent()
+    {
+        var template = _f.Template<PlayablePooledTextWithImage>("popup");
+        var text = template.AddComponent<Tessera.Engine.UI.Text>();
+        var popup = template.GetComponent<PlayablePooledTextWithImage>()!;
+        CarriedFixture.Set(popup, "_text", text);
+        CarriedFixture.Set(popup, "_duration", 0.5f);
+        Manager(("popup", popup));
+        var pool = PlayableManager.GetPool("popup")!;
+
+        var first = pool.GetObject<PlayablePooledTextWithImage>()!;
+        first.Play(new Vector3(0f, 2f, 0f), "+1");
+        var label = first.SceneObject.GetComponent<Tessera.Engine.UI.Text>()!;
+        Assert.Equal(1f, label.Color.A);
+        _f.Run(0.6f);
+        Assert.Equal(0f, label.Color.A);
+        Assert.Equal(3f, first.Transform.Position.Y, 3);
+        _f.Run(0.5f);
+        Assert.Equal(1, pool.IdleCount);
+
+        var again = pool.GetObject<PlayablePooledTextWithImage>()!;
+        Assert.Same(first, again);
+        again.Play(Vector3.Zero, "+2");
+        Assert.Equal(1f, label.Color.A);
+        Assert.Equal("+2", label.Content);
+    }
+
+    [Fact]
+    public void Typed_gets_unknown_ids_and_lifetime_free_instances()
+    {
+        var spark = Template<TestSpark>("spark");
+        CarriedFixture.Set(spark, "_hasLifetime", false);
+        Manager(("puff", Template<TestPuff>("puff")), ("spark", spark));
+        Assert.Null(PlayableManager.GetPool("puff")!.GetObject<TestSpark>());
+        Assert.Equal(0, PlayableManager.GetPool("puff")!.TotalCount);
+        var kept = PlayableManager.GetPool("spark")!.GetObject<TestSpark>()!;
+        _f.Run(5f);
+        Assert.True(kept.SceneObject.ActiveSelf);
+
+        var log = new MemoryLogSink();
+        EngineLog.SetSinks(log);
+        try
+        {
+            Assert.Null(PlayableManager.GetPool("nope"));
+            Assert.Null(PlayableManager.GetPool(""));
+            PlayableManager.PlayAtPosition("nope", Vector3.Zero);
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+        Assert.Contains(log.Entries, e => e.Message == "Playable object not found with key: nope");
+    }
+}

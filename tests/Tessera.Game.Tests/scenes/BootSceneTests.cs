@@ -1,0 +1,161 @@
+using System.Reflection;
+using SaveSystem.Internal;
+using TarnGames.TileSystem;
+using Tessera.Engine.Content;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Lifecycle;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Tests.Scenes;
+
+/// <summary>The shipped content booted from scene 0 in a headless world, over a save folder that outlives one run.</summary>
+internal sealed class ShippedBoot : IDisposable
+{
+    private static ContentDatabase? _content;
+
+    public ShippedBoot(string folder)
+    {
+        EngineLog.SetSinks(Log);
+        World = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
+        World.Services.Set(new PersistentStorage(folder));
+        World.Lifecycle.Awakening += c => Awoken.Add(c);
+        InternalSaveHandler.ResetDocument();
+        Content.AddBuildOrderTo(World.Scenes);
+        Boot = World.Scenes.LoadScene(0).Scene!;
+    }
+
+    public static ContentDatabase Content
+    {
+        get
+        {
+            if (_content != null) return _content;
+            ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
+            _content = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+            Assert.True(_content.Errors.Count == 0, string.Join("\n", _content.Errors));
+            return _content;
+        }
+    }
+
+    public World World { get; }
+
+    public Scene Boot { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    /// <summary>Every component in the order its creation step ran.</summary>
+    public List<Component> Awoken { get; } = new();
+
+    public static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
+            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("content/ not found above the test folder");
+    }
+
+    public void Dispose()
+    {
+        World.NotifyQuit();
+        foreach (var scene in World.Scenes.LoadedScenes.ToList())
+            foreach (var root in scene.Roots.ToList()) World.DestroyImmediate(root);
+        foreach (var root in World.Scenes.Persistent.Roots.ToList()) World.DestroyImmediate(root);
+        EngineLog.SetSinks(new ConsoleLogSink());
+    }
+}
+
+public class BootSceneTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-boot-" + Guid.NewGuid().ToString("N"));
+
+    public BootSceneTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static int OrderOf(Component c) => c.GetType().GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+
+    [Fact]
+    public void Boot_creates_the_managers_in_lifecycle_order_loads_the_sandbar_behind_the_cover_and_keeps_the_managers()
+    {
+        using var boot = new ShippedBoot(_folder);
+        var managers = boot.World.Scenes.Persistent.Roots.Single();
+        var saveManager = managers.GetComponentInChildren<SaveManager>()!;
+        var screen = managers.GetComponentInChildren<UI_LoadingScreen>()!;
+        var cover = managers.Transform.Find("loading-screen")!.Find("cover")!.SceneObject;
+        var fill = cover.Transform.Find("bar")!.Find("fill")!.SceneObject.GetComponent<Image>()!;
+        var progress = new List<float>();
+        SceneLoader.LoadingProgressChanged += progress.Add;
+        try
+        {
+            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "sandbar", 60));
+            Assert.True(cover.ActiveSelf);
+            Assert.True(boot.World.RunUntil(() => !cover.ActiveSelf, 600), "the cover never lifted");
+        }
+        finally
+        {
+            SceneLoader.LoadingProgressChanged -= progress.Add;
+        }
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(1f, fill.FillAmount);
+
+        // Boot batch: save store, save manager, singletons, then ordinary components; the sandbar's batch: the
+        // loadables' loader, its singletons, the tile database, then the tiles and the rest. The audio manager wakes
+        // on its own once the save manager has started.
+        var audio = managers.Transform.Find("audio")!;
+        bool InAudio(Component c) => c.Transform == audio || c.Transform.Parent == audio;
+        var island = boot.World.Scenes.ActiveScene;
+        var bootBatch = boot.Awoken.Where(c => c.SceneObject.Scene != island && !InAudio(c)).ToList();
+        var islandBatch = boot.Awoken.Where(c => c.SceneObject.Scene == island).ToList();
+        foreach (var batch in new[] { bootBatch, islandBatch })
+        {
+            var orders = batch.Select(OrderOf).ToList();
+            Assert.Equal(orders.Order(), orders);
+        }
+        Assert.Equal([typeof(InternalSaveHandler), typeof(SaveManager)], bootBatch.Take(2).Select(c => c.GetType()));
+        Assert.Contains(bootBatch, c => c is SceneLoader);
+        Assert.Contains(bootBatch, c => c is GameDatabase);
+        Assert.IsType<GameplaySceneLoader>(bootBatch[^1]);
+        Assert.Equal([typeof(SceneObjectsDataLoader), typeof(TileManager), typeof(TileDatabase), typeof(Tile)],
+            islandBatch.Select(c => c.GetType()).Distinct().Take(4));
+
+        // The audio manager's switch listeners were added after the settings loaded, so they are live.
+        Assert.IsType<AudioManager>(boot.Awoken.First(InAudio));
+        SettingsDatabase.SetBool("sound", false);
+        Assert.False(AudioManager.SFXEnabled);
+        SettingsDatabase.SetBool("sound", true);
+        Assert.True(AudioManager.SFXEnabled);
+
+        // The persistent managers are the same live objects; what belonged to the boot scene alone is gone.
+        Assert.True(saveManager.IsAlive && screen.IsAlive);
+        Assert.Same(managers, boot.World.Scenes.Persistent.Roots.Single());
+        Assert.DoesNotContain(boot.World.Scenes.LoadedScenes, s => s.Name == "boot");
+        Assert.False(boot.Awoken.OfType<GameplaySceneLoader>().Single().IsAlive);
+        Assert.Equal(0, boot.Log.Count(LogLevel.Error));
+
+        // Once loaded, the boot managers and the hidden cover cost nothing per frame.
+        boot.World.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        boot.World.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(false, "sandbar")]
+    [InlineData(true, "main-island")]
+    public void The_first_gameplay_scene_follows_the_saved_tutorial_flag(bool finished, string expected)
+    {
+        using (var first = new ShippedBoot(_folder))
+        {
+            first.World.RunFrames(1);
+            SaveManager.Upload(GameplaySceneLoader.FinishedTutorialIslandKey, finished);
+        }
+        // Dispose saved the flag on quit; the next run reads it.
+        using var boot = new ShippedBoot(_folder);
+        Assert.True(boot.World.RunUntil(() => !boot.World.Scenes.IsLoading && boot.World.Scenes.ActiveScene?.Name != "boot", 60));
+        Assert.Equal(expected, boot.World.Scenes.ActiveScene!.Name);
+    }
+}
