@@ -288,6 +288,7 @@ public static class GatheringDemo
         var bridge = player.AddComponent<CharacterAnimationController>();
         Set(bridge, "_animationMachine", animator);
         Set(bridge, "_characterControllerObject", player);
+        Set(bridge, "_speedParameterName", "Speed");
         Set(player.AddComponent<ChoppableAttacker>(), "_animationMachine", animator);
         player.SetActive(true);
         return player.Transform;
