@@ -18,6 +18,10 @@ namespace Tessera.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
+    // rlgl face-culling modes.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private const int ShadowSize = 1024;
 
     private sealed class Bucket
@@ -171,6 +175,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(rlCam);
+        // The engine's view is mirrored to make its left-handed world read right on screen; that flips winding.
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
 
         SetLightUniforms(_lit, sun, camPos, background);
         SetLightUniforms(_water, sun, camPos, background);
@@ -195,6 +203,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawTrails(registry, camPos);
         DrawParticles(registry, rlCam);
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndMode3D();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ShadowPassTicks += t1 - t0;

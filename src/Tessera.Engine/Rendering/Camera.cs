@@ -64,13 +64,16 @@ public sealed class Camera : Component
 
     public static Camera? Main => Runtime.World.Current is { } w ? RenderRegistry.Of(w).MainCamera : null;
 
+    private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = Transform;
             var pos = ViewPosition;
-            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
+            // Our world is left-handed (+X right of +Z forward); the look-at is right-handed, so mirror view X.
+            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up) * MirrorX;
         }
     }
 
