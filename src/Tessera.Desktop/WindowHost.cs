@@ -44,7 +44,11 @@ public static class WindowHost
             var joystick = InstallJoystick(world);
             UISystem.Of(world);
             // Until the content has a scene with a camera, the code-built island is what the window shows.
-            if (RenderRegistry.Of(world).Cameras.Count == 0)
+            if (options.GatheringDemo)
+            {
+                GatheringDemo.Build(world, world.Scenes.CreateScene("Gathering demo"));
+            }
+            else if (RenderRegistry.Of(world).Cameras.Count == 0)
             {
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);

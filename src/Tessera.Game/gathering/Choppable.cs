@@ -47,5 +47,11 @@ public class Choppable : Component
 
     public void GotRegenerated() => RegeneratedFully?.Invoke();
 
+    // The body starts in step with the designer's flag; from then on the setter keeps them together.
+    protected override void Awake()
+    {
+        if (_bodyShape != null) _bodyShape.Enabled = _isAttackable;
+    }
+
     protected override void Start() => _health = GetComponent<ChoppableHealth>();
 }

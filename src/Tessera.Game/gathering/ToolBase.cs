@@ -48,7 +48,7 @@ public abstract class ToolBase : Component
     public virtual void Hit()
     {
         _detector?.CastAttack();
-        if (_playerTool) SceneObject.World?.Services.Get<IHapticPulses>()?.LightImpact();
+        if (_playerTool) HapticsManager.LightImpactHaptic();
     }
 }
 
@@ -59,9 +59,3 @@ public class Pickaxe : ToolBase;
 public class Sword : ToolBase;
 
 public class Shovel : ToolBase;
-
-/// <summary>Short vibrations of the phone; served by the platform layer where it has any.</summary>
-public interface IHapticPulses
-{
-    void LightImpact();
-}

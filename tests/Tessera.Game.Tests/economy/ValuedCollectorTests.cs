@@ -67,6 +67,32 @@ public class ValuedCollectorTests
     }
 
     [Fact]
+    public void Two_sources_give_in_parallel_and_stop_together_at_the_price()
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 60, held: 1000);
+        var other = t.Create("helper");
+        other.SetActive(false);
+        var second = other.AddComponent<ResourceGiver>().Set("_resource", bed.Wood);
+        other.SetActive(true);
+        var first = new List<int>();
+        var later = new List<int>();
+        bed.Giver.OnGiveObject += o => first.Add(o.Value);
+        second.OnGiveObject += o => later.Add(o.Value);
+        bed.Collector.BeginCollecting(bed.Giver);
+        t.Frames(5);
+        bed.Collector.BeginCollecting(second);
+        t.World.RunUntil(() => bed.Collector.IsCollected, 600);
+
+        // Each on its own clock and curve (10, 14, then the remainder); nothing is taken beyond the price.
+        Assert.Equal(60, bed.Collector.CurrentValue);
+        Assert.Equal(new[] { 10, 14, 12 }, first);
+        Assert.Equal(new[] { 10, 14 }, later);
+        Assert.Equal(940, bed.Wood.Amount);
+        Assert.Equal(1, bed.Completed);
+    }
+
+    [Fact]
     public void Leaving_before_the_first_object_gives_nothing_and_coming_back_starts_over()
     {
         using var t = new TestWorld();

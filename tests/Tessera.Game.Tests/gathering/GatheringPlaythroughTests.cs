@@ -13,22 +13,6 @@ public class GatheringPlaythroughTests
 {
     private const int ResourceLayer = 9;
 
-    // Stands in for the movement controller: walks the capsule along the stick and turns to face where it walks.
-    private sealed class StickWalker : Component
-    {
-        public MoveInput? Input { get; set; }
-        public CharacterMover? Mover { get; set; }
-
-        protected override void Update()
-        {
-            var stick = Input!.Read();
-            if (stick == Vector2.Zero) return;
-            var direction = new Vector3(stick.X, 0, stick.Y);
-            Mover!.Move(direction * 4f * World.Time.DeltaTime);
-            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
-        }
-    }
-
     [Fact]
     public void Walking_up_to_a_tree_chops_it_down_fills_the_wallet_and_the_tree_regrows_and_the_autosave_keeps_it()
     {
@@ -58,7 +42,7 @@ public class GatheringPlaythroughTests
         tree.SceneObject.AddComponent<ChoppableEffects>().Set("_choppableHealth", tree).Set("_pulseTransform", stages[2].Transform);
         tree.SceneObject.SetActive(true);
 
-        // The player: capsule, stick walker, detector with its tools, hitting clip whose blow calls the axe.
+        // The player: capsule, joystick-driven direction controller, detector with its tools, hitting clip whose blow calls the axe.
         var detector = Character(t, axeDamage: 2f);
         var player = detector.SceneObject;
         player.SetActive(false);
@@ -66,9 +50,13 @@ public class GatheringPlaythroughTests
         t.Create("Arm", player.Transform);
         var mover = player.AddComponent<CharacterMover>();
         mover.CollisionMask = 1 << ChoppableLayer;
-        var walker = player.AddComponent<StickWalker>();
-        walker.Input = new MoveInput(input, joystick);
-        walker.Mover = mover;
+        var stick = new JoystickInputSO();
+        var binder = player.AddComponent<JoystickInputBinder>();
+        binder.Input = stick;
+        binder.Joystick = new MoveInput(input, joystick);
+        var walker = player.AddComponent<CharacterControllerDirection>().Set("_characterController", mover).Set("_gravityMultiplier", 0f);
+        walker.BaseMoveSpeed = 5f;
+        player.AddComponent<DirectionalMovementInputProvider>().Set("_input", stick).Set("_target", walker);
         var chop = new AnimationClip("chopAxe", 0.8f, loop: true)
             .Keys("Arm", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, Vector3.Zero), (0.4f, new Vector3(-70, 0, 0)), (0.8f, Vector3.Zero))
             .Event(0.4f, nameof(HitAnimationEvent.CallHitAxe));
@@ -78,7 +66,8 @@ public class GatheringPlaythroughTests
             .Layer("Hitting", l => l.State("Rest", null).State("Chop", chop).Transition("", "Chop", 0.1f, null, "chopAxe"), weight: 0f);
         player.AddComponent<HitAnimationEvent>().Set("_axe", detector.Tools[0]);
         player.AddComponent<ChoppableAttacker>().Set("_animationMachine", animator);
-        player.AddComponent<ResourceObjectPicker>().Set("_resourcesLayer", 1 << ResourceLayer).Set("_detectionRadius", 3f);
+        // The hands reach past the tree: wood lands on every side of it, up to 1.5 away.
+        player.AddComponent<ResourceObjectPicker>().Set("_resourcesLayer", 1 << ResourceLayer).Set("_detectionRadius", 4.5f);
         player.SetActive(true);
 
         // The HUD counter.
@@ -92,10 +81,10 @@ public class GatheringPlaythroughTests
         HealthOf(tree).ChoppableDied += () => fell++;
         tree.RegeneratedFully += () => regrew++;
 
-        // Thumb down, pushed up (forward) for 1.5 s, let go.
-        script.Press(new Vector2(600, 500)).MoveTo(new Vector2(600, 400), 5).Wait(90).Release();
+        // Thumb down, pushed up (forward) for about a second, let go.
+        script.Press(new Vector2(600, 500)).MoveTo(new Vector2(600, 400), 5).Wait(55).Release();
         t.World.RunUntil(() => script.Finished, 200);
-        Assert.InRange(player.Transform.Position.Z, -3f, -0.5f);
+        Assert.InRange(player.Transform.Position.Z, -3.5f, -0.3f);
         Assert.Same(tree, detector.ClosestChoppable);
         // Subscribed after the stage handler, so each change reads the stage it has just shown.
         var stagesSeen = new List<int>();

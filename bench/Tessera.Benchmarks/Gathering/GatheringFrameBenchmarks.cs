@@ -1,0 +1,26 @@
+using BenchmarkDotNet.Attributes;
+using Tessera.Engine.Runtime;
+
+namespace Tessera.Benchmarks.Gathering;
+
+/// <summary>
+/// One frame of the gathering road at scale: 300 trees, 50 choppers swinging through their hitting clips, about
+/// 500 resource objects out (dropping, lying, hopping into hands). Warmed up so pools and lists are at full size.
+/// </summary>
+[MemoryDiagnoser]
+public class GatheringFrameBenchmarks
+{
+    private World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
+        var scene = _world.Scenes.CreateScene("bench");
+        GatheringBenchScene.Build(_world, scene, columns: 20, rows: 15, damage: 11f, treeHealth: 120);
+        _world.RunFrames(12000, 1f / 60f);
+    }
+
+    [Benchmark]
+    public void Frame() => _world.Frame(1f / 60f);
+}
