@@ -79,7 +79,7 @@ public class BootSceneTests : IDisposable
     private static int OrderOf(Component c) => c.GetType().GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
 
     [Fact]
-    public void Boot_creates_the_managers_in_lifecycle_order_loads_the_sandbar_behind_the_cover_and_keeps_the_managers()
+    public void Boot_creates_the_managers_in_lifecycle_order_loads_the_first_island_behind_the_cover_and_keeps_the_managers()
     {
         using var boot = new ShippedBoot(_folder);
         var managers = boot.World.Scenes.Persistent.Roots.Single();
@@ -91,7 +91,7 @@ public class BootSceneTests : IDisposable
         SceneLoader.LoadingProgressChanged += progress.Add;
         try
         {
-            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "sandbar", 60));
+            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "main-island", 60));
             Assert.True(cover.ActiveSelf);
             Assert.True(boot.World.RunUntil(() => !cover.ActiveSelf, 600), "the cover never lifted");
         }
@@ -144,7 +144,8 @@ public class BootSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "sandbar")]
+    // The shipped boot starts every run on the main island while the sandbar is a placeholder.
+    [InlineData(false, "main-island")]
     [InlineData(true, "main-island")]
     public void The_first_gameplay_scene_follows_the_saved_tutorial_flag(bool finished, string expected)
     {
@@ -157,5 +158,16 @@ public class BootSceneTests : IDisposable
         using var boot = new ShippedBoot(_folder);
         Assert.True(boot.World.RunUntil(() => !boot.World.Scenes.IsLoading && boot.World.Scenes.ActiveScene?.Name != "boot", 60));
         Assert.Equal(expected, boot.World.Scenes.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData(-1, false, 1)]
+    [InlineData(-1, true, 3)]
+    [InlineData(3, false, 3)]
+    [InlineData(3, true, 3)]
+    public void The_start_override_wins_over_the_tutorial_flag(int overrideIndex, bool finished, int expected)
+    {
+        var loader = new GameplaySceneLoader().Set("_startSceneIndex", 1).Set("_startSceneOverride", overrideIndex);
+        Assert.Equal(expected, loader.StartSceneIndex(finished));
     }
 }
