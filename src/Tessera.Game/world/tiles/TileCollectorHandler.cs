@@ -47,6 +47,8 @@ public sealed class TileCollectorHandler : Component
     /// <summary>The made trigger, once the site has been shown.</summary>
     public SceneObject? SpawnedTrigger => _spawnedTrigger;
 
+    public Tile? Tile => _tile;
+
     public bool ManuallySetUp => _manuallySetUp;
 
     protected override void Start()
