@@ -16,14 +16,15 @@ internal sealed class ShippedBoot : IDisposable
 {
     private static ContentDatabase? _content;
 
-    public ShippedBoot(string folder)
+    /// <param name="freshContent">Load the content anew, so assets (the wallet's amounts) start as a new process would.</param>
+    public ShippedBoot(string folder, bool freshContent = false)
     {
         EngineLog.SetSinks(Log);
         World = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
         World.Services.Set(new PersistentStorage(folder));
         World.Lifecycle.Awakening += c => Awoken.Add(c);
         InternalSaveHandler.ResetDocument();
-        Content.AddBuildOrderTo(World.Scenes);
+        (freshContent ? LoadContent() : Content).AddBuildOrderTo(World.Scenes);
         Boot = World.Scenes.LoadScene(0).Scene!;
     }
 
@@ -31,13 +32,20 @@ internal sealed class ShippedBoot : IDisposable
     {
         get
         {
-            if (_content != null) return _content;
-            ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
-            _content = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
-            Assert.True(_content.Errors.Count == 0, string.Join("\n", _content.Errors));
-            return _content;
+            return _content ??= LoadContent();
         }
     }
+
+    private static ContentDatabase LoadContent()
+    {
+        ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
+        var content = ContentDatabase.Load(new DirectoryContentSource(ContentRoot()));
+        Assert.True(content.Errors.Count == 0, string.Join("\n", content.Errors));
+        return content;
+    }
+
+    /// <summary>Errors logged so far.</summary>
+    public int Errors => Log.Entries.Count(e => e.Level == LogLevel.Error);
 
     public World World { get; }
 
@@ -109,7 +117,15 @@ public class BootSceneTests : IDisposable
         bool InAudio(Component c) => c.Transform == audio || c.Transform.Parent == audio;
         var island = boot.World.Scenes.ActiveScene;
         var bootBatch = boot.Awoken.Where(c => c.SceneObject.Scene != island && !InAudio(c)).ToList();
-        var islandBatch = boot.Awoken.Where(c => c.SceneObject.Scene == island).ToList();
+        // The island's own objects wake as one batch; what their components copy from templates when they start
+        // (entry areas, display widgets, pooled objects) wakes in batches of its own afterwards.
+        var islandAll = boot.Awoken.Where(c => c.SceneObject.Scene == island).ToList();
+        int batchEnd = 1;
+        while (batchEnd < islandAll.Count && OrderOf(islandAll[batchEnd - 1]) <= OrderOf(islandAll[batchEnd])) batchEnd++;
+        var islandBatch = islandAll.Take(batchEnd).ToList();
+        var allTiles = new List<Tile>();
+        foreach (var root in island!.Roots) root.GetComponentsInChildren(allTiles, includeInactive: true);
+        Assert.All(allTiles, t => Assert.Contains(t, islandBatch));
         foreach (var batch in new[] { bootBatch, islandBatch })
         {
             var orders = batch.Select(OrderOf).ToList();
@@ -119,8 +135,11 @@ public class BootSceneTests : IDisposable
         Assert.Contains(bootBatch, c => c is SceneLoader);
         Assert.Contains(bootBatch, c => c is GameDatabase);
         Assert.IsType<GameplaySceneLoader>(bootBatch[^1]);
-        Assert.Equal([typeof(SceneObjectsDataLoader), typeof(TileManager), typeof(TileDatabase), typeof(Tile)],
-            islandBatch.Select(c => c.GetType()).Distinct().Take(4));
+        var kinds = islandBatch.Select(c => c.GetType()).Distinct().ToList();
+        Type[] spine = [typeof(SceneObjectsDataLoader), typeof(TileManager), typeof(TileDatabase), typeof(Tile)];
+        var at = spine.Select(t => kinds.IndexOf(t)).ToList();
+        Assert.DoesNotContain(-1, at);
+        Assert.Equal(at.Order(), at);
 
         // The audio manager's switch listeners were added after the settings loaded, so they are live.
         Assert.IsType<AudioManager>(boot.Awoken.First(InAudio));

@@ -49,6 +49,8 @@ public sealed class TileCollectorHandler : Component
 
     public Tile? Tile => _tile;
 
+    public IBuildSite? Collector => _collector;
+
     public bool ManuallySetUp => _manuallySetUp;
 
     protected override void Start()

@@ -6,8 +6,6 @@ using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
 
-namespace Tessera.Desktop;
-
 /// <summary>
 /// Plays the island through the input layer only, like a player holding a gamepad stick: it chops what the
 /// cheapest open build site still needs, then walks to that site and stands there until it is paid. Walks go from
