@@ -77,7 +77,8 @@ public sealed class MaterialAsset : DataAsset
     [DataField] private Color _color = Color.White;
     // Light added on top (glows).
     [DataField] private Color _emission = Color.Black;
-    [DataField] private MaterialKind _kind = MaterialKind.Lit;
+    // Lit by the sun, or a flat colour.
+    [DataField("shading")] private MaterialKind _kind = MaterialKind.Lit;
     // Alpha-blended, drawn after opaque surfaces.
     [DataField] private bool _transparent;
     [DataField] private bool _castShadows = true;

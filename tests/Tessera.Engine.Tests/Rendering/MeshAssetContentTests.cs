@@ -14,7 +14,7 @@ public class MeshAssetContentTests
                 assets:
                   - {id: grass-hex, kind: MeshAsset, shape: HexPrism, radius: 2, height: 1, color: "#C8B070", topColor: "#6CC05A"}
                   - {id: pebble, kind: MeshAsset, shape: IcoSphere, radius: 0.3, subdivisions: 0}
-                  - {id: glow, kind: MaterialAsset, color: "#FFFFFF", emission: "#332200", transparent: true}
+                  - {id: glow, kind: MaterialAsset, color: "#FFFFFF", emission: "#332200", transparent: true, shading: Unlit}
                 """),
             ("scenes/s.yaml", """
                 scene: s
@@ -37,6 +37,7 @@ public class MeshAssetContentTests
         Assert.Equal(2f, a.Mesh.BoundsMax.X, 2);
         Assert.True(a.IsStatic);
         Assert.True(a.Material!.Transparent);
+        Assert.Equal(MaterialKind.Unlit, a.Material.Kind);
         Assert.False(a.Material.CastShadows);
         Assert.Null(c.Material);
         Assert.Equal(3, RenderRegistry.Of(world).MeshRenderers.Count);
