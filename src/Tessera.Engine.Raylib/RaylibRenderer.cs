@@ -19,6 +19,9 @@ namespace Tessera.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int ShadowSize = 1024;
+    // Face culling modes of rlgl.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
     private sealed class Bucket
     {
@@ -171,6 +174,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(rlCam);
+        // Draw through the camera's own (X-mirrored) matrices; the mirror turns every face around.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
 
         SetLightUniforms(_lit, sun, camPos, background);
         SetLightUniforms(_water, sun, camPos, background);
@@ -195,6 +202,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawTrails(registry, camPos);
         DrawParticles(registry, rlCam);
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndMode3D();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ShadowPassTicks += t1 - t0;
