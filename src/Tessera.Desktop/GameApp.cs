@@ -32,7 +32,8 @@ public static class GameApp
         if (!options.Headless)
         {
             if (options.BenchRender) return RenderBench.Run(options, world, output, error);
-            if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+            // The grove is built in code and stands alone; the content's scenes stay unloaded.
+            if (!options.GatheringDemo && !ContentBoot.StartFirstScene(world, content, error)) return 1;
             return WindowHost.Run(options, world, dataDir, output, error);
         }
 

@@ -236,8 +236,8 @@ public static class GatheringDemo
         var input = new JoystickInputSO { Id = "playerJoystick" };
         player.AddComponent<JoystickInputBinder>().Input = input;
         var provider = player.AddComponent<DirectionalMovementInputProvider>();
-        provider.Input = input;
-        provider.Target = controller;
+        Set(provider, "_input", input);
+        Set(provider, "_target", controller);
 
         var detector = player.AddComponent<ChoppableDetector>();
         Set(detector, "_detectionLayer", 1 << TreeLayer);
@@ -285,7 +285,10 @@ public static class GatheringDemo
                     l.State("Chop" + tool, clip).Transition("", "Chop" + tool, 0.1f, null, "chop" + tool).Transition("Chop" + tool, "Rest", 0.1f, null, "!chop" + tool);
                 }
             }, weight: 0f);
-        Set(player.AddComponent<CharacterAnimationController>(), "_animationMachine", animator);
+        var bridge = player.AddComponent<CharacterAnimationController>();
+        Set(bridge, "_animationMachine", animator);
+        Set(bridge, "_characterControllerObject", player);
+        Set(bridge, "_speedParameterName", "Speed");
         Set(player.AddComponent<ChoppableAttacker>(), "_animationMachine", animator);
         player.SetActive(true);
         return player.Transform;
