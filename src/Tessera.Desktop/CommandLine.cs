@@ -23,6 +23,7 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
         var gatheringDemo = new Option<bool>("--gathering-demo") { Description = "Show a grove to chop in the window instead of the showcase island." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the island through the input layer and prints each tile it buys." };
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
@@ -35,6 +36,7 @@ public static class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(benchRender);
         root.Options.Add(benchLogic);
+        root.Options.Add(autoplay);
         root.Options.Add(gatheringDemo);
 
         var result = root.Parse(args);
@@ -67,6 +69,7 @@ public static class CommandLine
             ScreenshotPath = result.GetValue(screenshot),
             BenchRender = result.GetValue(benchRender),
             BenchLogic = result.GetValue(benchLogic),
+            Autoplay = result.GetValue(autoplay),
             GatheringDemo = result.GetValue(gatheringDemo),
         };
         return GameApp.Run(options, output, error);
@@ -87,6 +90,8 @@ public sealed class LaunchOptions
     public bool BenchRender { get; init; }
 
     public bool BenchLogic { get; init; }
+
+    public bool Autoplay { get; init; }
 
     public bool GatheringDemo { get; init; }
 }

@@ -39,6 +39,19 @@ public static class GameApp
 
         if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         int frames = options.Frames ?? int.MaxValue;
+        if (options.Autoplay)
+        {
+            var bot = new AutoplayBot(world, output);
+            for (int i = 0; i < frames; i++)
+            {
+                bot.BeforeFrame();
+                world.Frame(HeadlessFrameTime);
+            }
+            bot.Stop();
+            world.NotifyQuit();
+            output.WriteLine(bot.Summary());
+            return 0;
+        }
         world.RunFrames(frames, HeadlessFrameTime);
         world.NotifyQuit();
         output.WriteLine($"Ran {frames} frames.");

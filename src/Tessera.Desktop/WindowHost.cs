@@ -44,6 +44,7 @@ public static class WindowHost
             var joystick = InstallJoystick(world);
             UISystem.Of(world);
             // Until the content has a scene with a camera, the code-built island is what the window shows.
+            List<Tessera.Engine.Scene.SceneObject>? standIn = null;
             if (options.GatheringDemo)
             {
                 GatheringDemo.Build(world, world.Scenes.CreateScene("Gathering demo"));
@@ -57,8 +58,10 @@ public static class WindowHost
                 if (coin != null) ShowcaseUi.WorldLabel(scene, coin.Transform.Position + new Vector3(0f, 0.75f, 0f), "+1");
                 scene.CreateObject("UI driver").AddComponent<ShowcaseUi.ShowcaseUiDriver>().Bind(handles);
                 // Scene 0 goes on to load the first island, which replaces every loaded scene: keep the stand-in.
-                foreach (var root in new List<Tessera.Engine.Scene.SceneObject>(scene.Roots)) world.Scenes.MarkPersistent(root);
+                standIn = new List<Tessera.Engine.Scene.SceneObject>(scene.Roots);
+                foreach (var root in standIn) world.Scenes.MarkPersistent(root);
             }
+            var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
 
             int frames = options.Frames ?? int.MaxValue;
             int frame = 0;
@@ -71,7 +74,14 @@ public static class WindowHost
                 if (wanted != frameRate) window.SetTargetFrameRate(frameRate = wanted);
                 window.PumpWindowEvents(world);
                 float dt = options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
+                bot?.BeforeFrame();
                 world.Frame(dt);
+                if (standIn != null && IslandHasCamera(world))
+                {
+                    // The first island with its own camera is on: the stand-in goes.
+                    foreach (var root in standIn) world.DestroyImmediate(root);
+                    standIn = null;
+                }
                 window.BeginFrame();
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
                 uiRenderer.Render(world, joystick);
@@ -86,6 +96,11 @@ public static class WindowHost
                 window.EndFrame();
             }
             world.NotifyQuit();
+            if (bot != null)
+            {
+                bot.Stop();
+                output.WriteLine(bot.Summary());
+            }
             if (options.ScreenshotPath != null) output.WriteLine($"Wrote {options.ScreenshotPath} after {frame} frames.");
         }
         return 0;
@@ -96,6 +111,15 @@ public static class WindowHost
     public const string FontPath = "content/fonts/DejaVuSans-Bold.ttf";
 
     /// <summary>The floating joystick, published as a service so movement code finds it.</summary>
+    private static bool IslandHasCamera(World world)
+    {
+        foreach (var camera in RenderRegistry.Of(world).Cameras)
+        {
+            if (camera.SceneObject.Scene != world.Scenes.Persistent) return true;
+        }
+        return false;
+    }
+
     public static OnScreenJoystick InstallJoystick(World world)
     {
         var joystick = world.Services.Get<OnScreenJoystick>();

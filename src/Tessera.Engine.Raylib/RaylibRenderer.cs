@@ -18,11 +18,10 @@ namespace Tessera.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    // rlgl face-culling modes.
+    private const int ShadowSize = 1024;
+    // Face culling modes of rlgl.
     private const int CullFront = 0;
     private const int CullBack = 1;
-
-    private const int ShadowSize = 1024;
 
     private sealed class Bucket
     {
@@ -175,9 +174,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(rlCam);
-        // The engine's view is mirrored to make its left-handed world read right on screen; that flips winding.
+        // Draw through the camera's own (X-mirrored) matrices; the mirror turns every face around.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
 
         SetLightUniforms(_lit, sun, camPos, background);

@@ -32,4 +32,23 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seed" }) Assert.Contains(option, output);
     }
+
+    [Fact]
+    public void Autoplay_prints_a_line_per_tile_bought_and_a_summary()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-autoplay-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, _) = Run("--headless", "--autoplay", "--frames", "4200", "--seed", "1", "--data-dir", dir);
+            Assert.Equal(0, code);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
+            Assert.Matches(@"^tile 1: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", lines[0]);
+            Assert.Matches(@"^autoplay: \d+ tiles bought, holding wood \d+, stone \d+, clay \d+, 4200 frames$", lines[^1]);
+            Assert.Equal(lines.Count - 1, int.Parse(lines[^1].Split(' ')[1]));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

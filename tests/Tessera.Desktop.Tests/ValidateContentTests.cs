@@ -51,8 +51,8 @@ public class ValidateContentTests
                 ("\"PalmSpit | Dune\"", "\"PalmSpit | (Dune\""),
                 ("id: RaftPoint", "id: Dune"));
             Edit(Path.Combine(dir, "scenes", "main-island.yaml"),
-                ("{ref: grove-edge, component: Tile}", "{ref: grove-egde, component: Tile}"),
-                ("\"LandingWest & LandingMiddle\"", "\"LandingWest & !LandingMiddle\""));
+                ("- {ref: grove-deep, component: Tile}", "- {ref: grove-dep, component: Tile}"),
+                ("\"GroveGlade & {RidgeCrest | RidgeTop}\"", "\"GroveGlade & !GroveGlade\""));
 
             var (code, output, error) = Run("--validate-content", "--content", dir);
             Assert.Equal(1, code);
@@ -61,8 +61,8 @@ public class ValidateContentTests
             Assert.Contains("scenes/sandbar.yaml:20: palm-spit.Tile.unlockExpression: tile 'PalmSpit': \"WreckBeach & Lagoon\" names 'Lagoon', which is not the id of a tile", error);
             Assert.Contains("scenes/sandbar.yaml:24: rock-pool.Tile.unlockExpression: tile 'RockPool': \"PalmSpit | (Dune\" does not parse: ", error);
             Assert.Contains("scenes/sandbar.yaml:28: raft-point.Tile.id: tile 'Dune': the id is used by more than one tile", error);
-            Assert.Contains("scenes/main-island.yaml:25: grove-edge.Tile.unlockExpression: tile 'GroveEdge': \"LandingWest & !LandingMiddle\" can never become true from the tiles bought by default", error);
-            Assert.Contains("scenes/main-island.yaml:34: tiles.TileDatabase.tiles[3]: no object with id 'grove-egde'", error);
+            Assert.Contains("scenes/main-island.yaml:498: grove-deep.Tile.unlockExpression: tile 'GroveDeep': \"GroveGlade & !GroveGlade\" can never become true from the tiles bought by default", error);
+            Assert.Contains("scenes/main-island.yaml:575: tiles.TileDatabase.tiles[12]: no object with id 'grove-dep'", error);
         }
         finally
         {

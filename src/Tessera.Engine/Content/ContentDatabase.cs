@@ -657,6 +657,7 @@ public sealed class ContentDatabase : IContentLookup
         if (over.IsInstance)
         {
             m.InnerId = flatBase.Id;
+            m.BaseIds = flatBase.BaseIds;
             m.Id = over.Id;
             m.Name = over.Name ?? flatBase.Name ?? flatBase.Id;
         }
@@ -664,6 +665,8 @@ public sealed class ContentDatabase : IContentLookup
         {
             m.Id = over.Id ?? flatBase.Id;
             m.InnerId = flatBase.InnerId;
+            // A prefab's own components may name its root by that prefab's id; an heir keeps that working.
+            m.BaseIds = flatBase.Id != null && flatBase.Id != m.Id ? [.. flatBase.BaseIds, flatBase.Id] : flatBase.BaseIds;
             m.IsInstance = flatBase.IsInstance;
             m.Name = over.Name ?? flatBase.Name;
         }
@@ -743,11 +746,13 @@ public sealed class ContentDatabase : IContentLookup
             if (!scope.Add(outer, obj, def.Id != null)) Add(def.File, def.Node, "id", $"id '{outer}' is used twice");
             scope.AddNested(outer, ownScope);
             if (def.InnerId != null) ownScope.Add(def.InnerId, obj, true);
+            foreach (string baseId in def.BaseIds) ownScope.Add(baseId, obj, false);
         }
         else
         {
             string? id = def.Id ?? def.Name;
             if (id != null && !scope.Add(id, obj, def.Id != null)) Add(def.File, def.Node, "id", $"id '{id}' is used twice");
+            foreach (string baseId in def.BaseIds) scope.Add(baseId, obj, false);
         }
 
         foreach (var c in def.Components)

@@ -44,6 +44,9 @@ internal sealed class ObjectDef
     /// <summary>The id the object answers to inside its own prefab instance (the prefab's root id).</summary>
     public string? InnerId { get; set; }
 
+    /// <summary>Ids of the prefabs this one inherits from; inside the prefab they also name its root.</summary>
+    public string[] BaseIds { get; set; } = [];
+
     public string? Name { get; set; }
 
     public FieldNode? Tag { get; set; }
@@ -83,6 +86,7 @@ internal sealed class ObjectDef
         Node = Node,
         Id = Id,
         InnerId = InnerId,
+        BaseIds = BaseIds,
         Name = Name,
         Tag = Tag,
         Layer = Layer,

@@ -62,9 +62,9 @@ public sealed class Camera : Component
     /// <summary>Position the view is drawn from.</summary>
     public Vector3 ViewPosition => Transform.Position + ShakeOffset;
 
-    public static Camera? Main => Runtime.World.Current is { } w ? RenderRegistry.Of(w).MainCamera : null;
-
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    public static Camera? Main => Runtime.World.Current is { } w ? RenderRegistry.Of(w).MainCamera : null;
 
     public Matrix4x4 ViewMatrix
     {
@@ -72,7 +72,8 @@ public sealed class Camera : Component
         {
             var t = Transform;
             var pos = ViewPosition;
-            // Our world is left-handed (+X right of +Z forward); the look-at is right-handed, so mirror view X.
+            // Transforms put +X on the right of +Z forward; the look-at is right-handed and would show +X on
+            // the left, so the view mirrors X (the renderer culls the other face while drawing through it).
             return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up) * MirrorX;
         }
     }

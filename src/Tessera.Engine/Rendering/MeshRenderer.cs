@@ -1,3 +1,4 @@
+#pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 
@@ -6,11 +7,17 @@ namespace Tessera.Engine.Rendering;
 /// <summary>Draws a mesh with a material at this object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    // The shape drawn.
-    [DataField] private Mesh? _mesh;
+    // The shape drawn (set in code).
+    [DataField("meshData")] private Mesh? _mesh;
 
-    // The surface it is drawn with.
-    [DataField] private Material? _material;
+    // The surface it is drawn with (set in code).
+    [DataField("materialData")] private Material? _material;
+
+    // The shape drawn, named in content; used when no mesh is set in code.
+    [DataField("mesh")] private MeshAsset? _meshAsset;
+
+    // The surface, named in content; used when no material is set in code.
+    [DataField("material")] private MaterialAsset? _materialAsset;
 
     // Whether it darkens what lies behind it from the sun.
     [DataField] private bool _castShadows = true;
@@ -54,6 +61,12 @@ public sealed class MeshRenderer : Component
 
     /// <summary>What is drawn this frame.</summary>
     public Material? EffectiveMaterial => _override ?? _material;
+
+    protected override void Awake()
+    {
+        _mesh ??= _meshAsset?.Mesh;
+        _material ??= _materialAsset?.Material;
+    }
 
     protected override void OnEnable() => RenderRegistry.Of(World).MeshRenderers.Add(this);
 

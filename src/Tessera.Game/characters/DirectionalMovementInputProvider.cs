@@ -33,6 +33,18 @@ public class DirectionalMovementInputProvider : Component
     [DataField]
     private Transform? _cameraTransform;
 
+    public JoystickInputSO? Input
+    {
+        get => _input;
+        set => _input = value;
+    }
+
+    public CharacterControllerDirection? Target
+    {
+        get => _target;
+        set => _target = value;
+    }
+
     public Transform? CameraTransform
     {
         get => _cameraTransform;

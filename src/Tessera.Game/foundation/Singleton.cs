@@ -16,7 +16,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected override void Awake()
     {
-        if (HasInstance && !ReferenceEquals(_instance, this))
+        // An instance left alive in another world (a finished run in the same process) does not count.
+        if (HasInstance && !ReferenceEquals(_instance, this) && _instance!.World == World)
         {
             World.Destroy(SceneObject);
             return;

@@ -14,8 +14,13 @@ public sealed class GameplaySceneLoader : Tessera.Engine.Scene.Component
     // Build index of the tutorial island; the main island is two after it.
     [DataField] private int _startSceneIndex;
 
+    // When set (0 or more), the scene every run starts in whatever the flag says: lets play begin on an island
+    // while the tutorial island is still being made.
+    [DataField] private int _startSceneOverride = -1;
+
     /// <summary>The scene play starts in, given the saved flag.</summary>
-    public int StartSceneIndex(bool finishedTutorialIsland) => finishedTutorialIsland ? _startSceneIndex + 2 : _startSceneIndex;
+    public int StartSceneIndex(bool finishedTutorialIsland)
+        => _startSceneOverride >= 0 ? _startSceneOverride : finishedTutorialIsland ? _startSceneIndex + 2 : _startSceneIndex;
 
     protected override void Start()
     {

@@ -51,6 +51,18 @@ public class SingletonTests
     }
 
     [Fact]
+    public void An_instance_left_alive_in_a_finished_world_does_not_block_the_next_world()
+    {
+        using var first = new TestWorld();
+        var old = first.Add<Registry>("old");
+        using var second = new TestWorld();
+        var fresh = second.Add<Registry>("fresh");
+        second.Frames();
+        Assert.True(fresh.IsAlive);
+        Assert.Same(fresh, Registry.Live);
+    }
+
+    [Fact]
     public void A_new_instance_registers_after_the_old_one_was_destroyed()
     {
         using var t = new TestWorld();

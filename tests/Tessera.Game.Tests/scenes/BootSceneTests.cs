@@ -16,14 +16,15 @@ internal sealed class ShippedBoot : IDisposable
 {
     private static ContentDatabase? _content;
 
-    public ShippedBoot(string folder)
+    /// <param name="freshContent">Load the content anew, so assets (the wallet's amounts) start as a new process would.</param>
+    public ShippedBoot(string folder, bool freshContent = false)
     {
         EngineLog.SetSinks(Log);
         World = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
         World.Services.Set(new PersistentStorage(folder));
         World.Lifecycle.Awakening += c => Awoken.Add(c);
         InternalSaveHandler.ResetDocument();
-        Content.AddBuildOrderTo(World.Scenes);
+        (freshContent ? LoadContent() : Content).AddBuildOrderTo(World.Scenes);
         Boot = World.Scenes.LoadScene(0).Scene!;
     }
 
@@ -31,13 +32,20 @@ internal sealed class ShippedBoot : IDisposable
     {
         get
         {
-            if (_content != null) return _content;
-            ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
-            _content = ContentDatabase.Load(new DirectoryContentSource(ShippedContent.Root));
-            Assert.True(_content.Errors.Count == 0, string.Join("\n", _content.Errors));
-            return _content;
+            return _content ??= LoadContent();
         }
     }
+
+    private static ContentDatabase LoadContent()
+    {
+        ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
+        var content = ContentDatabase.Load(new DirectoryContentSource(ShippedContent.Root));
+        Assert.True(content.Errors.Count == 0, string.Join("\n", content.Errors));
+        return content;
+    }
+
+    /// <summary>Errors logged so far.</summary>
+    public int Errors => Log.Entries.Count(e => e.Level == LogLevel.Error);
 
     public World World { get; }
 
@@ -69,7 +77,7 @@ public class BootSceneTests : IDisposable
     private static int OrderOf(Component c) => c.GetType().GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
 
     [Fact]
-    public void Boot_creates_the_managers_in_lifecycle_order_loads_the_sandbar_behind_the_cover_and_keeps_the_managers()
+    public void Boot_creates_the_managers_in_lifecycle_order_loads_the_first_island_behind_the_cover_and_keeps_the_managers()
     {
         using var boot = new ShippedBoot(_folder);
         var managers = boot.World.Scenes.Persistent.Roots.Single();
@@ -81,7 +89,7 @@ public class BootSceneTests : IDisposable
         SceneLoader.LoadingProgressChanged += progress.Add;
         try
         {
-            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "sandbar", 60));
+            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "main-island", 60));
             Assert.True(cover.ActiveSelf);
             Assert.True(boot.World.RunUntil(() => !cover.ActiveSelf, 600), "the cover never lifted");
         }
@@ -99,7 +107,15 @@ public class BootSceneTests : IDisposable
         bool InAudio(Component c) => c.Transform == audio || c.Transform.Parent == audio;
         var island = boot.World.Scenes.ActiveScene;
         var bootBatch = boot.Awoken.Where(c => c.SceneObject.Scene != island && !InAudio(c)).ToList();
-        var islandBatch = boot.Awoken.Where(c => c.SceneObject.Scene == island).ToList();
+        // The island's own objects wake as one batch; what their components copy from templates when they start
+        // (entry areas, display widgets, pooled objects) wakes in batches of its own afterwards.
+        var islandAll = boot.Awoken.Where(c => c.SceneObject.Scene == island).ToList();
+        int batchEnd = 1;
+        while (batchEnd < islandAll.Count && OrderOf(islandAll[batchEnd - 1]) <= OrderOf(islandAll[batchEnd])) batchEnd++;
+        var islandBatch = islandAll.Take(batchEnd).ToList();
+        var allTiles = new List<Tile>();
+        foreach (var root in island!.Roots) root.GetComponentsInChildren(allTiles, includeInactive: true);
+        Assert.All(allTiles, t => Assert.Contains(t, islandBatch));
         foreach (var batch in new[] { bootBatch, islandBatch })
         {
             var orders = batch.Select(OrderOf).ToList();
@@ -109,8 +125,11 @@ public class BootSceneTests : IDisposable
         Assert.Contains(bootBatch, c => c is SceneLoader);
         Assert.Contains(bootBatch, c => c is GameDatabase);
         Assert.IsType<GameplaySceneLoader>(bootBatch[^1]);
-        Assert.Equal([typeof(SceneObjectsDataLoader), typeof(TileManager), typeof(TileDatabase), typeof(Tile)],
-            islandBatch.Select(c => c.GetType()).Distinct().Take(4));
+        var kinds = islandBatch.Select(c => c.GetType()).Distinct().ToList();
+        Type[] spine = [typeof(SceneObjectsDataLoader), typeof(TileManager), typeof(TileDatabase), typeof(Tile)];
+        var at = spine.Select(t => kinds.IndexOf(t)).ToList();
+        Assert.DoesNotContain(-1, at);
+        Assert.Equal(at.Order(), at);
 
         // The audio manager's switch listeners were added after the settings loaded, so they are live.
         Assert.IsType<AudioManager>(boot.Awoken.First(InAudio));
@@ -134,7 +153,8 @@ public class BootSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "sandbar")]
+    // The shipped boot starts every run on the main island while the sandbar is a placeholder.
+    [InlineData(false, "main-island")]
     [InlineData(true, "main-island")]
     public void The_first_gameplay_scene_follows_the_saved_tutorial_flag(bool finished, string expected)
     {
@@ -147,5 +167,16 @@ public class BootSceneTests : IDisposable
         using var boot = new ShippedBoot(_folder);
         Assert.True(boot.World.RunUntil(() => !boot.World.Scenes.IsLoading && boot.World.Scenes.ActiveScene?.Name != "boot", 60));
         Assert.Equal(expected, boot.World.Scenes.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData(-1, false, 1)]
+    [InlineData(-1, true, 3)]
+    [InlineData(3, false, 3)]
+    [InlineData(3, true, 3)]
+    public void The_start_override_wins_over_the_tutorial_flag(int overrideIndex, bool finished, int expected)
+    {
+        var loader = new GameplaySceneLoader().Set("_startSceneIndex", 1).Set("_startSceneOverride", overrideIndex);
+        Assert.Equal(expected, loader.StartSceneIndex(finished));
     }
 }

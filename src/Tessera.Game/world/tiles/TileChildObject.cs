@@ -1,11 +1,15 @@
 #pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
+using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;
 
 namespace TarnGames.TileSystem;
 
 /// <summary>Something standing on a tile (a tree, a rock) that pops up after the tile's purchase animation, one after another.</summary>
+// Moves under the tile before the tile's animation machine puts the body into its sunken entry pose, so the
+// object keeps its place on the tile's resting top rather than the entry pose's.
+[ExecutionOrder(-10)]
 public sealed class TileChildObject : Component
 {
     // The tile this object stands on.

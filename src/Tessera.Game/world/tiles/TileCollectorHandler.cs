@@ -47,6 +47,10 @@ public sealed class TileCollectorHandler : Component
     /// <summary>The made trigger, once the site has been shown.</summary>
     public SceneObject? SpawnedTrigger => _spawnedTrigger;
 
+    public Tile? Tile => _tile;
+
+    public IBuildSite? Collector => _collector;
+
     public bool ManuallySetUp => _manuallySetUp;
 
     protected override void Start()

@@ -1,0 +1,377 @@
+using System.Numerics;
+using TarnGames.TileSystem;
+using Tessera.Engine.Input;
+using Tessera.Engine.Mathematics;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.Scene;
+
+/// <summary>
+/// Plays the island through the input layer only, like a player holding a gamepad stick: it chops what the
+/// cheapest open build site still needs, then walks to that site and stands there until it is paid. Walks go from
+/// tile centre to tile centre over bought land, so it never wades. Call <see cref="BeforeFrame"/> before each frame.
+/// </summary>
+public sealed class AutoplayBot
+{
+    private const float ArriveRadius = 0.35f;
+    private const int StuckFrames = 90;
+    private const int PickUpFrames = 50;
+    private const int GiveUpChopFrames = 600;
+
+    private enum Mode { Choose, Walk, Chop, PickUp, Pay }
+
+    private readonly World _world;
+    private readonly ScriptedInput _input = new();
+    private readonly TextWriter _output;
+    private readonly List<Tile> _tiles = new();
+    private readonly List<TileCollectorHandler> _handlers = new();
+    private readonly List<Choppable> _choppables = new();
+    private readonly List<Vector3> _route = new();
+    private readonly Dictionary<Choppable, int> _avoidUntil = new();
+    private Transform? _player;
+    private Scene? _scene;
+    private Mode _mode;
+    private Choppable? _target;
+    private TileCollectorHandler? _site;
+    private int _modeFrames;
+    private int _frame;
+    private Vector3 _lastProgressPoint;
+    private int _lastProgressFrame;
+    private int _restUntil;
+
+    public AutoplayBot(World world, TextWriter output)
+    {
+        _world = world;
+        _output = output;
+        _input.GamepadConnected = true;
+        InputState.Install(world, _input);
+        TileManager.TileBought += OnTileBought;
+    }
+
+    /// <summary>Tile ids in the order the bot bought them.</summary>
+    public List<string> Bought { get; } = new();
+
+    public int Frames => _frame;
+
+    public void Stop() => TileManager.TileBought -= OnTileBought;
+
+    /// <summary>The final line: tiles bought, resources held, frames run.</summary>
+    public string Summary() => $"autoplay: {Bought.Count} tiles bought, holding {Holdings()}, {_frame} frames";
+
+    public void BeforeFrame()
+    {
+        _frame++;
+        _input.LeftStick = Vector2.Zero;
+        if (!FindIsland() || _frame < _restUntil) return;
+        _modeFrames++;
+        switch (_mode)
+        {
+            case Mode.Choose: Choose(); break;
+            case Mode.Walk: Walk(); break;
+            case Mode.Chop: Chop(); break;
+            case Mode.PickUp: if (_modeFrames > PickUpFrames) SetMode(Mode.Choose); break;
+            case Mode.Pay: Pay(); break;
+        }
+    }
+
+    private void OnTileBought(Tile tile)
+    {
+        // Let the tile finish rising before walking on.
+        _restUntil = _frame + 80;
+        Bought.Add(tile.Id);
+        _output.WriteLine($"tile {Bought.Count}: {tile.Id} bought at frame {_frame}, holding {Holdings()}");
+    }
+
+    private string Holdings()
+    {
+        var parts = new List<string>();
+        foreach (string id in new[] { "wood", "stone", "clay" })
+        {
+            var resource = ResourceByName(id);
+            parts.Add($"{id} {resource?.Amount ?? 0}");
+        }
+        return string.Join(", ", parts);
+    }
+
+    private Resource? ResourceByName(string id)
+    {
+        foreach (var c in _choppables)
+        {
+            var r = c.SceneObject.GetComponent<ChoppableResourceDropper>()?.DropResource;
+            if (r != null && r.Id == id) return r;
+        }
+        return null;
+    }
+
+    private bool FindIsland()
+    {
+        var scene = _world.Scenes.ActiveScene;
+        if (scene == null || _world.Scenes.IsLoading) return false;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _tiles.Clear();
+            _handlers.Clear();
+            _choppables.Clear();
+            _player = null;
+            foreach (var root in scene.Roots)
+            {
+                root.GetComponentsInChildren(_tiles, includeInactive: true);
+                root.GetComponentsInChildren(_handlers, includeInactive: true);
+                root.GetComponentsInChildren(_choppables, includeInactive: true);
+                if (_player == null && root.Tag == "Player") _player = root.Transform;
+            }
+            SetMode(Mode.Choose);
+        }
+        return _player != null && _tiles.Count > 0;
+    }
+
+    private void SetMode(Mode mode)
+    {
+        _mode = mode;
+        _modeFrames = 0;
+        _lastProgressFrame = _frame;
+        if (_player != null) _lastProgressPoint = _player.Position;
+    }
+
+    private void Choose()
+    {
+        _site = CheapestOpenSite();
+        if (_site == null) return;
+        var collector = FindCollector(_site);
+        if (collector == null) return;
+        Resource? needed = null;
+        int shortBy = 0;
+        for (int i = 0; i < collector.ResourcesCount; i++)
+        {
+            var r = collector.Resources[i];
+            if (r == null) continue;
+            int missing = collector.RequiredValues[i] - Collected(collector, i) - r.Amount;
+            if (missing > shortBy)
+            {
+                shortBy = missing;
+                needed = r;
+            }
+        }
+        if (needed == null)
+        {
+            // Enough for all of it: go and stand on the site's ring.
+            var trigger = _site.SpawnedTrigger!;
+            PlanRoute(trigger.Transform.Position);
+            _target = null;
+            SetMode(Mode.Walk);
+            return;
+        }
+        _target = NearestChoppable(needed);
+        if (_target == null) return;
+        var from = _player!.Position;
+        var at = _target.Transform.Position;
+        var away = new Vector3(from.X - at.X, 0f, from.Z - at.Z);
+        away = away.LengthSquared() < 1e-4f ? Vector3.UnitZ * -1f : Vector3.Normalize(away);
+        PlanRoute(at + away * 1.0f);
+        SetMode(Mode.Walk);
+    }
+
+    private static int Collected(MultiResourceCollector c, int i) => i < c.CollectedValues.Count ? c.CollectedValues[i] : 0;
+
+    private TileCollectorHandler? CheapestOpenSite()
+    {
+        TileCollectorHandler? best = null;
+        int bestCost = int.MaxValue;
+        foreach (var h in _handlers)
+        {
+            var trigger = h.SpawnedTrigger;
+            if (h.Tile == null || h.Tile.State != TileState.Unlocked || trigger == null || !trigger.ActiveInHierarchy) continue;
+            var c = FindCollector(h);
+            if (c == null) continue;
+            int cost = 0;
+            for (int i = 0; i < c.ResourcesCount; i++) cost += c.RequiredValues[i] - Collected(c, i);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = h;
+            }
+        }
+        return best;
+    }
+
+    private static MultiResourceCollector? FindCollector(TileCollectorHandler h)
+        => h.SpawnedTrigger?.GetComponent<MultiResourceCollectorTriggerDetector>()?.Collector;
+
+    private Choppable? NearestChoppable(Resource resource)
+    {
+        Choppable? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var c in _choppables)
+        {
+            if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy || !c.IsAttackable) continue;
+            if (_avoidUntil.TryGetValue(c, out int until) && until > _frame) continue;
+            if (c.SceneObject.GetComponent<ChoppableResourceDropper>()?.DropResource != resource) continue;
+            if (TileUnder(c.Transform.Position) is not { IsBought: true }) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, _player!.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private Tile? TileUnder(Vector3 p)
+    {
+        Tile? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var t in _tiles)
+        {
+            var c = t.Transform.Position;
+            float d = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = t;
+            }
+        }
+        return best;
+    }
+
+    // Centre to centre over bought tiles (breadth first), then the goal.
+    private void PlanRoute(Vector3 goal)
+    {
+        _route.Clear();
+        var start = TileUnder(_player!.Position);
+        var end = TileUnder(goal);
+        if (start != null && end != null && start != end)
+        {
+            var previous = new Dictionary<Tile, Tile?> { [start] = null };
+            var queue = new Queue<Tile>();
+            queue.Enqueue(start);
+            float step = 0f;
+            foreach (var t in _tiles)
+            {
+                if (t == start) continue;
+                float d = Vector3.Distance(Flat(t.Transform.Position), Flat(start.Transform.Position));
+                if (step == 0f || d < step) step = d;
+            }
+            while (queue.Count > 0)
+            {
+                var t = queue.Dequeue();
+                if (t == end) break;
+                foreach (var n in _tiles)
+                {
+                    if (previous.ContainsKey(n) || !(n.IsBought || n == end)) continue;
+                    if (Vector3.Distance(Flat(n.Transform.Position), Flat(t.Transform.Position)) > step * 1.2f) continue;
+                    previous[n] = t;
+                    queue.Enqueue(n);
+                }
+            }
+            if (previous.ContainsKey(end))
+            {
+                var path = new List<Vector3>();
+                for (Tile? t = previous[end]; t != null && t != start; t = previous[t]) path.Add(t.Transform.Position);
+                path.Reverse();
+                _route.Add(start.Transform.Position);
+                _route.AddRange(path);
+            }
+        }
+        _route.Add(goal);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private void Walk()
+    {
+        if (_route.Count == 0)
+        {
+            Arrived();
+            return;
+        }
+        if (_target != null && !_target.IsAttackable)
+        {
+            SetMode(Mode.Choose);
+            return;
+        }
+        var offset = Flat(_route[0] - _player!.Position);
+        if (offset.Length() <= ArriveRadius)
+        {
+            _route.RemoveAt(0);
+            if (_route.Count == 0) Arrived();
+            return;
+        }
+        // No headway for a while (a tree in the way): try another target.
+        if (Vector3.Distance(_player.Position, _lastProgressPoint) > 0.3f)
+        {
+            _lastProgressPoint = _player.Position;
+            _lastProgressFrame = _frame;
+        }
+        else if (_frame - _lastProgressFrame > StuckFrames)
+        {
+            if (_target != null) _avoidUntil[_target] = _frame + 600;
+            SetMode(Mode.Choose);
+            return;
+        }
+        _input.LeftStick = StickTowards(offset);
+    }
+
+    private void Arrived()
+    {
+        if (_target != null)
+        {
+            // Face it: a short nudge towards the choppable, then let the character swing.
+            SetMode(Mode.Chop);
+            return;
+        }
+        SetMode(Mode.Pay);
+    }
+
+    private void Chop()
+    {
+        if (_target == null || !_target.IsAttackable)
+        {
+            SetMode(Mode.PickUp);
+            return;
+        }
+        var toTarget = Flat(_target.Transform.Position - _player!.Position);
+        var detector = _player.SceneObject.GetComponent<ChoppableDetector>();
+        bool facing = detector?.ClosestChoppable == _target;
+        if (!facing)
+        {
+            // A light touch on the stick turns the character to face it without walking it much.
+            if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * 0.12f;
+            if (_modeFrames > 120)
+            {
+                _avoidUntil[_target] = _frame + 300;
+                SetMode(Mode.Choose);
+            }
+            return;
+        }
+        if (_modeFrames > GiveUpChopFrames)
+        {
+            _avoidUntil[_target] = _frame + 600;
+            SetMode(Mode.Choose);
+        }
+    }
+
+    private void Pay()
+    {
+        if (_site == null || _site.Tile == null || _site.Tile.State != TileState.Unlocked || _modeFrames > 1200)
+        {
+            SetMode(Mode.Choose);
+            return;
+        }
+        var collector = FindCollector(_site);
+        if (collector != null && !collector.IsCollecting && _modeFrames > 120)
+        {
+            // Not paying: more is needed than held after all.
+            SetMode(Mode.Choose);
+        }
+    }
+
+    private Vector2 StickTowards(Vector3 worldDirection)
+    {
+        float yaw = RenderRegistry.Of(_world).MainCamera?.Transform.EulerAngles.Y ?? 0f;
+        var local = Vector3.Transform(Vector3.Normalize(worldDirection), Quaternion.Inverse(MathUtil.FromEuler(0f, yaw, 0f)));
+        var stick = new Vector2(local.X, local.Z);
+        return stick.LengthSquared() < 1e-6f ? Vector2.Zero : Vector2.Normalize(stick);
+    }
+}
