@@ -173,8 +173,9 @@ public sealed class SceneManager
 
     private void Unload(Scene scene)
     {
-        var roots = new List<SceneObject>(scene.Roots);
-        foreach (var r in roots) _world.Lifecycle.DestroyNow(r);
+        // Teardown callbacks may create objects in this scene; they go too, or they would run on unloaded.
+        var roots = scene.Roots;
+        while (roots.Count > 0) _world.Lifecycle.DestroyNow(roots[roots.Count - 1]);
         scene.IsRunning = false;
         scene.IsLoaded = false;
         _loaded.Remove(scene);
