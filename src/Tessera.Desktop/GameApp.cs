@@ -14,8 +14,20 @@ public static class GameApp
         // The lint reads content only: no data folder, no log file.
         if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
 
-        string dataDir = DataFolder.Resolve(options.DataDir);
-        using var fileLog = new FileLogSink(Path.Combine(dataDir, "tessera.log"));
+        string dataDir;
+        FileLogSink openedLog;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+            openedLog = new FileLogSink(Path.Combine(dataDir, "tessera.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A folder we cannot make or write to is the player's to fix: say which one, no stack trace.
+            error.WriteLine($"tessera: the data folder '{options.DataDir ?? DataFolder.DefaultPath()}' cannot be used: {e.Message}");
+            return CommandLine.UsageError;
+        }
+        using var fileLog = openedLog;
         EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
 
         var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();

@@ -32,4 +32,22 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seed" }) Assert.Contains(option, output);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_reported_and_exits_2()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var (code, output, error) = Run("--headless", "--frames", "1", "--data-dir", Path.Combine(file, "sub"));
+            Assert.Equal(CommandLine.UsageError, code);
+            Assert.StartsWith("tessera: the data folder", error);
+            Assert.Contains(file, error);
+            Assert.DoesNotContain("Ran ", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
