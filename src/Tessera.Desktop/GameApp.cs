@@ -11,6 +11,13 @@ public static class GameApp
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // A mistyped folder would otherwise read as content with no files: "fine" to the lint, no scenes to the game.
+        if (options.ContentDir != null && !Directory.Exists(options.ContentDir))
+        {
+            error.WriteLine($"tessera: the content folder '{options.ContentDir}' does not exist.");
+            return CommandLine.UsageError;
+        }
+
         // The lint reads content only: no data folder, no log file.
         if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
 

@@ -33,6 +33,18 @@ public class CommandLineTests
         foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seed" }) Assert.Contains(option, output);
     }
 
+    [Theory]
+    [InlineData("--validate-content")]
+    [InlineData("--headless", "--frames", "1")]
+    public void A_content_folder_that_does_not_exist_is_reported_and_exits_2(params string[] args)
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "tessera-no-such-content-" + Guid.NewGuid().ToString("N"));
+        var (code, output, error) = Run([.. args, "--content", missing]);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.Contains(missing, error);
+        Assert.DoesNotContain("fine", output);
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_is_reported_and_exits_2()
     {
