@@ -214,6 +214,23 @@ public class SceneGraphLifecycleTests
     }
 
     [Fact]
+    public void A_load_gets_past_a_destroyed_object_that_was_moved_back_to_the_root()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        SceneObject? child = null;
+        world.Scenes.AddToBuildOrder(new DelegateSceneSource("a", s => child = s.CreateObject("child", s.CreateObject("parent").Transform)));
+        world.Scenes.AddToBuildOrder(new DelegateSceneSource("b", _ => { }));
+        world.Scenes.LoadScene(0);
+        var first = world.Scenes.ActiveScene!;
+        world.DestroyImmediate(child!.Transform.Parent!.SceneObject);
+        child.Transform.SetParent(null); // a stale reference let go of after its parent went
+
+        world.Scenes.LoadScene(1);
+        Assert.Empty(first.Roots);
+        Assert.Equal("b", world.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
     public void Destroying_objects_in_steady_play_allocates_nothing()
     {
         var (world, scene) = TestWorld.Create();
