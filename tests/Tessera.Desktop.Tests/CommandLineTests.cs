@@ -62,4 +62,22 @@ public class CommandLineTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_and_the_game_runs_on()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessera-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "tessera.log")); // a folder where the file would go
+        try
+        {
+            var (code, output, error) = Run("--headless", "--frames", "2", "--data-dir", folder);
+            Assert.Equal(0, code);
+            Assert.Contains("Ran 2 frames.", output);
+            Assert.Contains("tessera.log", error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
