@@ -231,6 +231,28 @@ public class SceneGraphLifecycleTests
     }
 
     [Fact]
+    public void A_throwing_pause_or_quit_handler_is_logged_and_does_not_reach_the_host()
+    {
+        var (world, _) = TestWorld.Create();
+        world.PauseChanged += _ => throw new InvalidOperationException("pause boom");
+        world.Quitting += () => throw new InvalidOperationException("quit boom");
+        var log = new Diagnostics.MemoryLogSink();
+        Diagnostics.EngineLog.SetSinks(log);
+        try
+        {
+            world.NotifyPause(true);
+            world.NotifyQuit();
+        }
+        finally
+        {
+            Diagnostics.EngineLog.SetSinks(new Diagnostics.ConsoleLogSink());
+        }
+        Assert.True(world.IsPaused);
+        Assert.Contains(log.Entries, e => e.Message.Contains("pause boom"));
+        Assert.Contains(log.Entries, e => e.Message.Contains("quit boom"));
+    }
+
+    [Fact]
     public void Destroying_objects_in_steady_play_allocates_nothing()
     {
         var (world, scene) = TestWorld.Create();
