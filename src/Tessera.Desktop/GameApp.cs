@@ -11,12 +11,30 @@ public static class GameApp
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // A mistyped folder would otherwise read as content with no files: "fine" to the lint, no scenes to the game.
+        if (options.ContentDir != null && !Directory.Exists(options.ContentDir))
+        {
+            error.WriteLine($"tessera: the content folder '{options.ContentDir}' does not exist.");
+            return CommandLine.UsageError;
+        }
+
         // The lint reads content only: no data folder, no log file.
         if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
 
-        string dataDir = DataFolder.Resolve(options.DataDir);
-        using var fileLog = new FileLogSink(Path.Combine(dataDir, "tessera.log"));
-        EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A folder we cannot make is the player's to fix: say which one, no stack trace.
+            error.WriteLine($"tessera: the data folder '{options.DataDir ?? DataFolder.DefaultPath()}' cannot be used: {e.Message}");
+            return CommandLine.UsageError;
+        }
+        using var fileLog = OpenLog(Path.Combine(dataDir, "tessera.log"), error);
+        if (fileLog != null) EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
+        else EngineLog.SetSinks(new ConsoleLogSink());
 
         var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();
         var world = new World(new WorldOptions { Clock = clock, Seed = options.Seed });
@@ -56,5 +74,19 @@ public static class GameApp
         world.NotifyQuit();
         output.WriteLine($"Ran {frames} frames.");
         return 0;
+    }
+
+    /// <summary>The log file, or null (said on the error stream) when it cannot be opened; the game runs on without it.</summary>
+    private static FileLogSink? OpenLog(string path, TextWriter error)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"tessera: the log file '{path}' cannot be opened ({e.Message}); logging to the console only.");
+            return null;
+        }
     }
 }

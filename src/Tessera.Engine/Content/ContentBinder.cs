@@ -323,7 +323,8 @@ internal sealed class ContentBinder
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
         {
             value = Enum.ToObject(type, n);
-            return true;
+            // A number names a member only if one has it (flag kinds may combine theirs).
+            return Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false) || Fail(node, path, type);
         }
         foreach (var name in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {

@@ -97,14 +97,15 @@ public sealed class InputRecording
                     case "gc": changes.Add(new Change(ChangeKind.Gamepad, ReadFloat(tokens, ref i, where) != 0f ? 1 : 0, default)); break;
                     case "sz": changes.Add(new Change(ChangeKind.Screen, 0, ReadVector(tokens, ref i, where))); break;
                     default:
+                        // Names parse as numbers too; only defined codes may reach the input arrays.
                         if (t.StartsWith("b+", StringComparison.Ordinal) || t.StartsWith("b-", StringComparison.Ordinal))
                         {
-                            if (!Enum.TryParse<GamepadButton>(t[2..], out var b)) throw new FormatException($"{where}: unknown gamepad button '{t[2..]}'.");
+                            if (!Enum.TryParse<GamepadButton>(t[2..], out var b) || !Enum.IsDefined(b)) throw new FormatException($"{where}: unknown gamepad button '{t[2..]}'.");
                             changes.Add(new Change(t[1] == '+' ? ChangeKind.ButtonDown : ChangeKind.ButtonUp, (int)b, default));
                         }
                         else if (t.Length > 1 && (t[0] == '+' || t[0] == '-'))
                         {
-                            if (!Enum.TryParse<Key>(t[1..], out var k) || k == Key.None) throw new FormatException($"{where}: unknown key '{t[1..]}'.");
+                            if (!Enum.TryParse<Key>(t[1..], out var k) || k == Key.None || !Enum.IsDefined(k)) throw new FormatException($"{where}: unknown key '{t[1..]}'.");
                             changes.Add(new Change(t[0] == '+' ? ChangeKind.KeyDown : ChangeKind.KeyUp, (int)k, default));
                         }
                         else

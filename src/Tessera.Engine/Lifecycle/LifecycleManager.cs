@@ -18,7 +18,8 @@ public sealed class LifecycleManager
     private readonly DispatchList _fixedUpdate = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<SceneObject> _destroyObjects = new();
+    private List<SceneObject> _destroyObjects = new();
+    private List<SceneObject> _destroying = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly Stack<List<Component>> _scratch = new();
     private int _sequence;
@@ -194,9 +195,10 @@ public sealed class LifecycleManager
             for (int i = 0; i < _destroyComponents.Count; i++) DestroyNow(_destroyComponents[i]);
             _destroyComponents.Clear();
             if (_destroyObjects.Count == 0) break;
-            var objects = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
-            for (int i = 0; i < objects.Length; i++) DestroyNow(objects[i]);
+            // Swap lists so callbacks can queue more without a copy per frame.
+            (_destroyObjects, _destroying) = (_destroying, _destroyObjects);
+            for (int i = 0; i < _destroying.Count; i++) DestroyNow(_destroying[i]);
+            _destroying.Clear();
         }
     }
 
@@ -214,14 +216,22 @@ public sealed class LifecycleManager
         if (obj.IsDestroyed) return;
         if (obj.ActiveInHierarchy) DeactivateHierarchy(obj);
         var batch = Rent();
-        Collect(obj, batch, activeOnly: false);
-        for (int i = 0; i < batch.Count; i++)
+        // Teardown callbacks may attach components or children to this object; repeat until none is left alive.
+        bool any = true;
+        while (any)
         {
-            var c = batch[i];
-            if (c.IsDestroyed) continue;
-            DisableSingle(c);
-            c.IsDestroyed = true;
-            if (c.Awakened) Guard(c, static x => x.CallOnDestroy(), "OnDestroy");
+            any = false;
+            Collect(obj, batch, activeOnly: false);
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (c.IsDestroyed) continue;
+                any = true;
+                DisableSingle(c);
+                c.IsDestroyed = true;
+                if (c.Awakened) Guard(c, static x => x.CallOnDestroy(), "OnDestroy");
+            }
+            batch.Clear();
         }
         Return(batch);
         obj.Transform.SetParent(null, worldPositionStays: false);

@@ -201,7 +201,14 @@ public sealed class World
         IsPaused = paused;
         Current = this;
         Lifecycle.BroadcastPause(Scenes.AllRoots(), paused);
-        PauseChanged?.Invoke(paused);
+        try
+        {
+            PauseChanged?.Invoke(paused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Pause handler failed: {e}");
+        }
     }
 
     /// <summary>The application is closing: components hear it once.</summary>

@@ -35,7 +35,7 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; internal set; }
 
-    /// <summary>Set when the scene's source failed; the previous scene stays unloaded and this says why.</summary>
+    /// <summary>Set when the scene's source failed; the scenes loaded before stay loaded and this says why.</summary>
     public string? Error { get; internal set; }
 
     public Scene? Scene { get; internal set; }
@@ -173,8 +173,14 @@ public sealed class SceneManager
 
     private void Unload(Scene scene)
     {
-        var roots = new List<SceneObject>(scene.Roots);
-        foreach (var r in roots) _world.Lifecycle.DestroyNow(r);
+        // Teardown callbacks may create objects in this scene; they go too, or they would run on unloaded.
+        var roots = scene.Roots;
+        while (roots.Count > 0)
+        {
+            var root = roots[roots.Count - 1];
+            _world.Lifecycle.DestroyNow(root);
+            scene.RemoveRoot(root); // already-destroyed leftovers too, so the loop always moves on
+        }
         scene.IsRunning = false;
         scene.IsLoaded = false;
         _loaded.Remove(scene);

@@ -1,3 +1,4 @@
+using Tessera.Engine.Diagnostics;
 using System.Numerics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Rendering;
@@ -176,20 +177,43 @@ public sealed class UISystem : IFrameHook
                 _pressed = sel;
                 _pressedCanvas = hitCanvas;
                 sel.IsPressed = true;
-                sel.OnPointerDown(hitCanvas!.FromScreen(input.PointerPosition, ScreenSize.Y));
+                try
+                {
+                    sel.OnPointerDown(hitCanvas!.FromScreen(input.PointerPosition, ScreenSize.Y));
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, sel, "OnPointerDown");
+                }
             }
         }
         if (_pressed == null) return;
         var canvasPoint = _pressedCanvas!.FromScreen(input.PointerPosition, ScreenSize.Y);
         if (input.PointerHeld)
         {
-            _pressed.OnPointerDrag(canvasPoint);
+            try
+            {
+                _pressed.OnPointerDrag(canvasPoint);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, _pressed, "OnPointerDrag");
+            }
             return;
         }
         var pressed = _pressed;
         _pressed = null;
         pressed.IsPressed = false;
         // A click counts only when released over the control it started on.
-        if (pressed.IsAlive && pressed.IsInteractable && pressed.Rect.Rect.Contains(canvasPoint)) pressed.OnClick();
+        if (!pressed.IsAlive || !pressed.IsInteractable || !pressed.Rect.Rect.Contains(canvasPoint)) return;
+        // Click handlers are game code; one that throws must not take the frame down with it.
+        try
+        {
+            pressed.OnClick();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, pressed, "OnClick");
+        }
     }
 }

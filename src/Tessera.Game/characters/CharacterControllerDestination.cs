@@ -139,8 +139,10 @@ public class CharacterControllerDestination : Component, ICharacterMovementContr
         if (!_reachedDestination && Arrived(agent))
         {
             _reachedDestination = true;
+            // Taken first: a listener that sends the walker on replaces the field with the next destination's callback.
+            var onReach = _oneTimeDestinationReachedCallback;
             DestinationReached?.Invoke();
-            _oneTimeDestinationReachedCallback?.Invoke();
+            onReach?.Invoke();
         }
     }
 

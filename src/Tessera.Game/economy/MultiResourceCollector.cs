@@ -178,10 +178,11 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
         _resources = new Resource?[count];
         for (int i = 0; i < count; i++)
         {
-            var entry = _resourceData[i];
-            _requiredValues[i] = entry?.Amount ?? 0;
-            _resources[i] = entry?.Resource;
-            if (entry?.Resource == null) TarnLogger.Error($"Build site '{Name}' ({_saveSystemId}): entry {i} names no resource; it is never paid.", SceneObject);
+            // An empty entry asks for nothing; it stays so the timers and saved amounts keep their positions.
+            var entry = _resourceData[i] ??= new ResourceToAmountMapping();
+            _requiredValues[i] = entry.Amount;
+            _resources[i] = entry.Resource;
+            if (entry.Resource == null) TarnLogger.Error($"Build site '{Name}' ({_saveSystemId}): entry {i} names no resource; it is never paid.", SceneObject);
         }
         _collectDelayTimer = new float[count];
         _collectIntervalTimer = new float[count];

@@ -131,6 +131,8 @@ public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAb
             if (data.RemainingTime > 0f) continue;
 
             int desired = (int)MathF.Round(_desiredValueByTime.Evaluate(data.TotalTime));
+            // A curve under one would hand out worthless objects, or below zero pay the source back.
+            if (desired < 1) desired = 1;
             int want = Math.Min(desired, RemainingValueIncludingPending);
             bool can = _collectIfDesiredValueNotAvailable ? source.HasObject() : source.HasObject(want);
             if (can)

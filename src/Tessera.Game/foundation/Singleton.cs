@@ -11,8 +11,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     // Never cleared here: a destroyed instance simply stops counting as live.
     protected static T? _instance;
 
-    /// <summary>True when a live instance is registered.</summary>
-    protected static bool HasInstance => _instance != null && _instance.IsAlive;
+    /// <summary>True when a live instance of the current world is registered.</summary>
+    // An instance left behind by an earlier world (a restart, the previous test) is never destroyed, only dropped.
+    protected static bool HasInstance => _instance != null && _instance.IsAlive && _instance.SceneObject.World == Tessera.Engine.Runtime.World.Current;
 
     protected override void Awake()
     {

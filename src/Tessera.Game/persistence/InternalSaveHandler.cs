@@ -66,9 +66,15 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         _preferences = storage.Preferences;
         _saveDataPath = Path.Combine(storage.DataPath, SaveFileName);
         WaitForPendingWrite();
-        CheckVersionCode();
-        _root = LoadDocument(_saveDataPath);
         _brokenEntryKept = false;
+        if (!CheckVersionCode())
+        {
+            // The old save could not be moved out of the way: writing now would replace it. This run keeps nothing.
+            _saveDataPath = null;
+            _root = new JsonObject();
+            return;
+        }
+        _root = LoadDocument(_saveDataPath);
     }
 
     public static void Upload<TObject>(string key, TObject saveObject)
@@ -218,22 +224,33 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         return storage;
     }
 
-    private void CheckVersionCode()
+    /// <summary>False when the save format changed and the old save could not be moved aside.</summary>
+    private bool CheckVersionCode()
     {
         string? saved = SavedDbVersionCode;
-        if (string.Equals(saved, _dbVersionCode, StringComparison.Ordinal)) return;
+        if (string.Equals(saved, _dbVersionCode, StringComparison.Ordinal)) return true;
 
         // Progress starts over, but the old file is moved aside rather than destroyed, and before the new code is
         // stored: a crash in between then repeats the move instead of loading an old-format file.
         string path = _saveDataPath!;
         string aside = path + VersionSuffix + SafeFileNamePart(saved ?? "none");
         string? kept = null;
-        if (File.Exists(path)) kept = AtomicFile.MoveAside(path, aside);
-        if (File.Exists(path + BackupSuffix)) AtomicFile.MoveAside(path + BackupSuffix, aside + BackupSuffix);
-        File.Delete(path + AtomicFile.TempSuffix);
+        try
+        {
+            if (File.Exists(path)) kept = AtomicFile.MoveAside(path, aside);
+            if (File.Exists(path + BackupSuffix)) AtomicFile.MoveAside(path + BackupSuffix, aside + BackupSuffix);
+            File.Delete(path + AtomicFile.TempSuffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The code stays as it was, so the next start tries the move again.
+            TarnLogger.Error($"Save format changed from \"{saved}\" to \"{_dbVersionCode}\", but the old save {path} could not be moved aside ({ex.Message}); it is left in place, progress starts over and nothing is saved until the next start.");
+            return false;
+        }
         SavedDbVersionCode = _dbVersionCode;
         if (kept != null)
             TarnLogger.Message($"Save format changed from \"{saved}\" to \"{_dbVersionCode}\": the old save was kept as {kept} and progress starts over.");
+        return true;
     }
 
     private static JsonObject LoadDocument(string path)

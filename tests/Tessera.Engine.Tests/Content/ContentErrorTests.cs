@@ -17,6 +17,7 @@ public class ContentErrorTests
     [InlineData("        label: x\n        sped: 3\n", 8, "a.Probe.sped", "unknown field of Probe")]
     [InlineData("        label: x\n        speed: fast\n", 8, "a.Probe.speed", "expected a number, got 'fast'")]
     [InlineData("        label: x\n        mood: Angry\n", 8, "a.Probe.mood", "one of Calm, Busy")]
+    [InlineData("        label: x\n        mood: 7\n", 8, "a.Probe.mood", "one of Calm, Busy")]
     [InlineData("        label: x\n        offset: [1, 2]\n", 8, "a.Probe.offset", "[x, y, z]")]
     [InlineData("        label: x\n        target: {ref: nobody}\n", 8, "a.Probe.target", "no object with id 'nobody'")]
     [InlineData("        label: x\n        buddy: {ref: other}\n", 8, "a.Probe.buddy", "object 'other' has no Probe")]

@@ -197,6 +197,8 @@ public class InputRecordingTests
     [InlineData("tessera-input 1\n+W\n+Q -Bogus\n", "line 3: unknown key 'Bogus'")]
     [InlineData("tessera-input 1\np 1\n", "line 2: 'p' is missing its value")]
     [InlineData("tessera-input 1\n\nls 1 x\n", "line 3: 'x' is not a number")]
+    [InlineData("tessera-input 1\n+99999\n", "line 2: unknown key '99999'")]
+    [InlineData("tessera-input 1\nb+-3\n", "line 2: unknown gamepad button '-3'")]
     public void A_malformed_recording_names_the_line_and_the_entry(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputRecording.Parse(text, "walk.rec"));

@@ -159,4 +159,118 @@ public class SceneGraphLifecycleTests
             Recorder.Shared = null;
         }
     }
+
+    private sealed class Ticker : Component
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    /// <summary>Leaves something behind while it is torn down: an effect object in the scene, or a part under itself.</summary>
+    private sealed class Spawner : Component
+    {
+        public bool UnderSelf;
+        public static Ticker? Spawned;
+
+        protected override void OnDestroy()
+        {
+            var obj = UnderSelf ? World.CreateObject("part", Transform) : World.CreateObject("effect");
+            Spawned = obj.AddComponent<Ticker>();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void What_teardown_callbacks_create_does_not_outlive_the_teardown(bool underSelf, bool byLoad)
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        SceneObject? host = null;
+        world.Scenes.AddToBuildOrder(new DelegateSceneSource("a", s =>
+        {
+            host = s.CreateObject("host");
+            host.AddComponent<Spawner>().UnderSelf = underSelf;
+        }));
+        world.Scenes.AddToBuildOrder(new DelegateSceneSource("b", _ => { }));
+        world.Scenes.LoadScene(0);
+        world.RunFrames(1);
+
+        if (byLoad) world.Scenes.LoadScene(1);
+        else world.DestroyImmediate(host!);
+        var spawned = Spawner.Spawned!;
+        int before = spawned.Updates;
+        world.RunFrames(3);
+
+        if (byLoad || underSelf)
+        {
+            Assert.False(spawned.IsActiveAndEnabled);
+            Assert.Equal(before, spawned.Updates);
+        }
+        else
+        {
+            Assert.Equal(before + 3, spawned.Updates); // an effect left in a running scene lives on
+        }
+    }
+
+    [Fact]
+    public void A_load_gets_past_a_destroyed_object_that_was_moved_back_to_the_root()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        SceneObject? child = null;
+        world.Scenes.AddToBuildOrder(new DelegateSceneSource("a", s => child = s.CreateObject("child", s.CreateObject("parent").Transform)));
+        world.Scenes.AddToBuildOrder(new DelegateSceneSource("b", _ => { }));
+        world.Scenes.LoadScene(0);
+        var first = world.Scenes.ActiveScene!;
+        world.DestroyImmediate(child!.Transform.Parent!.SceneObject);
+        child.Transform.SetParent(null); // a stale reference let go of after its parent went
+
+        world.Scenes.LoadScene(1);
+        Assert.Empty(first.Roots);
+        Assert.Equal("b", world.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_throwing_pause_or_quit_handler_is_logged_and_does_not_reach_the_host()
+    {
+        var (world, _) = TestWorld.Create();
+        world.PauseChanged += _ => throw new InvalidOperationException("pause boom");
+        world.Quitting += () => throw new InvalidOperationException("quit boom");
+        var log = new Diagnostics.MemoryLogSink();
+        Diagnostics.EngineLog.SetSinks(log);
+        try
+        {
+            world.NotifyPause(true);
+            world.NotifyQuit();
+        }
+        finally
+        {
+            Diagnostics.EngineLog.SetSinks(new Diagnostics.ConsoleLogSink());
+        }
+        Assert.True(world.IsPaused);
+        Assert.Contains(log.Entries, e => e.Message.Contains("pause boom"));
+        Assert.Contains(log.Entries, e => e.Message.Contains("quit boom"));
+    }
+
+    [Fact]
+    public void Destroying_objects_in_steady_play_allocates_nothing()
+    {
+        var (world, scene) = TestWorld.Create();
+        var objects = new SceneObject[40];
+        for (int i = 0; i < objects.Length; i++) objects[i] = scene.CreateObject("o" + i);
+        world.RunFrames(2);
+        for (int i = 0; i < 2; i++)
+        {
+            world.Destroy(objects[i]);
+            world.RunFrames(1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < objects.Length; i++)
+        {
+            world.Destroy(objects[i]);
+            world.RunFrames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

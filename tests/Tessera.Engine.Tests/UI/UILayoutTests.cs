@@ -128,6 +128,31 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void A_click_handler_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));
+        var (button, _) = AddButton(scene, canvas.Transform, new Vector2(0.5f, 0.5f));
+        button.Clicked += () => throw new InvalidOperationException("boom");
+        var log = new Diagnostics.MemoryLogSink();
+        Diagnostics.EngineLog.SetSinks(log);
+        try
+        {
+            script.PointerPosition = new Vector2(960, 540);
+            script.PointerIsDown = true;
+            world.RunFrames(1);
+            script.PointerIsDown = false;
+            world.RunFrames(2);
+        }
+        finally
+        {
+            Diagnostics.EngineLog.SetSinks(new Diagnostics.ConsoleLogSink());
+        }
+        Assert.False(button.IsPressed);
+        Assert.Equal(3, world.Time.FrameCount);
+        Assert.Contains(log.Entries, e => e.Message.Contains("Button.OnClick threw") && e.Message.Contains("boom"));
+    }
+
+    [Fact]
     public void A_press_dragged_off_the_button_before_release_does_not_click()
     {
         var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));

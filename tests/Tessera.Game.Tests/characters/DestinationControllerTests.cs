@@ -48,6 +48,29 @@ public class DestinationControllerTests
     }
 
     [Fact]
+    public void A_next_destination_set_on_arrival_keeps_its_callback_for_its_own_arrival()
+    {
+        using var t = new TestWorld();
+        var walker = Walker(t, new Vector3(-4, 0, 0));
+        t.Frames(1);
+        var calls = new List<string>();
+        bool sentOn = false;
+        walker.DestinationReached += () =>
+        {
+            if (sentOn) return;
+            sentOn = true;
+            walker.SetDestination(new Vector3(-4, 0, 0), () => calls.Add("back"));
+        };
+        walker.SetDestination(new Vector3(4, 0, 0), () => calls.Add("there"));
+
+        Assert.True(t.World.RunUntil(() => calls.Count == 1, 600));
+        Assert.Equal(["there"], calls);
+        Assert.False(walker.ReachedDestination);
+        Assert.True(t.World.RunUntil(() => walker.ReachedDestination, 600));
+        Assert.Equal(["there", "back"], calls);
+    }
+
+    [Fact]
     public void A_destination_where_the_walker_stands_is_reached_in_the_next_frame()
     {
         using var t = new TestWorld();

@@ -7,7 +7,7 @@ namespace Tessera.Game.Tests.Economy;
 
 /// <summary>
 /// A build site asking for wood and stone in the boot scene beside the save store and manager, a resource-object
-/// pool, and a carrier with a wallet source standing outside. Entries are written as "amount/delay/interval".
+/// pool, and a carrier with a wallet source standing outside. Entries are written as "amount/delay/interval", "~" for an empty one.
 /// </summary>
 internal sealed class BuildSiteFixture : IDisposable
 {
@@ -98,6 +98,7 @@ internal sealed class BuildSiteFixture : IDisposable
         var resources = new[] { Wood, Stone };
         var entries = Entries.Select((e, i) =>
         {
+            if (e == "~") return null!; // an entry the content left empty
             var p = e.Split('/').Select(float.Parse).ToArray();
             return new ResourceToAmountMapping { Resource = resources[i], Amount = (int)p[0], CollectDelay = p[1], CollectInterval = p[2] };
         }).ToArray();

@@ -113,6 +113,18 @@ public class BuildSiteTests
     }
 
     [Fact]
+    public void An_empty_entry_is_reported_and_the_other_entries_are_still_paid()
+    {
+        using var f = new BuildSiteFixture { Entries = ["~", "10/0/0.1"] }.Build();
+        f.Site.ResourceSource = f.Carrier;
+        f.Frames(60);
+
+        Assert.Equal("0,10", f.Collected());
+        Assert.Contains("completed", f.Events);
+        Assert.DoesNotContain(f.Bed.Log.Entries, e => e.Message.Contains("NullReferenceException"));
+    }
+
+    [Fact]
     public void A_site_saved_as_paid_starts_switched_off_without_events_or_unlock_and_its_entries_remove_themselves()
     {
         MultiResourceCollectorTriggerDetector detector = null!;

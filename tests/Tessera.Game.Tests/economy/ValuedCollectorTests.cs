@@ -66,6 +66,21 @@ public class ValuedCollectorTests
         Assert.Equal(6, bed.Pool.IdleCount(bed.Wood)); // every object landed and went back
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void A_value_curve_below_one_still_takes_one_unit_per_object(float curveValue)
+    {
+        using var t = new TestWorld();
+        var bed = new Bed(t, price: 3, held: 10);
+        bed.Collector.Set("_desiredValueByTime", Tessera.Engine.Mathematics.AnimationCurve.Constant(0f, 5f, curveValue));
+        bed.Collector.BeginCollecting(bed.Giver);
+        t.World.RunUntil(() => bed.Collector.IsCollected, 600);
+
+        Assert.Equal(new[] { 1, 1, 1 }, bed.Received);
+        Assert.Equal(7, bed.Wood.Amount);
+    }
+
     [Fact]
     public void Two_sources_give_in_parallel_and_stop_together_at_the_price()
     {

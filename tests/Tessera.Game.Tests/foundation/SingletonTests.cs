@@ -78,6 +78,20 @@ public class SingletonTests
     }
 
     [Fact]
+    public void An_instance_left_alive_in_an_earlier_world_does_not_block_the_next_world()
+    {
+        Registry old;
+        using (var first = new TestWorld()) old = first.Add<Registry>("old");
+        using var t = new TestWorld();
+        var fresh = t.Add<Registry>("fresh");
+        t.Frames();
+
+        Assert.True(old.IsAlive);
+        Assert.True(fresh.IsAlive);
+        Assert.Same(fresh, Registry.Live);
+    }
+
+    [Fact]
     public void An_inactive_object_does_not_register_until_it_is_first_active()
     {
         using var t = new TestWorld();

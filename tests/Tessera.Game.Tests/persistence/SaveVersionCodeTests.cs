@@ -44,4 +44,26 @@ public class SaveVersionCodeTests
         bed.Reboot();
         Assert.Equal(3, SaveManager.Download<int>("progress"));
     }
+
+    [Fact]
+    public void An_old_save_that_cannot_be_moved_aside_is_left_untouched_and_the_run_saves_nothing()
+    {
+        using var bed = new SaveTestBed { VersionCode = "1" };
+        bed.Boot();
+        SaveManager.Upload("progress", 42);
+        SaveManager.ForceSave();
+        SaveManager.ForceSave();
+        string oldText = bed.ReadSave();
+        Directory.CreateDirectory(bed.SavePath + ".version-1"); // the aside name is taken by a folder
+
+        bed.VersionCode = "2";
+        bed.Reboot();
+        SaveManager.Upload("progress", 1);
+        SaveManager.ForceSave();
+        SaveManager.ForceSave();
+
+        Assert.Equal(oldText, bed.ReadSave());
+        Assert.Equal("1", StoredCode(bed));
+        Assert.Contains(bed.Log.Entries, e => e.Message.Contains("could not be moved aside") && e.Message.Contains(bed.SavePath));
+    }
 }
