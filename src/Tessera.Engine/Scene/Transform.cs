@@ -258,9 +258,12 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        _worldDirty = true;
         _version++;
         ChangeStamp++;
+        // A transform turns clean only after its parents did, so below a dirty one every descendant is dirty
+        // already and has been bumped since anyone last read it.
+        if (_worldDirty) return;
+        _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
