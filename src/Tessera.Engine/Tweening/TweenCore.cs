@@ -209,12 +209,14 @@ internal sealed class TweenCore
 
     /// <summary>
     /// The fast per-frame form of this tween, or <see cref="HotMode.Slow"/>: a started, playing, top-level,
-    /// single-loop tween of a plain kind, with no update callbacks or curve, in the middle of its run.
+    /// single-loop tween of a plain kind, with no update callbacks, curve or shaped ease, in the middle of its run.
     /// </summary>
     internal HotMode FastMode()
     {
         if (_state != TweenState.Active || _parent != null || !_playing || _completed || !_started || _loops != 1) return HotMode.Slow;
         if (_curve != null || _updateCount != 0 || _ease is >= Ease.InElastic and <= Ease.InOutElastic) return HotMode.Slow;
+        // The packed copy has no room for an overshoot: back eases with their own one take the general step.
+        if (_ease is >= Ease.InBack and <= Ease.InOutBack && !float.IsNaN(_overshoot)) return HotMode.Slow;
         return _kind switch
         {
             TweenKind.FloatSetter or TweenKind.FloatGetter => HotMode.Float,

@@ -30,7 +30,8 @@ public sealed class TweenRunner : IFrameHook
 
     private readonly Stack<TweenCore> _freeTweens = new();
     private readonly Stack<TweenCore> _freeSequences = new();
-    // Listed tweens in start order, each with the packed copy of what its per-frame step reads.
+    // Listed tweens in start order, and beside each the packed copy of what its per-frame step reads.
+    private TweenCore?[] _listed;
     private HotTween[] _active;
     private int _activeCount;
     private int _tweenCapacity;
@@ -46,6 +47,7 @@ public sealed class TweenRunner : IFrameHook
     public TweenRunner(int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
     {
         _active = new HotTween[Math.Max(16, tweenCapacity + sequenceCapacity)];
+        _listed = new TweenCore?[_active.Length];
         Configure(tweenCapacity, sequenceCapacity);
     }
 
@@ -60,7 +62,7 @@ public sealed class TweenRunner : IFrameHook
             int n = 0;
             for (int i = 0; i < _activeCount; i++)
             {
-                if (_active[i].Core!.State == TweenState.Active) n++;
+                if (_listed[i]!.State == TweenState.Active) n++;
             }
             return n;
         }
@@ -133,7 +135,7 @@ public sealed class TweenRunner : IFrameHook
                     if (local >= 0f && local < h.Duration)
                     {
                         h.Time = time;
-                        float e = Easing.Evaluate(h.Ease, local / h.Duration, h.Overshoot);
+                        float e = Easing.Evaluate(h.Ease, local / h.Duration);
                         switch (h.Mode)
                         {
                             case HotMode.Float:
@@ -167,7 +169,7 @@ public sealed class TweenRunner : IFrameHook
 
     private void StepSlow(int index, float delta, float unscaledDelta)
     {
-        var c = _active[index].Core!;
+        var c = _listed[index]!;
         if (c.State != TweenState.Active || c.Parent != null || !c.Playing) return;
         c.Advance(c.Unscaled ? unscaledDelta : delta);
         if (c.Listed) Refresh(ref _active[c.ActiveIndex], c);
@@ -184,7 +186,6 @@ public sealed class TweenRunner : IFrameHook
         h.Delay = c.Delay;
         h.Duration = c.Duration;
         h.Ease = c.Ease;
-        h.Overshoot = c.Overshoot;
         h.Unscaled = c.Unscaled;
     }
 
@@ -206,7 +207,7 @@ public sealed class TweenRunner : IFrameHook
         int killed = 0;
         for (int i = 0; i < _activeCount; i++)
         {
-            var c = _active[i].Core!;
+            var c = _listed[i]!;
             if (c.State != TweenState.Active || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
             new Tween(c).Kill(complete);
             killed++;
@@ -219,7 +220,7 @@ public sealed class TweenRunner : IFrameHook
     {
         for (int i = 0; i < _activeCount; i++)
         {
-            var c = _active[i].Core!;
+            var c = _listed[i]!;
             if (c.State == TweenState.Active && c.Parent == null) c.KillInternal();
         }
         // A callback may kill everything mid-update; the pass in progress compacts when it ends.
@@ -463,7 +464,8 @@ public sealed class TweenRunner : IFrameHook
         _seed = _seed * 1664525u + 1013904223u;
         c.P.Seed = _seed;
         EnsureActiveRoom(_activeCount + 1);
-        _active[_activeCount] = new HotTween { Core = c };
+        _active[_activeCount] = default;
+        _listed[_activeCount] = c;
         c.ActiveIndex = _activeCount++;
         c.Listed = true;
         return c;
@@ -483,10 +485,14 @@ public sealed class TweenRunner : IFrameHook
         int write = 0;
         for (int read = 0; read < _activeCount; read++)
         {
-            var c = _active[read].Core!;
+            var c = _listed[read]!;
             if (c.State == TweenState.Active && c.Parent == null)
             {
-                if (write != read) _active[write] = _active[read];
+                if (write != read)
+                {
+                    _active[write] = _active[read];
+                    _listed[write] = c;
+                }
                 c.ActiveIndex = write++;
                 continue;
             }
@@ -494,30 +500,31 @@ public sealed class TweenRunner : IFrameHook
             if (c.State == TweenState.Dead) Release(c);
         }
         Array.Clear(_active, write, _activeCount - write);
+        Array.Clear(_listed, write, _activeCount - write);
         _activeCount = write;
     }
 
     private void EnsureActiveRoom(int needed)
     {
         if (needed <= _active.Length) return;
-        Array.Resize(ref _active, Math.Max(needed, _active.Length * 2));
+        int size = Math.Max(needed, _active.Length * 2);
+        Array.Resize(ref _active, size);
+        Array.Resize(ref _listed, size);
     }
 }
 
 /// <summary>
-/// The per-frame fields of a listed tween, packed so the update walks one array. <see cref="Time"/> is the tween's
+/// The per-frame fields of a listed tween, packed small so the update walks one dense array. <see cref="Time"/> is the tween's
 /// own clock; the rest is a copy valid while <see cref="Mode"/> is not <see cref="HotMode.Slow"/>.
 /// </summary>
 internal struct HotTween
 {
-    public TweenCore? Core;
     public object? Target;
     public Vector3 From;
     public Vector3 Change;
     public float Time;
     public float Delay;
     public float Duration;
-    public float Overshoot;
     public HotMode Mode;
     public Ease Ease;
     public bool Unscaled;
