@@ -34,7 +34,10 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Bumped on every change of this transform or a parent; renderers use it to skip unchanged objects.</summary>
+    /// <summary>
+    /// Differs from the value last read whenever this transform or a parent changed since; renderers use it to skip
+    /// unchanged objects.
+    /// </summary>
     public int Version
     {
         get

@@ -514,8 +514,9 @@ public sealed class TweenRunner : IFrameHook
 }
 
 /// <summary>
-/// The per-frame fields of a listed tween, packed small so the update walks one dense array. <see cref="Time"/> is the tween's
-/// own clock; the rest is a copy valid while <see cref="Mode"/> is not <see cref="HotMode.Slow"/>.
+/// The per-frame fields of a listed tween, packed small so the update walks one dense array.
+/// <see cref="Time"/> is the tween's own clock; the rest is a copy, valid while <see cref="Mode"/> is not
+/// <see cref="HotMode.Slow"/>.
 /// </summary>
 internal struct HotTween
 {
