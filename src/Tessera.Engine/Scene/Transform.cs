@@ -34,7 +34,10 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Bumped on every change of this transform or a parent; renderers use it to skip unchanged objects.</summary>
+    /// <summary>
+    /// Differs from the value last read whenever this transform or a parent changed since; renderers use it to skip
+    /// unchanged objects.
+    /// </summary>
     public int Version
     {
         get
@@ -258,9 +261,12 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        _worldDirty = true;
         _version++;
         ChangeStamp++;
+        // A transform turns clean only after its parents did, so below a dirty one every descendant is dirty
+        // already and has been bumped since anyone last read it.
+        if (_worldDirty) return;
+        _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -57,6 +57,16 @@ internal sealed class TweenColdData
     public float LastJoinStart;
 }
 
+/// <summary>How the runner's per-frame path drives a listed tween: the general step, or a specialised write.</summary>
+internal enum HotMode : byte
+{
+    Slow,
+    Float,
+    Move,
+    LocalMove,
+    Scale,
+}
+
 internal enum TweenState : byte
 {
     Idle,
@@ -99,40 +109,123 @@ internal sealed class TweenCore
     internal readonly List<SequenceItem>? Items;
 
     internal int Version;
-    internal TweenState State;
-    internal TweenKind Kind;
+
+    // While listed, the runner keeps a packed copy of what the per-frame path reads (see TweenRunner.Update).
+    // Every setting that copy depends on goes through a setter that tells the runner to refresh it.
+    internal bool Listed;
+    internal int ActiveIndex;
+
+    private TweenState _state;
+    private TweenKind _kind;
+    private Transform? _transform;
+    private Action<float>? _floatSetter;
+    private Axes _axisMask;
+    private float _duration;
+    private float _delay;
+    private int _loops;
+    private bool _unscaled;
+    private Ease _ease;
+    private float _overshoot;
+    private AnimationCurve? _curve;
+    private float _time;
+    private bool _playing;
+    private bool _started;
+    private bool _completed;
+    private TweenCore? _parent;
+
+    internal TweenState State { get => _state; set { _state = value; Touch(); } }
+
+    internal TweenKind Kind { get => _kind; set { _kind = value; Touch(); } }
 
     // Target and values
     internal object? Target;
-    internal Transform? Transform;
-    internal Action<float>? FloatSetter;
+
+    internal Transform? Transform { get => _transform; set { _transform = value; Touch(); } }
+
+    internal Action<float>? FloatSetter { get => _floatSetter; set { _floatSetter = value; Touch(); } }
+
     internal int IntParam;
     internal Vector4 From;
     internal Vector4 Change;
-    internal Axes AxisMask;
+
+    internal Axes AxisMask { get => _axisMask; set { _axisMask = value; Touch(); } }
 
     // Timing
-    internal float Duration;
-    internal float Delay;
-    internal int Loops;
-    internal LoopType LoopType;
-    internal bool Unscaled;
-    internal bool KeepAlive;
-    internal Ease Ease;
-    internal float Overshoot;
-    internal float Period;
-    internal AnimationCurve? Curve;
+    internal float Duration { get => _duration; set { _duration = value; Touch(); } }
 
-    // Run state
-    internal float Time;
-    internal bool Playing;
+    internal float Delay { get => _delay; set { _delay = value; Touch(); } }
+
+    internal int Loops { get => _loops; set { _loops = value; Touch(); } }
+
+    internal LoopType LoopType;
+
+    internal bool Unscaled { get => _unscaled; set { _unscaled = value; Touch(); } }
+
+    internal bool KeepAlive;
+
+    internal Ease Ease { get => _ease; set { _ease = value; Touch(); } }
+
+    internal float Overshoot { get => _overshoot; set { _overshoot = value; Touch(); } }
+
+    internal float Period;
+
+    internal AnimationCurve? Curve { get => _curve; set { _curve = value; Touch(); } }
+
+    // Run state. A listed tween's time lives in the runner's packed copy, which the per-frame path advances.
+    internal float Time
+    {
+        get => Listed ? Runner.HotTime(ActiveIndex) : _time;
+        set
+        {
+            if (Listed) Runner.SetHotTime(ActiveIndex, value);
+            else _time = value;
+        }
+    }
+
+    internal bool Playing { get => _playing; set { _playing = value; Touch(); } }
+
     internal bool Captured;
-    internal bool Started;
-    internal bool Completed;
+
+    internal bool Started { get => _started; set { _started = value; Touch(); } }
+
+    internal bool Completed { get => _completed; set { _completed = value; Touch(); } }
+
     internal bool CompleteFired;
     internal int LastLoop;
-    internal TweenCore? Parent;
-    internal bool Listed;
+
+    internal TweenCore? Parent { get => _parent; set { _parent = value; Touch(); } }
+
+    /// <summary>Time kept here again once the runner no longer lists the tween.</summary>
+    internal void Unlist(float time)
+    {
+        Listed = false;
+        _time = time;
+    }
+
+    private void Touch()
+    {
+        if (Listed) Runner.InvalidateHot(ActiveIndex);
+    }
+
+    /// <summary>
+    /// The fast per-frame form of this tween, or <see cref="HotMode.Slow"/>: a started, playing, top-level,
+    /// single-loop tween of a plain kind, with no update callbacks, curve or shaped ease, in the middle of its run.
+    /// </summary>
+    internal HotMode FastMode()
+    {
+        if (_state != TweenState.Active || _parent != null || !_playing || _completed || !_started || _loops != 1) return HotMode.Slow;
+        if (_curve != null || _updateCount != 0 || _ease is >= Ease.InElastic and <= Ease.InOutElastic) return HotMode.Slow;
+        // The packed copy has no room for an overshoot: back eases with their own one take the general step.
+        if (_ease is >= Ease.InBack and <= Ease.InOutBack && !float.IsNaN(_overshoot)) return HotMode.Slow;
+        return _kind switch
+        {
+            TweenKind.FloatSetter or TweenKind.FloatGetter => HotMode.Float,
+            TweenKind.Move when _axisMask == Axes.All => HotMode.Move,
+            TweenKind.LocalMove when _axisMask == Axes.All => HotMode.LocalMove,
+            TweenKind.Scale when _axisMask == Axes.All => HotMode.Scale,
+            _ => HotMode.Slow,
+        };
+    }
 
     internal TweenCore(TweenRunner runner, bool sequence)
     {
@@ -193,6 +286,7 @@ internal sealed class TweenCore
             if (_callbacks[baseIndex + i] == null)
             {
                 _callbacks[baseIndex + i] = callback;
+                Touch();
                 switch (slot)
                 {
                     case OnStartSlot: _startCount++; break;
@@ -473,6 +567,12 @@ internal sealed class TweenCore
     // ---- Values ----
 
     private void Capture()
+    {
+        CaptureValues();
+        Touch();
+    }
+
+    private void CaptureValues()
     {
         var tr = Transform;
         switch (Kind)

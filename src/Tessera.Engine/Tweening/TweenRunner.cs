@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Runtime;
@@ -29,20 +30,24 @@ public sealed class TweenRunner : IFrameHook
 
     private readonly Stack<TweenCore> _freeTweens = new();
     private readonly Stack<TweenCore> _freeSequences = new();
-    private TweenCore[] _active;
+    // Listed tweens in start order, and beside each the packed copy of what its per-frame step reads.
+    private TweenCore?[] _listed;
+    private HotTween[] _active;
     private int _activeCount;
     private int _tweenCapacity;
     private int _sequenceCapacity;
     private uint _seed = 0x2545F491u;
     private bool _warnedTweens;
     private bool _warnedSequences;
+    private bool _updating;
 
     // Set when a listed tween dies or joins a sequence; the list is swept only then.
     internal bool NeedsCompact;
 
     public TweenRunner(int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
     {
-        _active = new TweenCore[Math.Max(16, tweenCapacity + sequenceCapacity)];
+        _active = new HotTween[Math.Max(16, tweenCapacity + sequenceCapacity)];
+        _listed = new TweenCore?[_active.Length];
         Configure(tweenCapacity, sequenceCapacity);
     }
 
@@ -57,7 +62,7 @@ public sealed class TweenRunner : IFrameHook
             int n = 0;
             for (int i = 0; i < _activeCount; i++)
             {
-                if (_active[i].State == TweenState.Active) n++;
+                if (_listed[i]!.State == TweenState.Active) n++;
             }
             return n;
         }
@@ -115,14 +120,85 @@ public sealed class TweenRunner : IFrameHook
     {
         // Tweens started during this pass begin next frame.
         int count = _activeCount;
-        var active = _active;
-        for (int i = 0; i < count; i++)
+        _updating = true;
+        try
         {
-            var c = active[i];
-            if (c.State != TweenState.Active || c.Parent != null || !c.Playing) continue;
-            c.Advance(c.Unscaled ? unscaledDelta : delta);
+            var hot = _active;
+            for (int i = 0; i < count; i++)
+            {
+                ref var h = ref hot[i];
+                if (h.Mode != HotMode.Slow)
+                {
+                    // Mid-flight plain tweens: only the packed copy is read; leaving the run takes the general step.
+                    float time = h.Time + (h.Unscaled ? unscaledDelta : delta);
+                    float local = time - h.Delay;
+                    if (local >= 0f && local < h.Duration)
+                    {
+                        h.Time = time;
+                        float e = Easing.Evaluate(h.Ease, local / h.Duration);
+                        switch (h.Mode)
+                        {
+                            case HotMode.Float:
+                                Unsafe.As<Action<float>>(h.Target)!(h.From.X + h.Change.X * e);
+                                // The setter may have started tweens and grown the list.
+                                hot = _active;
+                                break;
+                            case HotMode.Move:
+                                Unsafe.As<Transform>(h.Target)!.Position = h.From + h.Change * e;
+                                break;
+                            case HotMode.LocalMove:
+                                Unsafe.As<Transform>(h.Target)!.LocalPosition = h.From + h.Change * e;
+                                break;
+                            default:
+                                Unsafe.As<Transform>(h.Target)!.LocalScale = h.From + h.Change * e;
+                                break;
+                        }
+                        continue;
+                    }
+                }
+                StepSlow(i, delta, unscaledDelta);
+                hot = _active;
+            }
+        }
+        finally
+        {
+            _updating = false;
         }
         if (NeedsCompact) Compact();
+    }
+
+    private void StepSlow(int index, float delta, float unscaledDelta)
+    {
+        var c = _listed[index]!;
+        if (c.State != TweenState.Active || c.Parent != null || !c.Playing) return;
+        c.Advance(c.Unscaled ? unscaledDelta : delta);
+        if (c.Listed) Refresh(ref _active[c.ActiveIndex], c);
+    }
+
+    private static void Refresh(ref HotTween h, TweenCore c)
+    {
+        var mode = c.FastMode();
+        h.Mode = mode;
+        if (mode == HotMode.Slow) return;
+        h.Target = mode == HotMode.Float ? c.FloatSetter : c.Transform;
+        h.From = new Vector3(c.From.X, c.From.Y, c.From.Z);
+        h.Change = new Vector3(c.Change.X, c.Change.Y, c.Change.Z);
+        h.Delay = c.Delay;
+        h.Duration = c.Duration;
+        h.Ease = c.Ease;
+        h.Unscaled = c.Unscaled;
+    }
+
+    internal float HotTime(int index) => _active[index].Time;
+
+    internal void SetHotTime(int index, float time) => _active[index].Time = time;
+
+    /// <summary>A listed tween's settings changed: its next step takes the general path, which refreshes the copy.</summary>
+    internal void InvalidateHot(int index)
+    {
+        ref var h = ref _active[index];
+        h.Mode = HotMode.Slow;
+        h.Target = null;
     }
 
     /// <summary>Kills every top-level tween whose target is <paramref name="target"/>; returns how many.</summary>
@@ -131,7 +207,7 @@ public sealed class TweenRunner : IFrameHook
         int killed = 0;
         for (int i = 0; i < _activeCount; i++)
         {
-            var c = _active[i];
+            var c = _listed[i]!;
             if (c.State != TweenState.Active || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
             new Tween(c).Kill(complete);
             killed++;
@@ -144,10 +220,12 @@ public sealed class TweenRunner : IFrameHook
     {
         for (int i = 0; i < _activeCount; i++)
         {
-            var c = _active[i];
+            var c = _listed[i]!;
             if (c.State == TweenState.Active && c.Parent == null) c.KillInternal();
         }
-        Compact();
+        // A callback may kill everything mid-update; the pass in progress compacts when it ends.
+        if (_updating) NeedsCompact = true;
+        else Compact();
     }
 
     // ---- Making tweens ----
@@ -386,7 +464,9 @@ public sealed class TweenRunner : IFrameHook
         _seed = _seed * 1664525u + 1013904223u;
         c.P.Seed = _seed;
         EnsureActiveRoom(_activeCount + 1);
-        _active[_activeCount++] = c;
+        _active[_activeCount] = default;
+        _listed[_activeCount] = c;
+        c.ActiveIndex = _activeCount++;
         c.Listed = true;
         return c;
     }
@@ -405,22 +485,48 @@ public sealed class TweenRunner : IFrameHook
         int write = 0;
         for (int read = 0; read < _activeCount; read++)
         {
-            var c = _active[read];
+            var c = _listed[read]!;
             if (c.State == TweenState.Active && c.Parent == null)
             {
-                _active[write++] = c;
+                if (write != read)
+                {
+                    _active[write] = _active[read];
+                    _listed[write] = c;
+                }
+                c.ActiveIndex = write++;
                 continue;
             }
-            c.Listed = false;
+            c.Unlist(_active[read].Time);
             if (c.State == TweenState.Dead) Release(c);
         }
         Array.Clear(_active, write, _activeCount - write);
+        Array.Clear(_listed, write, _activeCount - write);
         _activeCount = write;
     }
 
     private void EnsureActiveRoom(int needed)
     {
         if (needed <= _active.Length) return;
-        Array.Resize(ref _active, Math.Max(needed, _active.Length * 2));
+        int size = Math.Max(needed, _active.Length * 2);
+        Array.Resize(ref _active, size);
+        Array.Resize(ref _listed, size);
     }
+}
+
+/// <summary>
+/// The per-frame fields of a listed tween, packed small so the update walks one dense array.
+/// <see cref="Time"/> is the tween's own clock; the rest is a copy, valid while <see cref="Mode"/> is not
+/// <see cref="HotMode.Slow"/>.
+/// </summary>
+internal struct HotTween
+{
+    public object? Target;
+    public Vector3 From;
+    public Vector3 Change;
+    public float Time;
+    public float Delay;
+    public float Duration;
+    public HotMode Mode;
+    public Ease Ease;
+    public bool Unscaled;
 }

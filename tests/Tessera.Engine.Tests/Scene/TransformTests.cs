@@ -91,6 +91,15 @@ public class TransformTests
         t.Position = new Vector3(0, 10, 0);
         Assert.NotEqual(version, child.Version);
         Near(new Vector3(0, 10, 0) + t.Forward, child.Position);
+
+        // Moved again and again before anyone reads: the grandchild still sees a new version and the last place.
+        var grandchild = scene.CreateObject("g", child).Transform;
+        int grandVersion = grandchild.Version;
+        t.Position = new Vector3(0, 20, 0);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        t.Position = new Vector3(0, 30, 0);
+        Assert.NotEqual(grandVersion, grandchild.Version);
+        Near(new Vector3(0, 30, 0) + 2 * t.Forward, grandchild.Position);
     }
 
     [Fact]

@@ -226,6 +226,64 @@ public class TweenTests
     }
 
     [Fact]
+    public void Settings_changed_in_mid_flight_apply_from_the_next_frame()
+    {
+        float a = 0f, b = 0f;
+        int updates = 0;
+        var eased = _runner.To(v => a = v, 0f, 1f, 1f).SetEase(Ease.Linear);
+        var paused = _runner.To(v => b = v, 0f, 1f, 1f).SetEase(Ease.Linear);
+        Run(0.5f);
+        Assert.Equal(0.5f, eased.Elapsed, 4);
+        eased.SetEase(Ease.InQuad).OnUpdate(() => updates++);
+        paused.Pause();
+        Run(0.25f);
+        Assert.Equal(0.5625f, a, 3);
+        Assert.Equal(0.5f, b, 3);
+        Assert.Equal(32, updates);
+        eased.SetDelay(0.5f);
+        Run(Dt);
+        Assert.Equal((0.25f + Dt) * (0.25f + Dt), a, 4);
+    }
+
+    [Fact]
+    public void Callbacks_that_start_tweens_or_kill_everything_during_a_frame_leave_the_runner_sound()
+    {
+        var runner = new TweenRunner(1, 1);
+        var sink = new Tessera.Engine.Diagnostics.MemoryLogSink();
+        Tessera.Engine.Diagnostics.EngineLog.SetSinks(sink);
+        try
+        {
+            var t = NewTransform();
+            float value = 0f;
+            int started = 0;
+            var first = Tween.None;
+            // Each frame the setter starts more tweens than the list holds, so it grows under the running pass.
+            runner.To(v =>
+            {
+                value = v;
+                for (int i = 0; i < 8 && started < 64; i++, started++)
+                {
+                    var move = runner.LocalMove(t, Vector3.One, 10f);
+                    if (started == 0) first = move;
+                }
+            }, 0f, 1f, 1f).SetEase(Ease.Linear);
+            for (int f = 0; f < 64; f++) runner.Update(Dt, Dt);
+            Assert.Equal(0.5f, value, 4);
+            Assert.Equal(65, runner.ActiveCount);
+            Assert.Equal(63 * Dt, first.Elapsed, 5);
+
+            runner.To(_ => runner.KillAll(), 0f, 1f, 1f);
+            runner.Update(Dt, Dt);
+            runner.Update(Dt, Dt);
+            Assert.Equal(0, runner.ActiveCount);
+        }
+        finally
+        {
+            Tessera.Engine.Diagnostics.EngineLog.SetSinks(new Tessera.Engine.Diagnostics.ConsoleLogSink());
+        }
+    }
+
+    [Fact]
     public void A_stale_handle_does_nothing_after_its_tween_is_reused()
     {
         var runner = new TweenRunner(1, 1);
