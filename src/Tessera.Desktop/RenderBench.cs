@@ -82,6 +82,7 @@ public static class RenderBench
             output.WriteLine($"  static shadows drawn {renderer.StaticShadowRedraws} times");
             output.WriteLine($"  managed memory allocated over the measured frames: {allocated} bytes");
             output.WriteLine($"  mean per frame: world {worldMs / measured:F2} ms, issuing draws {drawMs / measured:F2} ms, finishing on the renderer {swapMs / measured:F2} ms");
+            output.WriteLine($"render bench summary: median {median:F2} ms, p95 {p95:F2} ms, draw calls per frame {draws}");
             world.NotifyQuit();
         }
         return 0;

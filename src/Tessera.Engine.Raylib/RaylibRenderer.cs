@@ -35,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly Dictionary<int, RMesh> _meshes = new();
+    private readonly Dictionary<int, RMesh> _shadowMeshes = new();
     private readonly Dictionary<long, Bucket> _buckets = new();
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
@@ -317,7 +318,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var b in _opaque)
             {
                 if (b.StaticShadowCount == 0) continue;
-                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.StaticShadowCount);
+                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(UploadShadowCaster(b.Mesh), _depthMaterial, p, b.StaticShadowCount);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
@@ -336,7 +337,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var b in _opaque)
         {
             if (b.ShadowCount == 0) continue;
-            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.ShadowCount);
+            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(UploadShadowCaster(b.Mesh), _depthMaterial, p, b.ShadowCount);
             DrawCalls++;
         }
         Rlgl.ColorMask(true, true, true, true);
@@ -549,6 +550,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return rm;
     }
 
+    /// <summary>
+    /// The depth pass needs positions only, so corners that flat shading splits are joined again: the same outline
+    /// with far fewer vertices to transform.
+    /// </summary>
+    private RMesh UploadShadowCaster(EMesh mesh)
+    {
+        if (_shadowMeshes.TryGetValue(mesh.Id, out var rm)) return rm;
+        var welded = new Dictionary<Vector3, ushort>();
+        var positions = new List<Vector3>();
+        var remap = new ushort[mesh.VertexCount];
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Positions[i];
+            if (!welded.TryGetValue(p, out ushort k))
+            {
+                k = (ushort)positions.Count;
+                welded[p] = k;
+                positions.Add(p);
+            }
+            remap[i] = k;
+        }
+        rm = new RMesh(positions.Count, mesh.TriangleCount);
+        rm.AllocVertices();
+        rm.AllocIndices();
+        var v = rm.VerticesAs<Vector3>();
+        var idx = rm.IndicesAs<ushort>();
+        for (int i = 0; i < positions.Count; i++) v[i] = positions[i];
+        for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = remap[mesh.Indices[i]];
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        _shadowMeshes[mesh.Id] = rm;
+        return rm;
+    }
+
     private bool TryTexturedMaterial(EMaterial mat, out RMaterial result)
     {
         if (_texturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
@@ -656,6 +690,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         _meshes.Clear();
+        foreach (var m in _shadowMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
+        _shadowMeshes.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadTexture(_softDot);
