@@ -20,6 +20,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int ShadowSize = 1024;
 
+    /// <summary>One variant of the lit shader with its uniform locations and shared material.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public RMaterial Material;
+        public int ViewProj, LightViewProj, Color, Emission, Unlit, Textured, TexScale;
+        public readonly Dictionary<int, RMaterial> TexturedMaterials = new();
+    }
+
     private sealed class Bucket
     {
         public EMesh Mesh = null!;
@@ -39,15 +48,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<long, Bucket> _buckets = new();
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
-    private readonly Dictionary<int, RMaterial> _texturedMaterials = new();
+    private readonly HashSet<int> _facetedMeshes = new();
+    private readonly LitProgram _litFaceted = new();
+    private readonly LitProgram _litSmooth = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Comparison<Bucket> _backToFront = static (a, b) => b.SortDistance.CompareTo(a.SortDistance);
     private readonly string _contentRoot;
 
-    private Shader _lit;
     private Shader _depth;
     private Shader _water;
-    private RMaterial _litMaterial;
     private RMaterial _depthMaterial;
     private RMaterial _waterMaterial;
     private uint _shadowFbo;
@@ -71,24 +80,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private float _waterSize;
 
     // Uniform locations.
-    private int _litViewProj, _litLightViewProj, _litColor, _litEmission, _litUnlit, _litTextured, _litTexScale;
     private int _depthLightViewProj;
     private int _waterViewProj, _waterLightViewProj, _waterTime, _waterHeight, _waterShallow, _waterDeep, _waterCenter, _waterRadius, _waterTimeFrag;
 
     public RaylibRenderer(string contentRoot)
     {
         _contentRoot = contentRoot;
-        _lit = LoadChecked("lit", Shaders.LitVertex, Shaders.LitFragment);
+        LoadLit(_litFaceted, "lit (faceted)", faceted: true);
+        LoadLit(_litSmooth, "lit (smooth)", faceted: false);
         _depth = LoadChecked("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
         _water = LoadChecked("water", Shaders.WaterVertex, Shaders.WaterFragment);
 
-        _litViewProj = Loc(_lit, "u_viewProj");
-        _litLightViewProj = Loc(_lit, "u_lightViewProj");
-        _litColor = Loc(_lit, "u_color");
-        _litEmission = Loc(_lit, "u_emission");
-        _litUnlit = Loc(_lit, "u_unlit");
-        _litTextured = Loc(_lit, "u_textured");
-        _litTexScale = Loc(_lit, "u_texScale");
         _depthLightViewProj = Loc(_depth, "u_lightViewProj");
         _waterViewProj = Loc(_water, "u_viewProj");
         _waterLightViewProj = Loc(_water, "u_lightViewProj");
@@ -102,7 +104,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         CreateShadowTarget();
 
-        _litMaterial = MakeMaterial(_lit, withShadow: true);
+        _litFaceted.Material = MakeMaterial(_litFaceted.Shader, withShadow: true);
+        _litSmooth.Material = MakeMaterial(_litSmooth.Shader, withShadow: true);
         _depthMaterial = MakeMaterial(_depth, withShadow: false);
         _waterMaterial = MakeMaterial(_water, withShadow: true);
 
@@ -173,13 +176,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(rlCam);
 
-        SetLightUniforms(_lit, sun, camPos, background);
+        SetLitFrameUniforms(_litFaceted, sun, camPos, background, viewProj, lightViewProj);
+        SetLitFrameUniforms(_litSmooth, sun, camPos, background, viewProj, lightViewProj);
         SetLightUniforms(_water, sun, camPos, background);
-        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litViewProj, viewProj);
-        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLightViewProj, lightViewProj);
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var b in _opaque) DrawBucket(b, _litMaterial);
+        foreach (var b in _opaque) DrawBucket(b);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var water in registry.Waters) DrawWater(water, viewProj, lightViewProj, (float)world.Time.TimeAsDouble, registry);
@@ -189,7 +191,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _transparent.Sort(_backToFront);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var b in _transparent) DrawBucket(b, _litMaterial);
+            foreach (var b in _transparent) DrawBucket(b);
             Rlgl.EnableDepthMask();
         }
 
@@ -360,23 +362,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shadowCleared = true;
     }
 
-    private void DrawBucket(Bucket b, RMaterial shared)
+    private void DrawBucket(Bucket b)
     {
         if (b.Count == 0) return;
         var mat = b.Material;
-        var rmat = shared;
+        var mesh = Upload(b.Mesh);
+        var prog = _facetedMeshes.Contains(b.Mesh.Id) ? _litFaceted : _litSmooth;
+        var rmat = prog.Material;
         float textured = 0f;
-        if (mat.TexturePath != null && TryTexturedMaterial(mat, out var tm))
+        if (mat.TexturePath != null && TryTexturedMaterial(prog, mat, out var tm))
         {
             rmat = tm;
             textured = 1f;
         }
-        SetVec4(_lit, _litColor, mat.Color.ToVector4());
-        SetVec3(_lit, _litEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
-        SetFloat(_lit, _litUnlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
-        SetFloat(_lit, _litTextured, textured);
-        SetFloat(_lit, _litTexScale, mat.GetFloat("_Scale", 1f));
-        var mesh = Upload(b.Mesh);
+        var shader = prog.Shader;
+        SetVec4(shader, prog.Color, mat.Color.ToVector4());
+        SetVec3(shader, prog.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        SetFloat(shader, prog.Unlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
+        SetFloat(shader, prog.Textured, textured);
+        SetFloat(shader, prog.TexScale, mat.GetFloat("_Scale", 1f));
         fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
         DrawCalls++;
         InstancesDrawn += b.Count;
@@ -529,7 +533,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMesh Upload(EMesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Id, out var rm)) return rm;
-        rm = new RMesh(mesh.VertexCount, mesh.TriangleCount);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var indices = mesh.Indices;
+        // A smooth grid (the water) would only grow: every face needs a vertex of its own.
+        if (FacetedMesh.TryBuild(mesh, out var layout) && layout.Positions.Length < mesh.VertexCount)
+        {
+            positions = layout.Positions;
+            normals = layout.Normals;
+            colors = layout.Colors;
+            indices = layout.Indices;
+            _facetedMeshes.Add(mesh.Id);
+        }
+        rm = new RMesh(positions.Length, indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocColors();
@@ -538,13 +555,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var n = rm.NormalsAs<Vector3>();
         var c = rm.ColorsAs<RColor>();
         var idx = rm.IndicesAs<ushort>();
-        for (int i = 0; i < mesh.VertexCount; i++)
+        for (int i = 0; i < positions.Length; i++)
         {
-            v[i] = mesh.Positions[i];
-            n[i] = mesh.Normals[i];
-            c[i] = ToRl(mesh.Colors[i]);
+            v[i] = positions[i];
+            n[i] = normals[i];
+            c[i] = ToRl(colors[i]);
         }
-        mesh.Indices.AsSpan().CopyTo(idx);
+        indices.AsSpan().CopyTo(idx);
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
         _meshes[mesh.Id] = rm;
         return rm;
@@ -583,9 +600,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return rm;
     }
 
-    private bool TryTexturedMaterial(EMaterial mat, out RMaterial result)
+    private bool TryTexturedMaterial(LitProgram prog, EMaterial mat, out RMaterial result)
     {
-        if (_texturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
+        if (prog.TexturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
         result = default;
         string path = Path.Combine(_contentRoot, mat.TexturePath!);
         if (!_textures.TryGetValue(path, out var tex))
@@ -593,7 +610,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!File.Exists(path))
             {
                 EngineLog.Error($"Texture '{mat.TexturePath}' of material '{mat.Name}' was not found under {_contentRoot}; drawing it untextured.");
-                _texturedMaterials[mat.Id] = default;
+                prog.TexturedMaterials[mat.Id] = default;
                 return false;
             }
             tex = Raylib_cs.Raylib.LoadTexture(path);
@@ -601,9 +618,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _textures[path] = tex;
         }
-        result = MakeMaterial(_lit, withShadow: true);
+        result = MakeMaterial(prog.Shader, withShadow: true);
         result.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _texturedMaterials[mat.Id] = result;
+        prog.TexturedMaterials[mat.Id] = result;
         return true;
     }
 
@@ -646,6 +663,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
             m.Maps[(int)MaterialMapIndex.Normal].Texture = _staticShadowDepthTexture;
         }
         return m;
+    }
+
+    private void LoadLit(LitProgram prog, string name, bool faceted)
+    {
+        var s = LoadChecked(name, Shaders.Lit(Shaders.LitVertex, faceted), Shaders.Lit(Shaders.LitFragment, faceted));
+        prog.Shader = s;
+        prog.ViewProj = Loc(s, "u_viewProj");
+        prog.LightViewProj = Loc(s, "u_lightViewProj");
+        prog.Color = Loc(s, "u_color");
+        prog.Emission = Loc(s, "u_emission");
+        prog.Unlit = Loc(s, "u_unlit");
+        prog.Textured = Loc(s, "u_textured");
+        prog.TexScale = Loc(s, "u_texScale");
+    }
+
+    private void SetLitFrameUniforms(LitProgram prog, DirectionalLight? sun, Vector3 camPos, EColor fog, Matrix4x4 viewProj, Matrix4x4 lightViewProj)
+    {
+        SetLightUniforms(prog.Shader, sun, camPos, fog);
+        Raylib_cs.Raylib.SetShaderValueMatrix(prog.Shader, prog.ViewProj, viewProj);
+        Raylib_cs.Raylib.SetShaderValueMatrix(prog.Shader, prog.LightViewProj, lightViewProj);
     }
 
     private Shader LoadChecked(string name, string vs, string fs)
@@ -701,7 +738,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowColor);
         Rlgl.UnloadTexture(_shadowDepth);
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_litFaceted.Shader);
+        Raylib_cs.Raylib.UnloadShader(_litSmooth.Shader);
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_water);
     }
