@@ -41,10 +41,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4[] StaticShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
         public int Frame;
+        // Moving shadow casters, moved on the CPU into one buffer: one draw instead of one instance each.
+        public RMesh ShadowBatch;
+        public int ShadowBatchCapacity;
+        public Vector3[] ShadowBatchVertices = [];
+        public ShadowShape? ShadowBatchShape;
     }
 
+    /// <summary>A mesh as the depth pass sees it: positions only, corners joined.</summary>
+    private sealed class ShadowShape
+    {
+        public RMesh Mesh;
+        public Vector3[] Positions = [];
+        public ushort[] Indices = [];
+        public float Radius;
+        // A box inside the mesh's bounds, for casters only a few shadow texels wide.
+        public ShadowShape? Proxy;
+    }
+
+    // Instancing costs the software renderer about a microsecond per instance on top of the vertices, more than
+    // moving a small mesh's corners on the CPU; large meshes or few copies stay instanced.
+    private const int MinBatchedCasters = 8;
+    private const int MaxBatchedCasterVertices = 256;
+    // Below this radius in shadow texels a caster's outline is lost in the soft edge, so a box stands in for it.
+    private const float ProxyRadiusTexels = 4f;
+    private float _shadowTexelWorld = 0.1f;
+
     private readonly Dictionary<int, RMesh> _meshes = new();
-    private readonly Dictionary<int, RMesh> _shadowMeshes = new();
+    private readonly Dictionary<int, ShadowShape> _shadowShapes = new();
     private readonly Dictionary<long, Bucket> _buckets = new();
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
@@ -161,6 +185,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         focus = new Vector3(MathF.Round(focus.X / step) * step, 0f, MathF.Round(focus.Z / step) * step);
         var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent + step * 2f);
         var lightViewProj = Matrix4x4.Transpose(lightViewProjRow);
+        _shadowTexelWorld = (shadowExtent + step * 2f) / ShadowSize;
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (ShadowsEnabled) RenderShadowPass(lightViewProj);
@@ -320,7 +345,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var b in _opaque)
             {
                 if (b.StaticShadowCount == 0) continue;
-                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(UploadShadowCaster(b.Mesh), _depthMaterial, p, b.StaticShadowCount);
+                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(ShadowShapeOf(b.Mesh).Mesh, _depthMaterial, p, b.StaticShadowCount);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
@@ -338,9 +363,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         foreach (var b in _opaque)
         {
-            if (b.ShadowCount == 0) continue;
-            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(UploadShadowCaster(b.Mesh), _depthMaterial, p, b.ShadowCount);
-            DrawCalls++;
+            if (b.ShadowCount > 0) DrawMovingCasters(b);
         }
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
@@ -567,13 +590,71 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return rm;
     }
 
+    private void DrawMovingCasters(Bucket b)
+    {
+        var shape = ShadowShapeOf(b.Mesh);
+        var first = b.ShadowTransforms[0];
+        float scale = MathF.Max(new Vector3(first.M11, first.M21, first.M31).Length(), MathF.Max(new Vector3(first.M12, first.M22, first.M32).Length(), new Vector3(first.M13, first.M23, first.M33).Length()));
+        if (shape.Radius * scale < ProxyRadiusTexels * _shadowTexelWorld && shape.Positions.Length > 8) shape = shape.Proxy ??= ProxyShape(b.Mesh);
+        int v = shape.Positions.Length;
+        if (b.ShadowCount < MinBatchedCasters || v > MaxBatchedCasterVertices)
+        {
+            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(shape.Mesh, _depthMaterial, p, b.ShadowCount);
+            DrawCalls++;
+            return;
+        }
+        EnsureShadowBatch(b, shape, b.ShadowCount);
+        var identity = Matrix4x4.Identity;
+        var positions = shape.Positions;
+        int trianglesEach = shape.Indices.Length / 3;
+        for (int start = 0; start < b.ShadowCount; start += b.ShadowBatchCapacity)
+        {
+            int n = Math.Min(b.ShadowBatchCapacity, b.ShadowCount - start);
+            var dst = b.ShadowBatchVertices;
+            int w = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var m = Matrix4x4.Transpose(b.ShadowTransforms[start + k]);
+                for (int i = 0; i < positions.Length; i++) dst[w++] = Vector3.Transform(positions[i], m);
+            }
+            fixed (Vector3* pv = dst) Raylib_cs.Raylib.UpdateMeshBuffer(b.ShadowBatch, 0, pv, w * sizeof(Vector3), 0);
+            var batch = b.ShadowBatch;
+            batch.TriangleCount = n * trianglesEach;
+            Raylib_cs.Raylib.DrawMeshInstanced(batch, _depthMaterial, &identity, 1);
+            DrawCalls++;
+        }
+    }
+
+    private static void EnsureShadowBatch(Bucket b, ShadowShape shape, int casters)
+    {
+        int v = shape.Positions.Length;
+        int most = ushort.MaxValue / v;
+        int wanted = Math.Min(most, casters);
+        if (b.ShadowBatchCapacity >= wanted && b.ShadowBatchShape == shape) return;
+        if (b.ShadowBatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.ShadowBatch);
+        int capacity = Math.Min(most, Math.Max(wanted, b.ShadowBatchShape == shape ? b.ShadowBatchCapacity * 2 : 0));
+        var rm = new RMesh(capacity * v, capacity * shape.Indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocIndices();
+        var idx = rm.IndicesAs<ushort>();
+        for (int k = 0, w = 0; k < capacity; k++)
+        {
+            for (int i = 0; i < shape.Indices.Length; i++) idx[w++] = (ushort)(shape.Indices[i] + k * v);
+        }
+        Raylib_cs.Raylib.UploadMesh(ref rm, true);
+        b.ShadowBatch = rm;
+        b.ShadowBatchCapacity = capacity;
+        b.ShadowBatchVertices = new Vector3[capacity * v];
+        b.ShadowBatchShape = shape;
+    }
+
     /// <summary>
     /// The depth pass needs positions only, so corners that flat shading splits are joined again: the same outline
     /// with far fewer vertices to transform.
     /// </summary>
-    private RMesh UploadShadowCaster(EMesh mesh)
+    private ShadowShape ShadowShapeOf(EMesh mesh)
     {
-        if (_shadowMeshes.TryGetValue(mesh.Id, out var rm)) return rm;
+        if (_shadowShapes.TryGetValue(mesh.Id, out var shape)) return shape;
         var welded = new Dictionary<Vector3, ushort>();
         var positions = new List<Vector3>();
         var remap = new ushort[mesh.VertexCount];
@@ -588,16 +669,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             remap[i] = k;
         }
-        rm = new RMesh(positions.Count, mesh.TriangleCount);
+        shape = new ShadowShape { Positions = positions.ToArray(), Indices = new ushort[mesh.Indices.Length] };
+        for (int i = 0; i < mesh.Indices.Length; i++) shape.Indices[i] = remap[mesh.Indices[i]];
+        shape.Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        UploadShape(shape);
+        _shadowShapes[mesh.Id] = shape;
+        return shape;
+    }
+
+    private static ShadowShape ProxyShape(EMesh mesh)
+    {
+        // Shrunk a little so round things do not throw square shadows larger than themselves.
+        var center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f * 0.85f;
+        var shape = new ShadowShape { Positions = new Vector3[8], Radius = h.Length() };
+        for (int i = 0; i < 8; i++)
+            shape.Positions[i] = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        // Outward-facing, counter-clockwise seen from outside.
+        shape.Indices =
+        [
+            0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4,
+            2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5,
+        ];
+        UploadShape(shape);
+        return shape;
+    }
+
+    private static void UploadShape(ShadowShape shape)
+    {
+        var rm = new RMesh(shape.Positions.Length, shape.Indices.Length / 3);
         rm.AllocVertices();
         rm.AllocIndices();
-        var v = rm.VerticesAs<Vector3>();
-        var idx = rm.IndicesAs<ushort>();
-        for (int i = 0; i < positions.Count; i++) v[i] = positions[i];
-        for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = remap[mesh.Indices[i]];
+        shape.Positions.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
+        shape.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
-        _shadowMeshes[mesh.Id] = rm;
-        return rm;
+        shape.Mesh = rm;
     }
 
     private bool TryTexturedMaterial(LitProgram prog, EMaterial mat, out RMaterial result)
@@ -727,8 +833,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         _meshes.Clear();
-        foreach (var m in _shadowMeshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
-        _shadowMeshes.Clear();
+        foreach (var s in _shadowShapes.Values)
+        {
+            Raylib_cs.Raylib.UnloadMesh(s.Mesh);
+            if (s.Proxy != null) Raylib_cs.Raylib.UnloadMesh(s.Proxy.Mesh);
+        }
+        _shadowShapes.Clear();
+        foreach (var b in _buckets.Values)
+        {
+            if (b.ShadowBatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.ShadowBatch);
+        }
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadTexture(_softDot);
