@@ -58,6 +58,8 @@ public static class RenderBench
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
                 uiRenderer.Render(world);
                 double tDraw = sw.Elapsed.TotalMilliseconds;
+                // The stress scene as the last measured frame shows it, for checking the look.
+                if (i == WarmupFrames + measured - 1 && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
                 window.EndFrame();
                 sw.Stop();
                 if (i >= WarmupFrames)
