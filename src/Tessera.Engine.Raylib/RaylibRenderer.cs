@@ -19,6 +19,13 @@ namespace Tessera.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int ShadowSize = 1024;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
+
+    // Raylib-cs binds an older form of this call without its arguments.
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>One variant of the lit shader with its uniform locations and shared material.</summary>
     private sealed class LitProgram
@@ -355,10 +362,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             StaticShadowRedraws++;
         }
 
+        // The frame's map starts as a copy of the kept one, so the lit shaders read a single map.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _staticFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _shadowFbo);
+        BlitFramebuffer(0, 0, ShadowSize, ShadowSize, 0, 0, ShadowSize, ShadowSize, GlDepthBufferBit);
+        Rlgl.DisableFramebuffer();
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
-        // Colour writes are off, so this clears the depth only.
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var b in _opaque)
@@ -764,9 +775,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // raylib binds each material map to the sampler at the matching shader location.
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
             m.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepthTexture;
-            // Shadows of static objects live in their own kept map; the shader takes the nearer of the two.
-            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "staticShadowMap");
-            m.Maps[(int)MaterialMapIndex.Normal].Texture = _staticShadowDepthTexture;
         }
         return m;
     }

@@ -25,8 +25,7 @@ internal static class Shaders
 
     private const string ShadowFunction = """
         uniform sampler2D shadowMap;
-        uniform sampler2D staticShadowMap;
-        float depthAt(vec2 uv) { return min(texture(shadowMap, uv).r, texture(staticShadowMap, uv).r); }
+        float depthAt(vec2 uv) { return texture(shadowMap, uv).r; }
         float sunVisibility(vec4 lightPos, float bias) {
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -181,12 +180,11 @@ internal static class Shaders
         in vec4 v_lightPos;
         """ + LightUniforms + """
         uniform sampler2D shadowMap;
-        uniform sampler2D staticShadowMap;
         out vec4 finalColor;
         void main() {
             vec3 p = v_lightPos.xyz / v_lightPos.w * 0.5 + 0.5;
             float vis = 1.0;
-            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= min(texture(shadowMap, p.xy).r, texture(staticShadowMap, p.xy).r)) ? 1.0 : 0.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= texture(shadowMap, p.xy).r) ? 1.0 : 0.0;
             float shade = mix(1.0 - u_shadowStrength * 0.6, 1.0, vis);
             vec3 color = v_water.rgb * mix(1.0, shade, 0.35) + v_sunPart * shade + v_extra;
             finalColor = vec4(mix(color, u_fogColor, v_fog), v_water.a);
