@@ -53,6 +53,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int ShadowBatchCapacity;
         public Vector3[] ShadowBatchVertices = [];
         public ShadowShape? ShadowBatchShape;
+        // The same for the lit pass: corners and normals moved on the CPU, colours and indices laid out once.
+        public RMesh Batch;
+        public int BatchCapacity;
+        public Vector3[] BatchPositions = [];
+        public Vector3[] BatchNormals = [];
+    }
+
+    /// <summary>A mesh as uploaded for the lit pass, kept for batching copies of it.</summary>
+    private sealed class MeshLayout
+    {
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public RColor[] Colors = [];
+        public ushort[] Indices = [];
     }
 
     /// <summary>A mesh as the depth pass sees it: positions only, corners joined.</summary>
@@ -80,6 +94,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
     private readonly HashSet<int> _facetedMeshes = new();
+    private readonly Dictionary<int, MeshLayout> _layouts = new();
     private readonly LitProgram _litFaceted = new();
     private readonly LitProgram _litSmooth = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -415,9 +430,68 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(shader, prog.Unlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
         SetFloat(shader, prog.Textured, textured);
         SetFloat(shader, prog.TexScale, mat.GetFloat("_Scale", 1f));
-        fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
-        DrawCalls++;
         InstancesDrawn += b.Count;
+        var layout = _layouts[b.Mesh.Id];
+        if (b.Count < MinBatchedCasters || layout.Positions.Length > MaxBatchedCasterVertices)
+        {
+            fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
+            DrawCalls++;
+            return;
+        }
+        EnsureBatch(b, layout, b.Count);
+        var identity = Matrix4x4.Identity;
+        int trianglesEach = layout.Indices.Length / 3;
+        var src = layout.Positions;
+        var srcN = layout.Normals;
+        for (int start = 0; start < b.Count; start += b.BatchCapacity)
+        {
+            int n = Math.Min(b.BatchCapacity, b.Count - start);
+            var dst = b.BatchPositions;
+            var dstN = b.BatchNormals;
+            int w = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var m = Matrix4x4.Transpose(b.Transforms[start + k]);
+                for (int i = 0; i < src.Length; i++, w++)
+                {
+                    dst[w] = Vector3.Transform(src[i], m);
+                    dstN[w] = Vector3.TransformNormal(srcN[i], m);
+                }
+            }
+            fixed (Vector3* pv = dst) Raylib_cs.Raylib.UpdateMeshBuffer(b.Batch, 0, pv, w * sizeof(Vector3), 0);
+            fixed (Vector3* pn = dstN) Raylib_cs.Raylib.UpdateMeshBuffer(b.Batch, 2, pn, w * sizeof(Vector3), 0);
+            var batch = b.Batch;
+            batch.TriangleCount = n * trianglesEach;
+            Raylib_cs.Raylib.DrawMeshInstanced(batch, rmat, &identity, 1);
+            DrawCalls++;
+        }
+    }
+
+    private static void EnsureBatch(Bucket b, MeshLayout layout, int count)
+    {
+        int v = layout.Positions.Length;
+        int most = ushort.MaxValue / v;
+        int wanted = Math.Min(most, count);
+        if (b.BatchCapacity >= wanted) return;
+        if (b.BatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.Batch);
+        int capacity = Math.Min(most, Math.Max(wanted, b.BatchCapacity * 2));
+        var rm = new RMesh(capacity * v, capacity * layout.Indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var idx = rm.IndicesAs<ushort>();
+        var col = rm.ColorsAs<RColor>();
+        for (int k = 0, w = 0, cw = 0; k < capacity; k++)
+        {
+            for (int i = 0; i < layout.Indices.Length; i++) idx[w++] = (ushort)(layout.Indices[i] + k * v);
+            for (int i = 0; i < v; i++) col[cw++] = layout.Colors[i];
+        }
+        Raylib_cs.Raylib.UploadMesh(ref rm, true);
+        b.Batch = rm;
+        b.BatchCapacity = capacity;
+        b.BatchPositions = new Vector3[capacity * v];
+        b.BatchNormals = new Vector3[capacity * v];
     }
 
     private void DrawWater(WaterSurface water, Matrix4x4 viewProj, Matrix4x4 lightViewProj, float time, RenderRegistry registry)
@@ -596,6 +670,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             c[i] = ToRl(colors[i]);
         }
         indices.AsSpan().CopyTo(idx);
+        var kept = new MeshLayout { Positions = positions, Normals = normals, Colors = new RColor[positions.Length], Indices = indices };
+        for (int i = 0; i < positions.Length; i++) kept.Colors[i] = c[i];
+        _layouts[mesh.Id] = kept;
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
         _meshes[mesh.Id] = rm;
         return rm;
@@ -850,6 +927,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var b in _buckets.Values)
         {
             if (b.ShadowBatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.ShadowBatch);
+            if (b.BatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.Batch);
         }
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
