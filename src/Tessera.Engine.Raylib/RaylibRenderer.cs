@@ -58,11 +58,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public int BatchCapacity;
         public Vector3[] BatchPositions = [];
         public Vector3[] BatchNormals = [];
-        // What the batch holds: when only unmoved static objects are drawn, last frame's buffer is drawn again.
-        public bool AllStatic;
-        public int ContentHash;
-        public int BatchHash;
-        public int BatchCount = -1;
     }
 
     /// <summary>A mesh as uploaded for the lit pass, kept for batching copies of it.</summary>
@@ -288,8 +283,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 // First use this frame: start the bucket empty and queue it once.
                 b.Frame = _frame;
                 b.Count = b.ShadowCount = b.StaticShadowCount = 0;
-                b.AllStatic = true;
-                b.ContentHash = 17;
                 b.SortDistance = 0f;
                 if (mat.Transparent) _transparent.Add(b);
                 else _opaque.Add(b);
@@ -303,8 +296,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
                 b.Transforms[b.Count++] = t;
-                b.AllStatic &= r.IsStatic;
-                b.ContentHash = unchecked(b.ContentHash * 31 + r.Transform.Version * 7 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r));
             }
             if (mat.Transparent)
             {
@@ -449,16 +440,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         EnsureBatch(b, layout, b.Count);
         var identity = Matrix4x4.Identity;
-        if (b.Count <= b.BatchCapacity && b.AllStatic && b.Count == b.BatchCount && b.ContentHash == b.BatchHash)
-        {
-            var kept = b.Batch;
-            kept.TriangleCount = b.Count * layout.Indices.Length / 3;
-            Raylib_cs.Raylib.DrawMeshInstanced(kept, rmat, &identity, 1);
-            DrawCalls++;
-            return;
-        }
-        b.BatchCount = b.Count <= b.BatchCapacity ? b.Count : -1;
-        b.BatchHash = b.ContentHash;
         int trianglesEach = layout.Indices.Length / 3;
         var src = layout.Positions;
         var srcN = layout.Normals;
@@ -493,7 +474,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int wanted = Math.Min(most, count);
         if (b.BatchCapacity >= wanted) return;
         if (b.BatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.Batch);
-        b.BatchCount = -1;
         int capacity = Math.Min(most, Math.Max(wanted, b.BatchCapacity * 2));
         var rm = new RMesh(capacity * v, capacity * layout.Indices.Length / 3);
         rm.AllocVertices();
