@@ -60,6 +60,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Vector3[] BatchNormals = [];
     }
 
+    /// <summary>
+    /// Static objects of one material in one patch of the world, merged into a few big buffers that are built again
+    /// only when something in the patch changes.
+    /// </summary>
+    private sealed class StaticGroup
+    {
+        public EMaterial Material = null!;
+        public LitProgram Program = null!;
+        public MeshLayout[] Layouts = new MeshLayout[16];
+        public Matrix4x4[] Worlds = new Matrix4x4[16];
+        public int Count;
+        public int Hash;
+        public int BuiltHash;
+        public int Frame;
+        public readonly List<RMesh> Chunks = new();
+        public readonly List<Vector4> ChunkBounds = new();
+    }
+
+    // Patches are large: the point is few draws; culling works on whole patches.
+    private const float StaticPatchSize = 48f;
+
     /// <summary>A mesh as uploaded for the lit pass, kept for batching copies of it.</summary>
     private sealed class MeshLayout
     {
@@ -95,6 +116,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Bucket> _transparent = new();
     private readonly HashSet<int> _facetedMeshes = new();
     private readonly Dictionary<int, MeshLayout> _layouts = new();
+    private readonly Dictionary<(int Material, bool Faceted, int X, int Z), StaticGroup> _staticGroups = new();
+    private readonly List<StaticGroup> _liveGroups = new();
     private readonly LitProgram _litFaceted = new();
     private readonly LitProgram _litSmooth = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -228,6 +251,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetLightUniforms(_water, sun, camPos, background);
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawStaticGroups();
         foreach (var b in _opaque) DrawBucket(b);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
@@ -265,6 +289,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _staticHash = 17;
         _opaque.Clear();
         _transparent.Clear();
+        _liveGroups.Clear();
         var renderers = registry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -288,8 +313,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 else _opaque.Add(b);
             }
             var m = r.Transform.LocalToWorld;
+            bool merged = r.IsStatic && !mat.Transparent && AddToStaticGroup(r, mesh, mat, m);
             // Objects outside the view still cast shadows into it, so only the main pass skips them.
-            bool visible = InFrustum(mesh, m);
+            bool visible = !merged && InFrustum(mesh, m);
             if (!visible && (mat.Transparent || !r.CastShadows || !mat.CastShadows)) continue;
             var t = Matrix4x4.Transpose(m);
             if (visible)
@@ -317,6 +343,138 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
         }
+    }
+
+    private bool AddToStaticGroup(MeshRenderer r, EMesh mesh, EMaterial mat, Matrix4x4 world)
+    {
+        Upload(mesh);
+        var layout = _layouts[mesh.Id];
+        if (layout.Positions.Length > MaxBatchedCasterVertices) return false;
+        bool faceted = _facetedMeshes.Contains(mesh.Id);
+        var p = world.Translation;
+        var key = (mat.Id, faceted, (int)MathF.Floor(p.X / StaticPatchSize + 0.5f), (int)MathF.Floor(p.Z / StaticPatchSize + 0.5f));
+        if (!_staticGroups.TryGetValue(key, out var g))
+        {
+            g = new StaticGroup { Material = mat, Program = faceted ? _litFaceted : _litSmooth };
+            _staticGroups[key] = g;
+        }
+        if (g.Frame != _frame)
+        {
+            g.Frame = _frame;
+            g.Count = 0;
+            g.Hash = 17;
+            _liveGroups.Add(g);
+        }
+        if (g.Count == g.Worlds.Length)
+        {
+            Array.Resize(ref g.Worlds, g.Count * 2);
+            Array.Resize(ref g.Layouts, g.Count * 2);
+        }
+        g.Layouts[g.Count] = layout;
+        g.Worlds[g.Count++] = world;
+        g.Hash = unchecked(g.Hash * 31 + r.Transform.Version * 7 + mesh.Id * 131 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r));
+        return true;
+    }
+
+    private void DrawStaticGroups()
+    {
+        var identity = Matrix4x4.Identity;
+        foreach (var g in _liveGroups)
+        {
+            if (g.Hash != g.BuiltHash) BuildStaticGroup(g);
+            var prog = g.Program;
+            var mat = g.Material;
+            var rmat = prog.Material;
+            float textured = 0f;
+            if (mat.TexturePath != null && TryTexturedMaterial(prog, mat, out var tm))
+            {
+                rmat = tm;
+                textured = 1f;
+            }
+            bool uniformsSet = false;
+            for (int c = 0; c < g.Chunks.Count; c++)
+            {
+                var bounds = g.ChunkBounds[c];
+                if (!SphereInFrustum(new Vector3(bounds.X, bounds.Y, bounds.Z), bounds.W)) continue;
+                if (!uniformsSet)
+                {
+                    SetMaterialUniforms(prog, mat, textured);
+                    uniformsSet = true;
+                }
+                Raylib_cs.Raylib.DrawMeshInstanced(g.Chunks[c], rmat, &identity, 1);
+                DrawCalls++;
+            }
+            InstancesDrawn += g.Count;
+        }
+        // Groups nothing uses any more give back their buffers.
+        foreach (var g in _staticGroups.Values)
+        {
+            if (g.Frame == _frame || g.Chunks.Count == 0) continue;
+            foreach (var rm in g.Chunks) Raylib_cs.Raylib.UnloadMesh(rm);
+            g.Chunks.Clear();
+            g.ChunkBounds.Clear();
+            g.BuiltHash = 0;
+        }
+    }
+
+    private static void BuildStaticGroup(StaticGroup g)
+    {
+        foreach (var rm in g.Chunks) Raylib_cs.Raylib.UnloadMesh(rm);
+        g.Chunks.Clear();
+        g.ChunkBounds.Clear();
+        int start = 0;
+        while (start < g.Count)
+        {
+            int verts = 0, indices = 0, end = start;
+            while (end < g.Count && verts + g.Layouts[end].Positions.Length <= ushort.MaxValue)
+            {
+                verts += g.Layouts[end].Positions.Length;
+                indices += g.Layouts[end].Indices.Length;
+                end++;
+            }
+            var rm = new RMesh(verts, indices / 3);
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocColors();
+            rm.AllocIndices();
+            var v = rm.VerticesAs<Vector3>();
+            var n = rm.NormalsAs<Vector3>();
+            var col = rm.ColorsAs<RColor>();
+            var idx = rm.IndicesAs<ushort>();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            int w = 0, wi = 0;
+            for (int k = start; k < end; k++)
+            {
+                var layout = g.Layouts[k];
+                var m = g.Worlds[k];
+                for (int i = 0; i < layout.Indices.Length; i++) idx[wi++] = (ushort)(layout.Indices[i] + w);
+                for (int i = 0; i < layout.Positions.Length; i++, w++)
+                {
+                    v[w] = Vector3.Transform(layout.Positions[i], m);
+                    n[w] = Vector3.TransformNormal(layout.Normals[i], m);
+                    col[w] = layout.Colors[i];
+                    min = Vector3.Min(min, v[w]);
+                    max = Vector3.Max(max, v[w]);
+                }
+            }
+            Raylib_cs.Raylib.UploadMesh(ref rm, false);
+            g.Chunks.Add(rm);
+            var center = (min + max) * 0.5f;
+            g.ChunkBounds.Add(new Vector4(center, (max - min).Length() * 0.5f));
+            start = end;
+        }
+        g.BuiltHash = g.Hash;
+    }
+
+    private bool SphereInFrustum(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     private void ExtractFrustum(Matrix4x4 m)
@@ -424,12 +582,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             rmat = tm;
             textured = 1f;
         }
-        var shader = prog.Shader;
-        SetVec4(shader, prog.Color, mat.Color.ToVector4());
-        SetVec3(shader, prog.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
-        SetFloat(shader, prog.Unlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
-        SetFloat(shader, prog.Textured, textured);
-        SetFloat(shader, prog.TexScale, mat.GetFloat("_Scale", 1f));
+        SetMaterialUniforms(prog, mat, textured);
         InstancesDrawn += b.Count;
         var layout = _layouts[b.Mesh.Id];
         if (b.Count < MinBatchedCasters || layout.Positions.Length > MaxBatchedCasterVertices)
@@ -465,6 +618,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.DrawMeshInstanced(batch, rmat, &identity, 1);
             DrawCalls++;
         }
+    }
+
+    private static void SetMaterialUniforms(LitProgram prog, EMaterial mat, float textured)
+    {
+        var shader = prog.Shader;
+        SetVec4(shader, prog.Color, mat.Color.ToVector4());
+        SetVec3(shader, prog.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        SetFloat(shader, prog.Unlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
+        SetFloat(shader, prog.Textured, textured);
+        SetFloat(shader, prog.TexScale, mat.GetFloat("_Scale", 1f));
     }
 
     private static void EnsureBatch(Bucket b, MeshLayout layout, int count)
@@ -928,6 +1091,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (b.ShadowBatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.ShadowBatch);
             if (b.BatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.Batch);
+        }
+        foreach (var g in _staticGroups.Values)
+        {
+            foreach (var rm in g.Chunks) Raylib_cs.Raylib.UnloadMesh(rm);
         }
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
