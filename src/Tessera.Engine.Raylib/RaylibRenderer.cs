@@ -236,11 +236,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (ShadowsEnabled) RenderShadowPass(lightViewProj);
         else ClearShadowMap();
 
-        // Sky: a soft vertical gradient that meets the fog colour at the horizon.
         Raylib_cs.Raylib.ClearBackground(ToRl(background));
-        var skyTop = EColor.Lerp(background, new EColor(0.38f, 0.62f, 0.86f), 0.55f);
-        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(skyTop), ToRl(background));
-        Rlgl.DrawRenderBatchActive();
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -254,6 +250,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawStaticGroups();
         foreach (var b in _opaque) DrawBucket(b);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        // Sky: a soft vertical gradient that meets the fog colour at the horizon. Drawn at the far plane after the
+        // opaque objects, so pixels they cover are never shaded; before the water, which lets some sky through.
+        Raylib_cs.Raylib.EndMode3D();
+        Rlgl.EnableDepthTest();
+        var skyTop = EColor.Lerp(background, new EColor(0.38f, 0.62f, 0.86f), 0.55f);
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(skyTop), ToRl(background));
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginMode3D(rlCam);
 
         foreach (var water in registry.Waters) DrawWater(water, viewProj, lightViewProj, (float)world.Time.TimeAsDouble, registry);
 
