@@ -103,8 +103,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // Instancing costs the software renderer about a microsecond per instance on top of the vertices, more than
     // moving a small mesh's corners on the CPU; large meshes or few copies stay instanced.
-    private const int MinBatchedCasters = 8;
-    private const int MaxBatchedCasterVertices = 256;
+    private const int MinBatchedCopies = 8;
+    private const int MaxBatchedVertices = 256;
     // Below this radius in shadow texels a caster's outline is lost in the soft edge, so a box stands in for it.
     private const float ProxyRadiusTexels = 4f;
     private float _shadowTexelWorld = 0.1f;
@@ -354,7 +354,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         Upload(mesh);
         var layout = _layouts[mesh.Id];
-        if (layout.Positions.Length > MaxBatchedCasterVertices) return false;
+        if (layout.Positions.Length > MaxBatchedVertices) return false;
         bool faceted = _facetedMeshes.Contains(mesh.Id);
         var p = world.Translation;
         var key = (mat.Id, faceted, (int)MathF.Floor(p.X / StaticPatchSize + 0.5f), (int)MathF.Floor(p.Z / StaticPatchSize + 0.5f));
@@ -590,7 +590,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetMaterialUniforms(prog, mat, textured);
         InstancesDrawn += b.Count;
         var layout = _layouts[b.Mesh.Id];
-        if (b.Count < MinBatchedCasters || layout.Positions.Length > MaxBatchedCasterVertices)
+        if (b.Count < MinBatchedCopies || layout.Positions.Length > MaxBatchedVertices)
         {
             fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
             DrawCalls++;
@@ -853,7 +853,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float scale = MathF.Max(new Vector3(first.M11, first.M21, first.M31).Length(), MathF.Max(new Vector3(first.M12, first.M22, first.M32).Length(), new Vector3(first.M13, first.M23, first.M33).Length()));
         if (shape.Radius * scale < ProxyRadiusTexels * _shadowTexelWorld && shape.Positions.Length > 8) shape = shape.Proxy ??= ProxyShape(b.Mesh);
         int v = shape.Positions.Length;
-        if (b.ShadowCount < MinBatchedCasters || v > MaxBatchedCasterVertices)
+        if (b.ShadowCount < MinBatchedCopies || v > MaxBatchedVertices)
         {
             fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(shape.Mesh, _depthMaterial, p, b.ShadowCount);
             DrawCalls++;
