@@ -5,8 +5,8 @@ using EMesh = Tessera.Engine.Rendering.Mesh;
 namespace Tessera.Engine.Raylib;
 
 /// <summary>
-/// Re-lays a flat-shaded mesh so faces share their corners. Each triangle keeps one vertex of its own, placed
-/// last, that carries the face's normal and colour; the shader reads those with flat interpolation (OpenGL takes
+/// Re-lays a flat-shaded mesh so faces share their corners. Each triangle has one vertex, placed last, that
+/// carries the face's normal and colour (the triangles of one flat polygon can share it); the shader reads those with flat interpolation (OpenGL takes
 /// flat values from a triangle's last vertex). The software renderer's cost follows vertices, and this roughly
 /// halves them for quads and thirds them for triangle-built shapes such as ico-spheres.
 /// </summary>
@@ -56,8 +56,15 @@ public static class FacetedMesh
             c[0] = corner[idx[t]];
             c[1] = corner[idx[t + 1]];
             c[2] = corner[idx[t + 2]];
-            // Prefer a corner no other face has taken; otherwise the face gets a copy of its last corner.
+            // Prefer a corner already carrying this face's light (another triangle of the same polygon), then one
+            // no face has taken; otherwise the face gets a copy of its last corner.
+            var normal = mesh.Normals[idx[t]];
+            var color = mesh.Colors[idx[t]];
             int own = -1;
+            for (int j = 2; j >= 0 && own < 0; j--)
+            {
+                if (claimed[c[j]] && normals[c[j]] == normal && colors[c[j]] == color) own = j;
+            }
             for (int j = 2; j >= 0 && own < 0; j--)
             {
                 if (!claimed[c[j]]) own = j;
@@ -77,8 +84,8 @@ public static class FacetedMesh
                 claimed.Add(false);
             }
             claimed[slot] = true;
-            normals[slot] = mesh.Normals[idx[t]];
-            colors[slot] = mesh.Colors[idx[t]];
+            normals[slot] = normal;
+            colors[slot] = color;
             c[own] = slot;
             // Rotating the corners keeps the winding and puts the face's own vertex last.
             indices[t] = (ushort)c[(own + 1) % 3];

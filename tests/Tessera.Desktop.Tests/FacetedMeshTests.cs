@@ -21,14 +21,13 @@ public class FacetedMeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_face_keeps_its_corners_winding_and_light_in_its_own_last_vertex(string shape)
+    public void Every_face_keeps_its_corners_winding_and_its_light_in_its_last_vertex(string shape)
     {
         var mesh = Make(shape);
         Assert.True(FacetedMesh.TryBuild(mesh, out var layout));
         Assert.Equal(mesh.Indices.Length, layout.Indices.Length);
         Assert.True(layout.Positions.Length < mesh.VertexCount, $"{layout.Positions.Length} vertices, was {mesh.VertexCount}");
 
-        var owners = new HashSet<int>();
         for (int t = 0; t < mesh.Indices.Length; t += 3)
         {
             var original = new[] { mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]] };
@@ -38,8 +37,8 @@ public class FacetedMeshTests
             Assert.True(shift >= 0);
             for (int k = 0; k < 3; k++) Assert.Equal(original[(shift + k) % 3], laid[k]);
 
+            // Faces may share the vertex their light comes from only when that light is theirs too.
             int own = layout.Indices[t + 2];
-            Assert.True(owners.Add(own), $"vertex {own} carries two faces");
             Assert.True(Vector3.Distance(mesh.Normals[mesh.Indices[t]], layout.Normals[own]) < 1e-6f);
             Assert.Equal(mesh.Colors[mesh.Indices[t]], layout.Colors[own]);
         }
