@@ -58,6 +58,8 @@ public static class RenderBench
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
                 uiRenderer.Render(world);
                 double tDraw = sw.Elapsed.TotalMilliseconds;
+                // The stress scene as the last measured frame shows it, for checking the look.
+                if (i == WarmupFrames + measured - 1 && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
                 window.EndFrame();
                 sw.Stop();
                 if (i >= WarmupFrames)
@@ -82,6 +84,7 @@ public static class RenderBench
             output.WriteLine($"  static shadows drawn {renderer.StaticShadowRedraws} times");
             output.WriteLine($"  managed memory allocated over the measured frames: {allocated} bytes");
             output.WriteLine($"  mean per frame: world {worldMs / measured:F2} ms, issuing draws {drawMs / measured:F2} ms, finishing on the renderer {swapMs / measured:F2} ms");
+            output.WriteLine($"render bench summary: median {median:F2} ms, p95 {p95:F2} ms, draw calls per frame {draws}");
             world.NotifyQuit();
         }
         return 0;

@@ -22,6 +22,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Face culling modes of rlgl.
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
+
+    // Raylib-cs binds an older form of this call without its arguments.
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>One variant of the lit shader with its uniform locations and shared material.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public RMaterial Material;
+        public int ViewProj, LightViewProj, Color, Emission, Unlit, Textured, TexScale;
+        public readonly Dictionary<int, RMaterial> TexturedMaterials = new();
+    }
 
     private sealed class Bucket
     {
@@ -35,21 +51,84 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4[] StaticShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
         public int Frame;
+        // Moving shadow casters, moved on the CPU into one buffer: one draw instead of one instance each.
+        public RMesh ShadowBatch;
+        public int ShadowBatchCapacity;
+        public Vector3[] ShadowBatchVertices = [];
+        public ShadowShape? ShadowBatchShape;
+        // The same for the lit pass: corners and normals moved on the CPU, colours and indices laid out once.
+        public RMesh Batch;
+        public int BatchCapacity;
+        public Vector3[] BatchPositions = [];
+        public Vector3[] BatchNormals = [];
     }
 
+    /// <summary>
+    /// Static objects of one material in one patch of the world, merged into a few big buffers that are built again
+    /// only when something in the patch changes.
+    /// </summary>
+    private sealed class StaticGroup
+    {
+        public EMaterial Material = null!;
+        public LitProgram Program = null!;
+        public MeshLayout[] Layouts = new MeshLayout[16];
+        public Matrix4x4[] Worlds = new Matrix4x4[16];
+        public int Count;
+        public int Hash;
+        public int BuiltHash;
+        public int Frame;
+        public readonly List<RMesh> Chunks = new();
+        public readonly List<Vector4> ChunkBounds = new();
+    }
+
+    // Patches are large: the point is few draws; culling works on whole patches.
+    private const float StaticPatchSize = 48f;
+
+    /// <summary>A mesh as uploaded for the lit pass, kept for batching copies of it.</summary>
+    private sealed class MeshLayout
+    {
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public RColor[] Colors = [];
+        public ushort[] Indices = [];
+    }
+
+    /// <summary>A mesh as the depth pass sees it: positions only, corners joined.</summary>
+    private sealed class ShadowShape
+    {
+        public RMesh Mesh;
+        public Vector3[] Positions = [];
+        public ushort[] Indices = [];
+        public float Radius;
+        // A box inside the mesh's bounds, for casters only a few shadow texels wide.
+        public ShadowShape? Proxy;
+    }
+
+    // Instancing costs the software renderer about a microsecond per instance on top of the vertices, more than
+    // moving a small mesh's corners on the CPU; large meshes or few copies stay instanced.
+    private const int MinBatchedCopies = 8;
+    private const int MaxBatchedVertices = 256;
+    // Below this radius in shadow texels a caster's outline is lost in the soft edge, so a box stands in for it.
+    private const float ProxyRadiusTexels = 4f;
+    private float _shadowTexelWorld = 0.1f;
+
     private readonly Dictionary<int, RMesh> _meshes = new();
+    private readonly Dictionary<int, ShadowShape> _shadowShapes = new();
     private readonly Dictionary<long, Bucket> _buckets = new();
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
-    private readonly Dictionary<int, RMaterial> _texturedMaterials = new();
+    private readonly HashSet<int> _facetedMeshes = new();
+    private readonly Dictionary<int, MeshLayout> _layouts = new();
+    private readonly Dictionary<(int Material, bool Faceted, int X, int Z), StaticGroup> _staticGroups = new();
+    private readonly List<StaticGroup> _liveGroups = new();
+    private readonly LitProgram _litFaceted = new();
+    private readonly LitProgram _litSmooth = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Comparison<Bucket> _backToFront = static (a, b) => b.SortDistance.CompareTo(a.SortDistance);
     private readonly string _contentRoot;
 
-    private Shader _lit;
     private Shader _depth;
     private Shader _water;
-    private RMaterial _litMaterial;
     private RMaterial _depthMaterial;
     private RMaterial _waterMaterial;
     private uint _shadowFbo;
@@ -73,24 +152,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private float _waterSize;
 
     // Uniform locations.
-    private int _litViewProj, _litLightViewProj, _litColor, _litEmission, _litUnlit, _litTextured, _litTexScale;
     private int _depthLightViewProj;
     private int _waterViewProj, _waterLightViewProj, _waterTime, _waterHeight, _waterShallow, _waterDeep, _waterCenter, _waterRadius, _waterTimeFrag;
 
     public RaylibRenderer(string contentRoot)
     {
         _contentRoot = contentRoot;
-        _lit = LoadChecked("lit", Shaders.LitVertex, Shaders.LitFragment);
+        LoadLit(_litFaceted, "lit (faceted)", faceted: true);
+        LoadLit(_litSmooth, "lit (smooth)", faceted: false);
         _depth = LoadChecked("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
         _water = LoadChecked("water", Shaders.WaterVertex, Shaders.WaterFragment);
 
-        _litViewProj = Loc(_lit, "u_viewProj");
-        _litLightViewProj = Loc(_lit, "u_lightViewProj");
-        _litColor = Loc(_lit, "u_color");
-        _litEmission = Loc(_lit, "u_emission");
-        _litUnlit = Loc(_lit, "u_unlit");
-        _litTextured = Loc(_lit, "u_textured");
-        _litTexScale = Loc(_lit, "u_texScale");
         _depthLightViewProj = Loc(_depth, "u_lightViewProj");
         _waterViewProj = Loc(_water, "u_viewProj");
         _waterLightViewProj = Loc(_water, "u_lightViewProj");
@@ -104,7 +176,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         CreateShadowTarget();
 
-        _litMaterial = MakeMaterial(_lit, withShadow: true);
+        _litFaceted.Material = MakeMaterial(_litFaceted.Shader, withShadow: true);
+        _litSmooth.Material = MakeMaterial(_litSmooth.Shader, withShadow: true);
         _depthMaterial = MakeMaterial(_depth, withShadow: false);
         _waterMaterial = MakeMaterial(_water, withShadow: true);
 
@@ -160,33 +233,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
         focus = new Vector3(MathF.Round(focus.X / step) * step, 0f, MathF.Round(focus.Z / step) * step);
         var lightViewProjRow = LightViewProjection(sunDir, focus, shadowExtent + step * 2f);
         var lightViewProj = Matrix4x4.Transpose(lightViewProjRow);
+        _shadowTexelWorld = (shadowExtent + step * 2f) / ShadowSize;
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (ShadowsEnabled) RenderShadowPass(lightViewProj);
         else ClearShadowMap();
 
-        // Sky: a soft vertical gradient that meets the fog colour at the horizon.
         Raylib_cs.Raylib.ClearBackground(ToRl(background));
-        var skyTop = EColor.Lerp(background, new EColor(0.38f, 0.62f, 0.86f), 0.55f);
-        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(skyTop), ToRl(background));
-        Rlgl.DrawRenderBatchActive();
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         var rlCam = new Camera3D(camPos, camPos + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(rlCam);
-        // Draw through the camera's own (X-mirrored) matrices; the mirror turns every face around.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.SetCullFace(CullFront);
+        BeginMirroredView(proj, view);
 
-        SetLightUniforms(_lit, sun, camPos, background);
+        SetLitFrameUniforms(_litFaceted, sun, camPos, background, viewProj, lightViewProj);
+        SetLitFrameUniforms(_litSmooth, sun, camPos, background, viewProj, lightViewProj);
         SetLightUniforms(_water, sun, camPos, background);
-        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litViewProj, viewProj);
-        Raylib_cs.Raylib.SetShaderValueMatrix(_lit, _litLightViewProj, lightViewProj);
 
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var b in _opaque) DrawBucket(b, _litMaterial);
+        DrawStaticGroups();
+        foreach (var b in _opaque) DrawBucket(b);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        // Sky: a soft vertical gradient that meets the fog colour at the horizon. Drawn at the far plane after the
+        // opaque objects, so pixels they cover are never shaded; before the water, which lets some sky through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Raylib_cs.Raylib.EndMode3D();
+        Rlgl.EnableDepthTest();
+        var skyTop = EColor.Lerp(background, new EColor(0.38f, 0.62f, 0.86f), 0.55f);
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(skyTop), ToRl(background));
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginMode3D(rlCam);
+        BeginMirroredView(proj, view);
 
         foreach (var water in registry.Waters) DrawWater(water, viewProj, lightViewProj, (float)world.Time.TimeAsDouble, registry);
 
@@ -195,7 +274,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _transparent.Sort(_backToFront);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var b in _transparent) DrawBucket(b, _litMaterial);
+            foreach (var b in _transparent) DrawBucket(b);
             Rlgl.EnableDepthMask();
         }
 
@@ -224,6 +303,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _staticHash = 17;
         _opaque.Clear();
         _transparent.Clear();
+        _liveGroups.Clear();
         var renderers = registry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -247,8 +327,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 else _opaque.Add(b);
             }
             var m = r.Transform.LocalToWorld;
+            bool merged = r.IsStatic && !mat.Transparent && AddToStaticGroup(r, mesh, mat, m);
             // Objects outside the view still cast shadows into it, so only the main pass skips them.
-            bool visible = InFrustum(mesh, m);
+            bool visible = !merged && InFrustum(mesh, m);
             if (!visible && (mat.Transparent || !r.CastShadows || !mat.CastShadows)) continue;
             var t = Matrix4x4.Transpose(m);
             if (visible)
@@ -276,6 +357,138 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
         }
+    }
+
+    private bool AddToStaticGroup(MeshRenderer r, EMesh mesh, EMaterial mat, Matrix4x4 world)
+    {
+        Upload(mesh);
+        var layout = _layouts[mesh.Id];
+        if (layout.Positions.Length > MaxBatchedVertices) return false;
+        bool faceted = _facetedMeshes.Contains(mesh.Id);
+        var p = world.Translation;
+        var key = (mat.Id, faceted, (int)MathF.Floor(p.X / StaticPatchSize + 0.5f), (int)MathF.Floor(p.Z / StaticPatchSize + 0.5f));
+        if (!_staticGroups.TryGetValue(key, out var g))
+        {
+            g = new StaticGroup { Material = mat, Program = faceted ? _litFaceted : _litSmooth };
+            _staticGroups[key] = g;
+        }
+        if (g.Frame != _frame)
+        {
+            g.Frame = _frame;
+            g.Count = 0;
+            g.Hash = 17;
+            _liveGroups.Add(g);
+        }
+        if (g.Count == g.Worlds.Length)
+        {
+            Array.Resize(ref g.Worlds, g.Count * 2);
+            Array.Resize(ref g.Layouts, g.Count * 2);
+        }
+        g.Layouts[g.Count] = layout;
+        g.Worlds[g.Count++] = world;
+        g.Hash = unchecked(g.Hash * 31 + r.Transform.Version * 7 + mesh.Id * 131 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r));
+        return true;
+    }
+
+    private void DrawStaticGroups()
+    {
+        var identity = Matrix4x4.Identity;
+        foreach (var g in _liveGroups)
+        {
+            if (g.Hash != g.BuiltHash) BuildStaticGroup(g);
+            var prog = g.Program;
+            var mat = g.Material;
+            var rmat = prog.Material;
+            float textured = 0f;
+            if (mat.TexturePath != null && TryTexturedMaterial(prog, mat, out var tm))
+            {
+                rmat = tm;
+                textured = 1f;
+            }
+            bool uniformsSet = false;
+            for (int c = 0; c < g.Chunks.Count; c++)
+            {
+                var bounds = g.ChunkBounds[c];
+                if (!SphereInFrustum(new Vector3(bounds.X, bounds.Y, bounds.Z), bounds.W)) continue;
+                if (!uniformsSet)
+                {
+                    SetMaterialUniforms(prog, mat, textured);
+                    uniformsSet = true;
+                }
+                Raylib_cs.Raylib.DrawMeshInstanced(g.Chunks[c], rmat, &identity, 1);
+                DrawCalls++;
+            }
+            InstancesDrawn += g.Count;
+        }
+        // Groups nothing uses any more give back their buffers.
+        foreach (var g in _staticGroups.Values)
+        {
+            if (g.Frame == _frame || g.Chunks.Count == 0) continue;
+            foreach (var rm in g.Chunks) Raylib_cs.Raylib.UnloadMesh(rm);
+            g.Chunks.Clear();
+            g.ChunkBounds.Clear();
+            g.BuiltHash = 0;
+        }
+    }
+
+    private static void BuildStaticGroup(StaticGroup g)
+    {
+        foreach (var rm in g.Chunks) Raylib_cs.Raylib.UnloadMesh(rm);
+        g.Chunks.Clear();
+        g.ChunkBounds.Clear();
+        int start = 0;
+        while (start < g.Count)
+        {
+            int verts = 0, indices = 0, end = start;
+            while (end < g.Count && verts + g.Layouts[end].Positions.Length <= ushort.MaxValue)
+            {
+                verts += g.Layouts[end].Positions.Length;
+                indices += g.Layouts[end].Indices.Length;
+                end++;
+            }
+            var rm = new RMesh(verts, indices / 3);
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocColors();
+            rm.AllocIndices();
+            var v = rm.VerticesAs<Vector3>();
+            var n = rm.NormalsAs<Vector3>();
+            var col = rm.ColorsAs<RColor>();
+            var idx = rm.IndicesAs<ushort>();
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            int w = 0, wi = 0;
+            for (int k = start; k < end; k++)
+            {
+                var layout = g.Layouts[k];
+                var m = g.Worlds[k];
+                for (int i = 0; i < layout.Indices.Length; i++) idx[wi++] = (ushort)(layout.Indices[i] + w);
+                for (int i = 0; i < layout.Positions.Length; i++, w++)
+                {
+                    v[w] = Vector3.Transform(layout.Positions[i], m);
+                    n[w] = Vector3.TransformNormal(layout.Normals[i], m);
+                    col[w] = layout.Colors[i];
+                    min = Vector3.Min(min, v[w]);
+                    max = Vector3.Max(max, v[w]);
+                }
+            }
+            Raylib_cs.Raylib.UploadMesh(ref rm, false);
+            g.Chunks.Add(rm);
+            var center = (min + max) * 0.5f;
+            g.ChunkBounds.Add(new Vector4(center, (max - min).Length() * 0.5f));
+            start = end;
+        }
+        g.BuiltHash = g.Hash;
+    }
+
+    private bool SphereInFrustum(Vector3 center, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     private void ExtractFrustum(Matrix4x4 m)
@@ -326,7 +539,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var b in _opaque)
             {
                 if (b.StaticShadowCount == 0) continue;
-                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.StaticShadowCount);
+                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(ShadowShapeOf(b.Mesh).Mesh, _depthMaterial, p, b.StaticShadowCount);
                 DrawCalls++;
             }
             Rlgl.ColorMask(true, true, true, true);
@@ -336,17 +549,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
             StaticShadowRedraws++;
         }
 
+        // The frame's map starts as a copy of the kept one, so the lit shaders read a single map.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _staticFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _shadowFbo);
+        BlitFramebuffer(0, 0, ShadowSize, ShadowSize, 0, 0, ShadowSize, ShadowSize, GlDepthBufferBit);
+        Rlgl.DisableFramebuffer();
         Raylib_cs.Raylib.BeginTextureMode(_shadowTarget);
-        // Colour writes are off, so this clears the depth only.
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         foreach (var b in _opaque)
         {
-            if (b.ShadowCount == 0) continue;
-            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(Upload(b.Mesh), _depthMaterial, p, b.ShadowCount);
-            DrawCalls++;
+            if (b.ShadowCount > 0) DrawMovingCasters(b);
         }
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
@@ -368,26 +583,92 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shadowCleared = true;
     }
 
-    private void DrawBucket(Bucket b, RMaterial shared)
+    private void DrawBucket(Bucket b)
     {
         if (b.Count == 0) return;
         var mat = b.Material;
-        var rmat = shared;
+        var mesh = Upload(b.Mesh);
+        var prog = _facetedMeshes.Contains(b.Mesh.Id) ? _litFaceted : _litSmooth;
+        var rmat = prog.Material;
         float textured = 0f;
-        if (mat.TexturePath != null && TryTexturedMaterial(mat, out var tm))
+        if (mat.TexturePath != null && TryTexturedMaterial(prog, mat, out var tm))
         {
             rmat = tm;
             textured = 1f;
         }
-        SetVec4(_lit, _litColor, mat.Color.ToVector4());
-        SetVec3(_lit, _litEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
-        SetFloat(_lit, _litUnlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
-        SetFloat(_lit, _litTextured, textured);
-        SetFloat(_lit, _litTexScale, mat.GetFloat("_Scale", 1f));
-        var mesh = Upload(b.Mesh);
-        fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
-        DrawCalls++;
+        SetMaterialUniforms(prog, mat, textured);
         InstancesDrawn += b.Count;
+        var layout = _layouts[b.Mesh.Id];
+        if (b.Count < MinBatchedCopies || layout.Positions.Length > MaxBatchedVertices)
+        {
+            fixed (Matrix4x4* p = b.Transforms) Raylib_cs.Raylib.DrawMeshInstanced(mesh, rmat, p, b.Count);
+            DrawCalls++;
+            return;
+        }
+        EnsureBatch(b, layout, b.Count);
+        var identity = Matrix4x4.Identity;
+        int trianglesEach = layout.Indices.Length / 3;
+        var src = layout.Positions;
+        var srcN = layout.Normals;
+        for (int start = 0; start < b.Count; start += b.BatchCapacity)
+        {
+            int n = Math.Min(b.BatchCapacity, b.Count - start);
+            var dst = b.BatchPositions;
+            var dstN = b.BatchNormals;
+            int w = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var m = Matrix4x4.Transpose(b.Transforms[start + k]);
+                for (int i = 0; i < src.Length; i++, w++)
+                {
+                    dst[w] = Vector3.Transform(src[i], m);
+                    dstN[w] = Vector3.TransformNormal(srcN[i], m);
+                }
+            }
+            fixed (Vector3* pv = dst) Raylib_cs.Raylib.UpdateMeshBuffer(b.Batch, 0, pv, w * sizeof(Vector3), 0);
+            fixed (Vector3* pn = dstN) Raylib_cs.Raylib.UpdateMeshBuffer(b.Batch, 2, pn, w * sizeof(Vector3), 0);
+            var batch = b.Batch;
+            batch.TriangleCount = n * trianglesEach;
+            Raylib_cs.Raylib.DrawMeshInstanced(batch, rmat, &identity, 1);
+            DrawCalls++;
+        }
+    }
+
+    private static void SetMaterialUniforms(LitProgram prog, EMaterial mat, float textured)
+    {
+        var shader = prog.Shader;
+        SetVec4(shader, prog.Color, mat.Color.ToVector4());
+        SetVec3(shader, prog.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        SetFloat(shader, prog.Unlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
+        SetFloat(shader, prog.Textured, textured);
+        SetFloat(shader, prog.TexScale, mat.GetFloat("_Scale", 1f));
+    }
+
+    private static void EnsureBatch(Bucket b, MeshLayout layout, int count)
+    {
+        int v = layout.Positions.Length;
+        int most = ushort.MaxValue / v;
+        int wanted = Math.Min(most, count);
+        if (b.BatchCapacity >= wanted) return;
+        if (b.BatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.Batch);
+        int capacity = Math.Min(most, Math.Max(wanted, b.BatchCapacity * 2));
+        var rm = new RMesh(capacity * v, capacity * layout.Indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var idx = rm.IndicesAs<ushort>();
+        var col = rm.ColorsAs<RColor>();
+        for (int k = 0, w = 0, cw = 0; k < capacity; k++)
+        {
+            for (int i = 0; i < layout.Indices.Length; i++) idx[w++] = (ushort)(layout.Indices[i] + k * v);
+            for (int i = 0; i < v; i++) col[cw++] = layout.Colors[i];
+        }
+        Raylib_cs.Raylib.UploadMesh(ref rm, true);
+        b.Batch = rm;
+        b.BatchCapacity = capacity;
+        b.BatchPositions = new Vector3[capacity * v];
+        b.BatchNormals = new Vector3[capacity * v];
     }
 
     private void DrawWater(WaterSurface water, Matrix4x4 viewProj, Matrix4x4 lightViewProj, float time, RenderRegistry registry)
@@ -505,6 +786,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return camPos + forward * 20f;
     }
 
+    /// <summary>Draws through the camera's own (X-mirrored) matrices; the mirror turns every face around.</summary>
+    private static void BeginMirroredView(Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
+    }
+
     private static Matrix4x4 LightViewProjection(Vector3 sunDir, Vector3 focus, float extent)
     {
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -537,7 +826,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMesh Upload(EMesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Id, out var rm)) return rm;
-        rm = new RMesh(mesh.VertexCount, mesh.TriangleCount);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var indices = mesh.Indices;
+        // A smooth grid (the water) would only grow: every face needs a vertex of its own.
+        if (FacetedMesh.TryBuild(mesh, out var layout) && layout.Positions.Length < mesh.VertexCount)
+        {
+            positions = layout.Positions;
+            normals = layout.Normals;
+            colors = layout.Colors;
+            indices = layout.Indices;
+            _facetedMeshes.Add(mesh.Id);
+        }
+        rm = new RMesh(positions.Length, indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocColors();
@@ -546,21 +848,140 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var n = rm.NormalsAs<Vector3>();
         var c = rm.ColorsAs<RColor>();
         var idx = rm.IndicesAs<ushort>();
-        for (int i = 0; i < mesh.VertexCount; i++)
+        for (int i = 0; i < positions.Length; i++)
         {
-            v[i] = mesh.Positions[i];
-            n[i] = mesh.Normals[i];
-            c[i] = ToRl(mesh.Colors[i]);
+            v[i] = positions[i];
+            n[i] = normals[i];
+            c[i] = ToRl(colors[i]);
         }
-        mesh.Indices.AsSpan().CopyTo(idx);
+        indices.AsSpan().CopyTo(idx);
+        var kept = new MeshLayout { Positions = positions, Normals = normals, Colors = new RColor[positions.Length], Indices = indices };
+        for (int i = 0; i < positions.Length; i++) kept.Colors[i] = c[i];
+        _layouts[mesh.Id] = kept;
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
         _meshes[mesh.Id] = rm;
         return rm;
     }
 
-    private bool TryTexturedMaterial(EMaterial mat, out RMaterial result)
+    private void DrawMovingCasters(Bucket b)
     {
-        if (_texturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
+        var shape = ShadowShapeOf(b.Mesh);
+        var first = b.ShadowTransforms[0];
+        float scale = MathF.Max(new Vector3(first.M11, first.M21, first.M31).Length(), MathF.Max(new Vector3(first.M12, first.M22, first.M32).Length(), new Vector3(first.M13, first.M23, first.M33).Length()));
+        if (shape.Radius * scale < ProxyRadiusTexels * _shadowTexelWorld && shape.Positions.Length > 8) shape = shape.Proxy ??= ProxyShape(b.Mesh);
+        int v = shape.Positions.Length;
+        if (b.ShadowCount < MinBatchedCopies || v > MaxBatchedVertices)
+        {
+            fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(shape.Mesh, _depthMaterial, p, b.ShadowCount);
+            DrawCalls++;
+            return;
+        }
+        EnsureShadowBatch(b, shape, b.ShadowCount);
+        var identity = Matrix4x4.Identity;
+        var positions = shape.Positions;
+        int trianglesEach = shape.Indices.Length / 3;
+        for (int start = 0; start < b.ShadowCount; start += b.ShadowBatchCapacity)
+        {
+            int n = Math.Min(b.ShadowBatchCapacity, b.ShadowCount - start);
+            var dst = b.ShadowBatchVertices;
+            int w = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var m = Matrix4x4.Transpose(b.ShadowTransforms[start + k]);
+                for (int i = 0; i < positions.Length; i++) dst[w++] = Vector3.Transform(positions[i], m);
+            }
+            fixed (Vector3* pv = dst) Raylib_cs.Raylib.UpdateMeshBuffer(b.ShadowBatch, 0, pv, w * sizeof(Vector3), 0);
+            var batch = b.ShadowBatch;
+            batch.TriangleCount = n * trianglesEach;
+            Raylib_cs.Raylib.DrawMeshInstanced(batch, _depthMaterial, &identity, 1);
+            DrawCalls++;
+        }
+    }
+
+    private static void EnsureShadowBatch(Bucket b, ShadowShape shape, int casters)
+    {
+        int v = shape.Positions.Length;
+        int most = ushort.MaxValue / v;
+        int wanted = Math.Min(most, casters);
+        if (b.ShadowBatchCapacity >= wanted && b.ShadowBatchShape == shape) return;
+        if (b.ShadowBatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.ShadowBatch);
+        int capacity = Math.Min(most, Math.Max(wanted, b.ShadowBatchShape == shape ? b.ShadowBatchCapacity * 2 : 0));
+        var rm = new RMesh(capacity * v, capacity * shape.Indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocIndices();
+        var idx = rm.IndicesAs<ushort>();
+        for (int k = 0, w = 0; k < capacity; k++)
+        {
+            for (int i = 0; i < shape.Indices.Length; i++) idx[w++] = (ushort)(shape.Indices[i] + k * v);
+        }
+        Raylib_cs.Raylib.UploadMesh(ref rm, true);
+        b.ShadowBatch = rm;
+        b.ShadowBatchCapacity = capacity;
+        b.ShadowBatchVertices = new Vector3[capacity * v];
+        b.ShadowBatchShape = shape;
+    }
+
+    /// <summary>
+    /// The depth pass needs positions only, so corners that flat shading splits are joined again: the same outline
+    /// with far fewer vertices to transform.
+    /// </summary>
+    private ShadowShape ShadowShapeOf(EMesh mesh)
+    {
+        if (_shadowShapes.TryGetValue(mesh.Id, out var shape)) return shape;
+        var welded = new Dictionary<Vector3, ushort>();
+        var positions = new List<Vector3>();
+        var remap = new ushort[mesh.VertexCount];
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Positions[i];
+            if (!welded.TryGetValue(p, out ushort k))
+            {
+                k = (ushort)positions.Count;
+                welded[p] = k;
+                positions.Add(p);
+            }
+            remap[i] = k;
+        }
+        shape = new ShadowShape { Positions = positions.ToArray(), Indices = new ushort[mesh.Indices.Length] };
+        for (int i = 0; i < mesh.Indices.Length; i++) shape.Indices[i] = remap[mesh.Indices[i]];
+        shape.Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        UploadShape(shape);
+        _shadowShapes[mesh.Id] = shape;
+        return shape;
+    }
+
+    private static ShadowShape ProxyShape(EMesh mesh)
+    {
+        // Shrunk a little so round things do not throw square shadows larger than themselves.
+        var center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f * 0.85f;
+        var shape = new ShadowShape { Positions = new Vector3[8], Radius = h.Length() };
+        for (int i = 0; i < 8; i++)
+            shape.Positions[i] = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        // Outward-facing, counter-clockwise seen from outside.
+        shape.Indices =
+        [
+            0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4,
+            2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5,
+        ];
+        UploadShape(shape);
+        return shape;
+    }
+
+    private static void UploadShape(ShadowShape shape)
+    {
+        var rm = new RMesh(shape.Positions.Length, shape.Indices.Length / 3);
+        rm.AllocVertices();
+        rm.AllocIndices();
+        shape.Positions.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
+        shape.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        shape.Mesh = rm;
+    }
+
+    private bool TryTexturedMaterial(LitProgram prog, EMaterial mat, out RMaterial result)
+    {
+        if (prog.TexturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
         result = default;
         string path = Path.Combine(_contentRoot, mat.TexturePath!);
         if (!_textures.TryGetValue(path, out var tex))
@@ -568,7 +989,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!File.Exists(path))
             {
                 EngineLog.Error($"Texture '{mat.TexturePath}' of material '{mat.Name}' was not found under {_contentRoot}; drawing it untextured.");
-                _texturedMaterials[mat.Id] = default;
+                prog.TexturedMaterials[mat.Id] = default;
                 return false;
             }
             tex = Raylib_cs.Raylib.LoadTexture(path);
@@ -576,9 +997,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _textures[path] = tex;
         }
-        result = MakeMaterial(_lit, withShadow: true);
+        result = MakeMaterial(prog.Shader, withShadow: true);
         result.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _texturedMaterials[mat.Id] = result;
+        prog.TexturedMaterials[mat.Id] = result;
         return true;
     }
 
@@ -616,11 +1037,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // raylib binds each material map to the sampler at the matching shader location.
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
             m.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepthTexture;
-            // Shadows of static objects live in their own kept map; the shader takes the nearer of the two.
-            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "staticShadowMap");
-            m.Maps[(int)MaterialMapIndex.Normal].Texture = _staticShadowDepthTexture;
         }
         return m;
+    }
+
+    private void LoadLit(LitProgram prog, string name, bool faceted)
+    {
+        var s = LoadChecked(name, Shaders.Lit(Shaders.LitVertex, faceted), Shaders.Lit(Shaders.LitFragment, faceted));
+        prog.Shader = s;
+        prog.ViewProj = Loc(s, "u_viewProj");
+        prog.LightViewProj = Loc(s, "u_lightViewProj");
+        prog.Color = Loc(s, "u_color");
+        prog.Emission = Loc(s, "u_emission");
+        prog.Unlit = Loc(s, "u_unlit");
+        prog.Textured = Loc(s, "u_textured");
+        prog.TexScale = Loc(s, "u_texScale");
+    }
+
+    private void SetLitFrameUniforms(LitProgram prog, DirectionalLight? sun, Vector3 camPos, EColor fog, Matrix4x4 viewProj, Matrix4x4 lightViewProj)
+    {
+        SetLightUniforms(prog.Shader, sun, camPos, fog);
+        Raylib_cs.Raylib.SetShaderValueMatrix(prog.Shader, prog.ViewProj, viewProj);
+        Raylib_cs.Raylib.SetShaderValueMatrix(prog.Shader, prog.LightViewProj, lightViewProj);
     }
 
     private Shader LoadChecked(string name, string vs, string fs)
@@ -665,6 +1103,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
         _meshes.Clear();
+        foreach (var s in _shadowShapes.Values)
+        {
+            Raylib_cs.Raylib.UnloadMesh(s.Mesh);
+            if (s.Proxy != null) Raylib_cs.Raylib.UnloadMesh(s.Proxy.Mesh);
+        }
+        _shadowShapes.Clear();
+        foreach (var b in _buckets.Values)
+        {
+            if (b.ShadowBatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.ShadowBatch);
+            if (b.BatchCapacity > 0) Raylib_cs.Raylib.UnloadMesh(b.Batch);
+        }
+        foreach (var g in _staticGroups.Values)
+        {
+            foreach (var rm in g.Chunks) Raylib_cs.Raylib.UnloadMesh(rm);
+        }
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadTexture(_softDot);
@@ -674,7 +1127,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowColor);
         Rlgl.UnloadTexture(_shadowDepth);
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_litFaceted.Shader);
+        Raylib_cs.Raylib.UnloadShader(_litSmooth.Shader);
         Raylib_cs.Raylib.UnloadShader(_depth);
         Raylib_cs.Raylib.UnloadShader(_water);
     }

@@ -25,8 +25,7 @@ internal static class Shaders
 
     private const string ShadowFunction = """
         uniform sampler2D shadowMap;
-        uniform sampler2D staticShadowMap;
-        float depthAt(vec2 uv) { return min(texture(shadowMap, uv).r, texture(staticShadowMap, uv).r); }
+        float depthAt(vec2 uv) { return texture(shadowMap, uv).r; }
         float sunVisibility(vec4 lightPos, float bias) {
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -41,8 +40,9 @@ internal static class Shaders
         }
         """;
 
-    // Faces are flat, so light worked out per vertex equals light per pixel; only the shadow lookup
-    // and the texture run per pixel. This keeps the software renderer's pixel cost low.
+    // Faces are flat, so light worked out per vertex equals light per pixel; only the shadow lookup, fog blend
+    // and the texture run per pixel. FACE is "flat" for meshes laid out with one own vertex per face (light read
+    // from that vertex) and empty for smooth meshes.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -56,8 +56,9 @@ internal static class Shaders
         uniform float u_unlit;
         uniform float u_texScale;
         """ + LightUniforms + FogFunction + """
-        out vec4 v_ambient;
-        out vec4 v_sun;
+        FACE out vec4 v_ambient;
+        FACE out vec3 v_sun;
+        out float v_fog;
         out vec2 v_uv;
         out vec4 v_lightPos;
         void main() {
@@ -74,10 +75,9 @@ internal static class Shaders
                 rim *= rim;
                 ambient = mix(u_groundColor, u_skyColor, n.y * 0.5 + 0.5) + rim * rim * 0.08 * u_skyColor;
             }
-            float fog = fogAmount(wp.xyz);
-            // Fog is folded in here: ambient carries the fog colour, both parts are faded by it.
-            v_ambient = vec4((base.rgb * ambient + u_emission) * (1.0 - fog) + u_fogColor * fog, base.a);
-            v_sun = vec4(base.rgb * sun * (1.0 - fog), 0.0);
+            v_ambient = vec4(base.rgb * ambient + u_emission, base.a);
+            v_sun = base.rgb * sun;
+            v_fog = fogAmount(wp.xyz);
             v_uv = wp.xz * u_texScale;
             v_lightPos = u_lightViewProj * wp;
             gl_Position = u_viewProj * wp;
@@ -86,8 +86,9 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec4 v_ambient;
-        in vec4 v_sun;
+        FACE in vec4 v_ambient;
+        FACE in vec3 v_sun;
+        in float v_fog;
         in vec2 v_uv;
         in vec4 v_lightPos;
         uniform float u_textured;
@@ -97,11 +98,14 @@ internal static class Shaders
         void main() {
             float shade = 1.0;
             if (v_sun.r + v_sun.g + v_sun.b > 0.002) shade = mix(1.0 - u_shadowStrength, 1.0, sunVisibility(v_lightPos, 0.0018));
-            vec4 color = vec4(v_ambient.rgb + v_sun.rgb * shade, v_ambient.a);
+            vec4 color = vec4(v_ambient.rgb + v_sun * shade, v_ambient.a);
             if (u_textured > 0.5) color *= texture(texture0, v_uv);
-            finalColor = color;
+            finalColor = vec4(mix(color.rgb, u_fogColor, v_fog), color.a);
         }
         """;
+
+    /// <summary>The lit shader for faceted meshes (true) or smooth ones.</summary>
+    public static string Lit(string source, bool faceted) => source.Replace("FACE ", faceted ? "flat " : "", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
@@ -176,12 +180,11 @@ internal static class Shaders
         in vec4 v_lightPos;
         """ + LightUniforms + """
         uniform sampler2D shadowMap;
-        uniform sampler2D staticShadowMap;
         out vec4 finalColor;
         void main() {
             vec3 p = v_lightPos.xyz / v_lightPos.w * 0.5 + 0.5;
             float vis = 1.0;
-            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= min(texture(shadowMap, p.xy).r, texture(staticShadowMap, p.xy).r)) ? 1.0 : 0.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0) vis = (p.z - 0.002 <= texture(shadowMap, p.xy).r) ? 1.0 : 0.0;
             float shade = mix(1.0 - u_shadowStrength * 0.6, 1.0, vis);
             vec3 color = v_water.rgb * mix(1.0, shade, 0.35) + v_sunPart * shade + v_extra;
             finalColor = vec4(mix(color, u_fogColor, v_fog), v_water.a);
