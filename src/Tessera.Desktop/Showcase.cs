@@ -124,6 +124,8 @@ public static class Showcase
         seabed.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
 
         var walker = scene.CreateObject("Player");
+        // Built asleep so every component wakes with its fields already set.
+        walker.SetActive(false);
         walker.Transform.Position = HexToWorld(0, 1, 0.3f);
         var body = scene.CreateObject("Body", walker.Transform);
         Add(body, p.Body, p.Lit);
@@ -165,6 +167,9 @@ public static class Showcase
                 .Transition("Idle", "Walk", 0.12f, null, "Speed > 0.2").Transition("Walk", "Idle", 0.15f, null, "Speed < 0.2"));
         var bridge = walker.AddComponent<CharacterAnimationController>();
         BindField(bridge, "_animationMachine", animator);
+        BindField(bridge, "_characterControllerObject", walker);
+        BindField(bridge, "_speedParameterName", "Speed");
+        walker.SetActive(true);
 
         var camObj = scene.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
