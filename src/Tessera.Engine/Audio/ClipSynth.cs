@@ -15,6 +15,7 @@ public static class ClipSynth
         "landing" => Landing(),
         "click" => Click(),
         "levelup" => LevelUp(),
+        "footstep" => Footstep(),
         "music" => MusicLoop(),
         _ => null,
     };
@@ -82,6 +83,21 @@ public static class ClipSynth
             s[i] = (MathF.Sin(2f * MathF.PI * (110f - 120f * t) * t) * 0.9f + lp * 1.5f) * MathF.Exp(-t * 30f) * Attack(t, 0.003f);
         }
         return Finish("landing", s);
+    }
+
+    /// <summary>A soft crunch of sand underfoot: a very short burst of dark noise.</summary>
+    public static AudioClip Footstep()
+    {
+        var s = Buffer(0.09f);
+        var rng = new Random(17);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += (rng.NextSingle() * 2f - 1f - lp) * 0.12f;
+            s[i] = lp * 1.6f * MathF.Exp(-t * 55f) * Attack(t, 0.004f);
+        }
+        return Finish("footstep", s);
     }
 
     /// <summary>A short tick for buttons.</summary>

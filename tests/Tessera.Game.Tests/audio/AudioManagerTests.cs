@@ -57,6 +57,26 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Each_marked_step_plays_a_footstep_at_the_character_and_none_once_switched_off()
+    {
+        Boot(Settings());
+        var walker = _bed.World.CreateObject("walker");
+        walker.SetActive(false);
+        walker.Transform.Position = new Vector3(3f, 0f, 4f);
+        var steps = walker.AddComponent<CharacterStepObserver>();
+        var sounds = walker.AddComponent<FootstepSounds>().Set("_stepObserver", steps).Set("_soundId", "splash");
+        walker.SetActive(true);
+
+        steps.LeftStep();
+        steps.RightStep();
+        Assert.Equal(2, _audio.OneShotsPlayed);
+
+        sounds.Enabled = false;
+        steps.LeftStep();
+        Assert.Equal(2, _audio.OneShotsPlayed);
+    }
+
+    [Fact]
     public void A_missing_id_logs_the_error_and_plays_nothing()
     {
         Boot(Settings());
