@@ -105,10 +105,13 @@ public abstract class Component
 
     internal void CallStart() => Start();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CallUpdate() => Update();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CallLateUpdate() => LateUpdate();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CallFixedUpdate() => FixedUpdate();
 
     internal void CallOnDisable() => OnDisable();
