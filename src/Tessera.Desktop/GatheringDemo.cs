@@ -116,21 +116,7 @@ public static class GatheringDemo
         crown.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
         Showcase.Add(crown, MeshFactory.IcoSphere(0.55f, 1, new Color(0.36f, 0.68f, 0.32f)), p.Lit);
 
-        var choppable = tree.AddComponent<Choppable>();
-        Set(choppable, "_bodyShape", body);
-        Set(choppable, "_toolNeeded", ToolType.Axe);
-        var health = tree.AddComponent<ChoppableHealth>();
-        Set(health, "_maxHitPoints", new IntReference(12));
-        Set(health, "_choppable", choppable);
-        Set(health, "_canRegenerate", true);
-        Set(health, "_regenerateInstantly", true);
-        Set(health, "_regenDelay", 6f);
-        Set(health, "_attackableHealthThreshold", 1f);
-        var dropper = tree.AddComponent<ChoppableResourceDropper>();
-        Set(dropper, "_health", health);
-        Set(dropper, "_resource", wood);
-        Set(dropper, "_resourceAmountPerHitPoint", new FloatReference(1f));
-        Set(dropper, "_resourceDropRadius", 1.6f);
+        var (choppable, health, dropper) = AddChoppable(tree, body, ToolType.Axe, 12, wood, 1f, 1.6f);
         Set(dropper, "_jumpTweenSettings", new ObjectJumpTweenSettings { Duration = 0.55f, JumpPower = 1.4f });
         Set(dropper, "_downScaleTweenSettings", new ObjectScaleTweenSettings { Duration = 0.35f, EndScale = Vector3.One });
         var visuals = tree.AddComponent<ChoppableVisualsHandler>();
@@ -164,21 +150,7 @@ public static class GatheringDemo
             meshes[i].Transform.LocalPosition = stages[i].Offset;
             Showcase.Add(meshes[i], stages[i].Mesh, p.Lit);
         }
-        var choppable = spot.AddComponent<Choppable>();
-        Set(choppable, "_bodyShape", body);
-        Set(choppable, "_toolNeeded", tool);
-        var hp = spot.AddComponent<ChoppableHealth>();
-        Set(hp, "_maxHitPoints", new IntReference(health));
-        Set(hp, "_choppable", choppable);
-        Set(hp, "_canRegenerate", true);
-        Set(hp, "_regenerateInstantly", true);
-        Set(hp, "_regenDelay", 6f);
-        Set(hp, "_attackableHealthThreshold", 1f);
-        var dropper = spot.AddComponent<ChoppableResourceDropper>();
-        Set(dropper, "_health", hp);
-        Set(dropper, "_resource", resource);
-        Set(dropper, "_resourceAmountPerHitPoint", new FloatReference(0.5f));
-        Set(dropper, "_resourceDropRadius", 1.3f);
+        var (choppable, hp, dropper) = AddChoppable(spot, body, tool, health, resource, 0.5f, 1.3f);
         Set(dropper, "_downScaleTweenSettings", new ObjectScaleTweenSettings { Duration = 0.3f, EndScale = Vector3.One });
         var visuals = spot.AddComponent<ChoppableVisualsHandler>();
         Set(visuals, "_meshActivationType", ChoppableMeshActivationType.MeshReplace);
@@ -188,6 +160,28 @@ public static class GatheringDemo
         Set(effects, "_choppableHealth", choppable);
         Set(effects, "_pulseTransform", meshes[^1].Transform);
         spot.SetActive(true);
+    }
+
+    // The parts every choppable of the grove shares: its body, health that regrows at once after a while, and drops.
+    private static (Choppable Choppable, ChoppableHealth Health, ChoppableResourceDropper Dropper) AddChoppable(
+        SceneObject obj, Collider body, ToolType tool, int hitPoints, Resource resource, float perHitPoint, float dropRadius)
+    {
+        var choppable = obj.AddComponent<Choppable>();
+        Set(choppable, "_bodyShape", body);
+        Set(choppable, "_toolNeeded", tool);
+        var health = obj.AddComponent<ChoppableHealth>();
+        Set(health, "_maxHitPoints", new IntReference(hitPoints));
+        Set(health, "_choppable", choppable);
+        Set(health, "_canRegenerate", true);
+        Set(health, "_regenerateInstantly", true);
+        Set(health, "_regenDelay", 6f);
+        Set(health, "_attackableHealthThreshold", 1f);
+        var dropper = obj.AddComponent<ChoppableResourceDropper>();
+        Set(dropper, "_health", health);
+        Set(dropper, "_resource", resource);
+        Set(dropper, "_resourceAmountPerHitPoint", new FloatReference(perHitPoint));
+        Set(dropper, "_resourceDropRadius", dropRadius);
+        return (choppable, health, dropper);
     }
 
     private static ToolBase HeldTool<T>(Scene scene, SceneObject player, Transform arm, ChoppableDetector detector, ToolType type, float damage,
