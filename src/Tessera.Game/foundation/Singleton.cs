@@ -12,13 +12,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     protected static T? _instance;
 
     /// <summary>True when a live instance of the current world is registered.</summary>
+    protected static bool HasInstance => IsLiveIn(Tessera.Engine.Runtime.World.Current);
+
     // An instance left behind by an earlier world (a restart, the previous test) is never destroyed, only dropped.
-    protected static bool HasInstance => _instance != null && _instance.IsAlive && _instance.SceneObject.World == Tessera.Engine.Runtime.World.Current;
+    private static bool IsLiveIn(Tessera.Engine.Runtime.World? world)
+        => _instance != null && _instance.IsAlive && _instance.SceneObject.World == world;
 
     protected override void Awake()
     {
-        // An instance left alive in another world (a finished run in the same process) does not count.
-        if (HasInstance && !ReferenceEquals(_instance, this) && _instance!.World == World)
+        if (IsLiveIn(World) && !ReferenceEquals(_instance, this))
         {
             World.Destroy(SceneObject);
             return;
