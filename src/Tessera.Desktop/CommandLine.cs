@@ -25,6 +25,7 @@ public static class CommandLine
         var gatheringDemo = new Option<bool>("--gathering-demo") { Description = "Show a grove to chop in the window instead of the showcase island." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the island through the input layer and prints each tile it buys." };
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
+        var scale = new Option<int?>("--scale") { Description = "With --bench-logic: K times the trees and choppers at the same density (K = 1, 4, 16, ...).", HelpName = "K" };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(contentDir);
@@ -36,6 +37,7 @@ public static class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(benchRender);
         root.Options.Add(benchLogic);
+        root.Options.Add(scale);
         root.Options.Add(autoplay);
         root.Options.Add(gatheringDemo);
 
@@ -58,6 +60,18 @@ public static class CommandLine
             return UsageError;
         }
 
+        int? scaleFactor = result.GetValue(scale);
+        if (scaleFactor is < 1)
+        {
+            error.WriteLine("tessera: --scale must be 1 or more.");
+            return UsageError;
+        }
+        if (scaleFactor != null && !result.GetValue(benchLogic))
+        {
+            error.WriteLine("tessera: --scale only goes with --bench-logic.");
+            return UsageError;
+        }
+
         var options = new LaunchOptions
         {
             ContentDir = result.GetValue(contentDir),
@@ -69,6 +83,7 @@ public static class CommandLine
             ScreenshotPath = result.GetValue(screenshot),
             BenchRender = result.GetValue(benchRender),
             BenchLogic = result.GetValue(benchLogic),
+            Scale = scaleFactor ?? 1,
             Autoplay = result.GetValue(autoplay),
             GatheringDemo = result.GetValue(gatheringDemo),
         };
@@ -90,6 +105,9 @@ public sealed class LaunchOptions
     public bool BenchRender { get; init; }
 
     public bool BenchLogic { get; init; }
+
+    /// <summary>Content multiplier of the logic bench: K times the trees and choppers at the same density.</summary>
+    public int Scale { get; init; } = 1;
 
     public bool Autoplay { get; init; }
 

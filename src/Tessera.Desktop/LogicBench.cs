@@ -6,6 +6,7 @@ namespace Tessera.Desktop;
 /// <summary>
 /// Game-logic cost of the gathering road without a window: a forest of 300 trees under the axes of choppers
 /// driven by their hitting clips, with about 500 resource objects out at a time, for 600 measured frames.
+/// <c>--scale K</c> grows the forest and its choppers K times at the same density.
 /// </summary>
 public static class LogicBench
 {
@@ -16,7 +17,8 @@ public static class LogicBench
     public static int Run(LaunchOptions options, World world, TextWriter output)
     {
         var scene = world.Scenes.CreateScene("Logic bench");
-        var bench = GatheringBenchScene.Build(world, scene, columns: 20, rows: 15, damage: 11f, treeHealth: 120);
+        var (columns, rows) = GatheringBenchScene.ScaledSize(options.Scale);
+        var bench = GatheringBenchScene.Build(world, scene, columns, rows, damage: 11f, treeHealth: 120);
         world.RunFrames(WarmupFrames, GameApp.HeadlessFrameTime);
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;

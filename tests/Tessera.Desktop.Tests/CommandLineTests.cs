@@ -17,6 +17,8 @@ public class CommandLineTests
     [InlineData("--frames", "many")]
     [InlineData("--frames", "-3")]
     [InlineData("--seed")]
+    [InlineData("--headless", "--bench-logic", "--scale", "0")]
+    [InlineData("--headless", "--scale", "4")]
     public void Bad_options_say_what_is_wrong_and_exit_2(params string[] args)
     {
         var (code, output, error) = Run(args);

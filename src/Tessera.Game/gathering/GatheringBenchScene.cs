@@ -30,6 +30,16 @@ public sealed class GatheringBenchScene
     /// <summary>Resource objects out of the pool right now: flying out, lying, or hopping into hands.</summary>
     public int InFlight => Pool.ActiveCount(Wood);
 
+    /// <summary>
+    /// The forest at <paramref name="scale"/> times the 20 × 15 trees and 50 choppers, at the same density: each side
+    /// grows by the square root of the factor.
+    /// </summary>
+    public static (int Columns, int Rows) ScaledSize(int scale)
+    {
+        double side = Math.Sqrt(Math.Max(1, scale));
+        return ((int)Math.Round(20 * side), (int)Math.Round(15 * side));
+    }
+
     /// <summary>Builds <paramref name="columns"/> × <paramref name="rows"/> trees with a chopper in every other gap of every third row.</summary>
     public static GatheringBenchScene Build(World world, Scene scene, int columns = 20, int rows = 15, float damage = 4f, int treeHealth = 20)
     {
