@@ -26,6 +26,10 @@ public sealed class SceneObject
 
     public Scene? Scene { get; internal set; }
 
+    // Where this object sits in its scene's root list, so adding and removing a root costs the same on any island.
+    internal Scene? RootOf;
+    internal int RootSlot = -1;
+
     /// <summary>Layer number, 0..31.</summary>
     public int Layer
     {
