@@ -35,6 +35,9 @@ public abstract class Collider : Component
     internal bool InLargeList;
     internal bool Binned;
 
+    // The world whose list of moved colliders holds this one, so a collider that moves twice is listed once.
+    internal PhysicsWorld? QueuedIn;
+
     /// <summary>A trigger reports overlaps and blocks nothing.</summary>
     public bool IsTrigger
     {
@@ -99,7 +102,15 @@ public abstract class Collider : Component
     protected void MarkShapeDirty()
     {
         CachedVersion = int.MinValue;
-        Owner?.ShapeChanged();
+        Moved();
+    }
+
+    /// <summary>The transform or the shape changed: the world refreshes this collider before its next query.</summary>
+    internal void Moved()
+    {
+        if (Owner == null || QueuedIn == Owner) return;
+        QueuedIn = Owner;
+        Owner.Enqueue(this);
     }
 
     /// <summary>The shape in world space from the current transform.</summary>

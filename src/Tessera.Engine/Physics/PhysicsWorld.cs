@@ -11,9 +11,9 @@ namespace Tessera.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    // Buckets of a hashed grid over the ground plane: unbounded world, fixed memory.
-    private const int BucketCount = 4096;
-    private const int BucketMask = BucketCount - 1;
+    // Buckets of a hashed grid over the ground plane: unbounded world. The table doubles whenever it holds more
+    // cell entries than buckets, so a query's buckets hold about its own cells however big the island grows.
+    private const int InitialBucketCount = 4096;
 
     // Colliders covering more cells than this (ground planes, sea) are kept in one list that every query checks.
     private const int LargeCellLimit = 256;
@@ -26,16 +26,23 @@ public sealed partial class PhysicsWorld
 
     private readonly World _world;
     private readonly Action<SceneObject> _layerChanged;
-    private readonly int[][] _bucketItems = new int[BucketCount][];
-    private readonly int[] _bucketCounts = new int[BucketCount];
+    private int _bucketCount = InitialBucketCount;
+    private int _bucketMask = InitialBucketCount - 1;
+    private int[][] _bucketItems = new int[InitialBucketCount][];
+    private int[] _bucketCounts = new int[InitialBucketCount];
+    private int _binnedEntries;
     private readonly List<Collider> _large = new();
+
+    // Registered colliders fill slots 0.._slotHigh-1 without gaps: one that leaves hands its slot to the last.
     private Collider?[] _slots = new Collider?[64];
 
     // Bounds, stamps and order per slot, packed so the broadphase walks memory instead of objects.
     private SlotInfo[] _info = new SlotInfo[64];
-    private int[] _freeSlots = new int[64];
-    private int _freeCount;
     private int _slotHigh;
+
+    // Colliders whose transform or shape changed since the last sync.
+    private Collider?[] _moved = new Collider?[64];
+    private int _movedCount;
     private int _count;
     private int _sequence;
     private int _stamp;
@@ -43,8 +50,6 @@ public sealed partial class PhysicsWorld
     private RaycastHit[] _hitScratch = new RaycastHit[64];
     private float _cellSize = 2f;
     private float _invCellSize = 0.5f;
-    private int _syncedChangeStamp = int.MinValue;
-    private bool _shapesDirty;
     private Vector3 _occupiedMin = new(float.MaxValue);
     private Vector3 _occupiedMax = new(float.MinValue);
 
@@ -63,8 +68,19 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         _layerChanged = OnLayerChanged;
-        for (int i = 0; i < BucketCount; i++) _bucketItems[i] = [];
+        for (int i = 0; i < InitialBucketCount; i++) _bucketItems[i] = [];
     }
+
+    /// <summary>Colliders a sync has looked at since the world began; grows with what moved, not with what exists.</summary>
+    internal long SyncVisits { get; private set; }
+
+    /// <summary>Bucket entries the broadphase has looked at since the world began.</summary>
+    internal long BucketVisits { get; private set; }
+
+    /// <summary>Slots in use: equal to the registered colliders.</summary>
+    internal int SlotHigh => _slotHigh;
+
+    internal int BucketCount => _bucketCount;
 
     public World World => _world;
 
@@ -106,18 +122,12 @@ public sealed partial class PhysicsWorld
         c.Owner = this;
         c.Host = c.SceneObject;
         c.RegisterOrder = ++_sequence;
-        int slot;
-        if (_freeCount > 0) slot = _freeSlots[--_freeCount];
-        else
+        if (_slotHigh == _slots.Length)
         {
-            if (_slotHigh == _slots.Length)
-            {
-                Array.Resize(ref _slots, _slots.Length * 2);
-                Array.Resize(ref _info, _slots.Length);
-                Array.Resize(ref _freeSlots, _slots.Length);
-            }
-            slot = _slotHigh++;
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _info, _slots.Length);
         }
+        int slot = _slotHigh++;
         _slots[slot] = c;
         c.Slot = slot;
         _count++;
@@ -136,6 +146,7 @@ public sealed partial class PhysicsWorld
             Shape = c.Shape,
         };
         c.Host.LayerChanged += _layerChanged;
+        c.Transform.AddCollider(c);
         Bin(c);
     }
 
@@ -154,40 +165,75 @@ public sealed partial class PhysicsWorld
     {
         if (c.Owner != this) return;
         c.Host!.LayerChanged -= _layerChanged;
+        c.Transform.RemoveCollider(c);
         Unbin(c);
-        _slots[c.Slot] = null;
-        _freeSlots[_freeCount++] = c.Slot;
+        int slot = c.Slot, last = _slotHigh - 1;
+        if (slot != last) MoveSlot(last, slot);
+        _slots[last] = null;
+        _slotHigh = last;
         c.Slot = -1;
         c.Owner = null;
         _count--;
         EndPairsOf(c);
     }
 
-    internal void ShapeChanged() => _shapesDirty = true;
+    /// <summary>Moves the collider in slot <paramref name="from"/> to the free slot <paramref name="to"/>, grid entries included.</summary>
+    private void MoveSlot(int from, int to)
+    {
+        var m = _slots[from]!;
+        _slots[to] = m;
+        _info[to] = _info[from];
+        m.Slot = to;
+        if (!m.Binned || m.InLargeList) return;
+        for (int z = m.CellMinZ; z <= m.CellMaxZ; z++)
+        {
+            for (int x = m.CellMinX; x <= m.CellMaxX; x++)
+            {
+                int b = Hash(x, z);
+                var items = _bucketItems[b];
+                int n = _bucketCounts[b];
+                for (int k = 0; k < n; k++)
+                {
+                    if (items[k] != from) continue;
+                    items[k] = to;
+                    break;
+                }
+            }
+        }
+    }
 
-    /// <summary>Brings every moved collider's shape and grid cells up to date; free when nothing moved.</summary>
+    internal void Enqueue(Collider c)
+    {
+        if (_movedCount == _moved.Length) Array.Resize(ref _moved, _moved.Length * 2);
+        _moved[_movedCount++] = c;
+    }
+
+    /// <summary>Brings the shapes and grid cells of the colliders that moved up to date; free when nothing moved.</summary>
     internal void Sync()
     {
-        int stamp = Transform.ChangeStamp;
-        if (stamp == _syncedChangeStamp && !_shapesDirty) return;
-        _syncedChangeStamp = stamp;
-        _shapesDirty = false;
-        var slots = _slots;
-        for (int i = 0; i < _slotHigh; i++)
+        var moved = _moved;
+        for (int i = 0; i < _movedCount; i++)
         {
-            var c = slots[i];
-            if (c == null || !c.RefreshShape()) continue;
-            _info[i].Min = c.BoundsMin;
-            _info[i].Max = c.BoundsMax;
-            _info[i].Shape = c.Shape;
+            var c = moved[i]!;
+            moved[i] = null;
+            SyncVisits++;
+            // Left (and maybe joined another world) since it was listed: nothing to refresh here.
+            if (c.QueuedIn != this) continue;
+            c.QueuedIn = null;
+            if (c.Owner != this || !c.RefreshShape()) continue;
+            ref var info = ref _info[c.Slot];
+            info.Min = c.BoundsMin;
+            info.Max = c.BoundsMax;
+            info.Shape = c.Shape;
             Rebin(c);
         }
+        _movedCount = 0;
     }
 
     // ----- broadphase grid -----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Hash(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & BucketMask;
+    private int Hash(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & _bucketMask;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _invCellSize, -1e9f, 1e9f));
@@ -214,11 +260,36 @@ public sealed partial class PhysicsWorld
         {
             for (int x = x0; x <= x1; x++)
             {
-                int b = Hash(x, z);
-                int n = _bucketCounts[b];
-                if (n == _bucketItems[b].Length) Array.Resize(ref _bucketItems[b], Math.Max(4, n * 2));
-                _bucketItems[b][n] = c.Slot;
-                _bucketCounts[b] = n + 1;
+                Append(Hash(x, z), c.Slot);
+            }
+        }
+        _binnedEntries += (int)cells;
+        if (_binnedEntries > _bucketCount) Grow();
+    }
+
+    private void Append(int bucket, int slot)
+    {
+        int n = _bucketCounts[bucket];
+        if (n == _bucketItems[bucket].Length) Array.Resize(ref _bucketItems[bucket], Math.Max(4, n * 2));
+        _bucketItems[bucket][n] = slot;
+        _bucketCounts[bucket] = n + 1;
+    }
+
+    /// <summary>Doubles the bucket table and re-files every binned collider by the cells it already covers.</summary>
+    private void Grow()
+    {
+        while (_binnedEntries > _bucketCount) _bucketCount *= 2;
+        _bucketMask = _bucketCount - 1;
+        _bucketItems = new int[_bucketCount][];
+        _bucketCounts = new int[_bucketCount];
+        for (int i = 0; i < _bucketCount; i++) _bucketItems[i] = [];
+        for (int i = 0; i < _slotHigh; i++)
+        {
+            var c = _slots[i]!;
+            if (!c.Binned || c.InLargeList) continue;
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
+                for (int x = c.CellMinX; x <= c.CellMaxX; x++) Append(Hash(x, z), i);
             }
         }
     }
@@ -248,6 +319,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        _binnedEntries -= (c.CellMaxX - c.CellMinX + 1) * (c.CellMaxZ - c.CellMinZ + 1);
     }
 
     private void Rebin(Collider c)
@@ -277,13 +349,11 @@ public sealed partial class PhysicsWorld
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         var info = _info;
-        if (cells > BucketCount)
+        if (cells > _bucketCount)
         {
             // Wider than the grid itself: a straight scan is cheaper than visiting every bucket several times.
-            for (int i = 0; i < _slotHigh; i++)
-            {
-                if (_slots[i] != null) Consider(i, ref info[i], stamp, min, max, layerMask, hitTriggers, ref n);
-            }
+            BucketVisits += _slotHigh;
+            for (int i = 0; i < _slotHigh; i++) Consider(i, ref info[i], stamp, min, max, layerMask, hitTriggers, ref n);
         }
         else
         {
@@ -294,6 +364,7 @@ public sealed partial class PhysicsWorld
                     int b = Hash(x, z);
                     var items = _bucketItems[b];
                     int count = _bucketCounts[b];
+                    BucketVisits += count;
                     for (int k = 0; k < count; k++)
                     {
                         int slot = items[k];

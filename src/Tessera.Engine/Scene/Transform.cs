@@ -19,10 +19,11 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private int _version;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    // Registered colliders on this object: told when it or a parent moves, so physics refreshes only what moved.
+    private Physics.Collider[]? _colliders;
+    private int _colliderCount;
 
-    /// <summary>Bumped whenever any transform changes; lets physics skip its per-collider check when nothing moved.</summary>
-    internal static int ChangeStamp;
+    internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
@@ -259,10 +260,28 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
+    internal void AddCollider(Physics.Collider c)
+    {
+        _colliders ??= new Physics.Collider[1];
+        if (_colliderCount == _colliders.Length) Array.Resize(ref _colliders, _colliderCount * 2);
+        _colliders[_colliderCount++] = c;
+    }
+
+    internal void RemoveCollider(Physics.Collider c)
+    {
+        for (int i = 0; i < _colliderCount; i++)
+        {
+            if (_colliders![i] != c) continue;
+            _colliders[i] = _colliders[--_colliderCount];
+            _colliders[_colliderCount] = null!;
+            return;
+        }
+    }
+
     private void MarkDirty()
     {
         _version++;
-        ChangeStamp++;
+        for (int i = 0; i < _colliderCount; i++) _colliders![i].Moved();
         // A transform turns clean only after its parents did, so below a dirty one every descendant is dirty
         // already and has been bumped since anyone last read it.
         if (_worldDirty) return;

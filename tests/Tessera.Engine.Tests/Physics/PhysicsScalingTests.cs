@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tessera.Engine.Physics;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Tests.Physics;
+
+/// <summary>The broadphase and its sync keep their answers exact while their work follows what moved, not what exists.</summary>
+public class PhysicsScalingTests
+{
+    // Enough spheres that the bucket table grows past its first size mid-run.
+    [Theory]
+    [InlineData(1, 300, 400)]
+    [InlineData(2, 6000, 300)]
+    public void Queries_match_a_brute_force_answer_through_moves_resizes_and_churn(int seed, int count, int steps)
+    {
+        var f = new PhysicsFixture();
+        var random = new Random(seed);
+        float side = MathF.Sqrt(count) * 1.5f;
+        Vector3 RandomPoint() => new(random.NextSingle() * side, 0f, random.NextSingle() * side);
+        var carrier = f.Scene.CreateObject("carrier");
+        var spheres = new List<SphereCollider>();
+        for (int i = 0; i < count; i++)
+        {
+            var c = f.Sphere("s" + i, RandomPoint(), 0.2f + random.NextSingle() * 0.6f);
+            // Some ride on one parent, so they move when it does.
+            if (i % 10 == 0) c.Transform.SetParent(carrier.Transform);
+            spheres.Add(c);
+        }
+        var buffer = new Collider[count];
+
+        for (int step = 0; step < steps; step++)
+        {
+            var s = spheres[random.Next(count)];
+            switch (random.Next(5))
+            {
+                case 0: s.Transform.Position = RandomPoint(); break;
+                case 1: s.Radius = 0.2f + random.NextSingle() * 1.5f; break;
+                case 2: s.SceneObject.SetActive(!s.SceneObject.ActiveSelf); break;
+                case 3: carrier.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 4f; break;
+                case 4: s.Transform.Position += new Vector3(0.3f, 0f, 0f); break;
+            }
+            if (step % 3 != 0) continue;
+
+            var at = RandomPoint();
+            float radius = random.NextSingle() * 4f;
+            int n = f.Physics.OverlapSphere(at, radius, LayerMasks.All, buffer);
+            var expected = spheres
+                .Where(c => c.IsRegistered && Vector3.Distance(c.Transform.Position, at) <= c.Radius + radius)
+                .OrderBy(c => c.RegisterOrder)
+                .ToList();
+            Assert.Equal(expected, buffer.Take(n));
+        }
+        Assert.Equal(spheres.Count(c => c.IsRegistered), f.Physics.SlotHigh);
+    }
+
+    [Fact]
+    public void A_sync_looks_only_at_colliders_that_moved()
+    {
+        var f = new PhysicsFixture();
+        var holder = f.Scene.CreateObject("holder");
+        for (int i = 0; i < 2000; i++) f.Sphere("s" + i, new Vector3(i % 50, 0f, i / 50), 0.3f);
+        var rider = f.Sphere("rider", Vector3.Zero, 0.3f);
+        rider.Transform.SetParent(holder.Transform);
+        var mover = f.Sphere("mover", Vector3.Zero, 0.3f);
+        var buffer = new Collider[8];
+        f.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMasks.All, buffer);
+
+        long before = f.Physics.SyncVisits;
+        for (int i = 0; i < 100; i++)
+        {
+            // Moved twice between queries: still one visit. The holder has no collider but carries one.
+            mover.Transform.Position = new Vector3(i, 0f, 3f);
+            mover.Transform.Position = new Vector3(i, 0f, 4f);
+            holder.Transform.Position = new Vector3(0f, 0f, i);
+            Assert.True(f.Physics.OverlapSphere(new Vector3(i, 0f, 4f), 0.1f, LayerMasks.All, buffer) > 0);
+            // A query with nothing moved in between costs no sync work.
+            f.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMasks.All, buffer);
+        }
+        Assert.Equal(200, f.Physics.SyncVisits - before);
+        Assert.Equal(new Vector3(0f, 0f, 99f), rider.Bounds.Center);
+    }
+
+    [Fact]
+    public void A_query_looks_at_about_the_same_entries_in_a_small_and_a_big_forest()
+    {
+        static long VisitsPerQuery(int side)
+        {
+            var f = new PhysicsFixture();
+            for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++) f.Sphere("t", new Vector3(x * 2.2f, 0f, z * 2.2f), 0.4f);
+            var buffer = new Collider[64];
+            float mid = side * 1.1f;
+            long before = f.Physics.BucketVisits;
+            for (int i = 0; i < 50; i++) f.Physics.OverlapSphere(new Vector3(mid + i * 0.1f, 0f, mid), 3f, LayerMasks.All, buffer);
+            return (f.Physics.BucketVisits - before) / 50;
+        }
+
+        long small = VisitsPerQuery(17);
+        long big = VisitsPerQuery(277);
+        Assert.InRange(big, small, small * 3 / 2);
+    }
+}
