@@ -87,7 +87,29 @@ public static class CommandLine
             Autoplay = result.GetValue(autoplay),
             GatheringDemo = result.GetValue(gatheringDemo),
         };
+        if (Misuse(options) is { } misuse)
+        {
+            error.WriteLine("tessera: " + misuse);
+            return UsageError;
+        }
         return GameApp.Run(options, output, error);
+    }
+
+    /// <summary>Why these options cannot run together as given, or null when they can.</summary>
+    public static string? Misuse(LaunchOptions options)
+    {
+        // An empty folder name would quietly fall back to the player's own data folder.
+        if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir))
+            return "--data-dir needs a folder name; leave the option out to use the per-user data folder.";
+        if (options.ScreenshotPath is { } shot)
+        {
+            if (options.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
+            // Without a last frame the run would go on until the window is closed.
+            if (options.Frames == null) return "--screenshot needs --frames N: the picture is taken of frame N.";
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return $"--screenshot writes a PNG file; '{shot}' must end in .png.";
+        }
+        return null;
     }
 }
 

@@ -32,6 +32,20 @@ public static class GameApp
             error.WriteLine($"tessera: the data folder '{options.DataDir ?? DataFolder.DefaultPath()}' cannot be used: {e.Message}");
             return CommandLine.UsageError;
         }
+
+        // One run per data folder: a second one would save over the first one's progress when it closes.
+        var lockOutcome = DataFolderLock.TryTake(dataDir, out var folderLock, out string? holder);
+        if (lockOutcome == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            string who = holder != null ? $"process {holder}" : "another process";
+            string message = $"The data folder {dataDir} is in use by another Tessera ({who}).";
+            const string advice = "Close that one first, or give this one its own folder with --data-dir.";
+            error.WriteLine($"tessera: {message} {advice}");
+            if (!options.Headless)
+                MessageWindow.Show(options, "Tessera is already running on this data folder", [$"{dataDir} is in use by {who}.", advice], error);
+            return CommandLine.UsageError;
+        }
+        using var ownership = folderLock;
         using var fileLog = OpenLog(Path.Combine(dataDir, "tessera.log"), error);
         if (fileLog != null) EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
         else EngineLog.SetSinks(new ConsoleLogSink());
@@ -41,6 +55,9 @@ public static class GameApp
         // Saves and preferences live in the data folder; the save store finds it here.
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
+        // Most likely a read-only folder: saves will fail too, and say so, so this run cannot overwrite anything.
+        if (lockOutcome == DataFolderLock.Outcome.Unavailable)
+            EngineLog.Warning($"The data folder {dataDir} could not be locked for this run ({holder}); another run on it would not be noticed.");
 
         if (options.BenchLogic) return LogicBench.Run(options, world, output);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);

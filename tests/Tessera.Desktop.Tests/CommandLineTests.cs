@@ -27,6 +27,42 @@ public class CommandLineTests
         Assert.DoesNotContain("Ran ", output);
     }
 
+    [Theory]
+    [InlineData("--data-dir needs a folder name", "--headless", "--frames", "1", "--data-dir", "")]
+    [InlineData("--data-dir needs a folder name", "--headless", "--frames", "1", "--data-dir", "  ")]
+    [InlineData("cannot be used with --headless", "--headless", "--frames", "1", "--screenshot", "shot.png")]
+    [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
+    [InlineData("must end in .png", "--frames", "1", "--screenshot", "shot")]
+    [InlineData("must end in .png", "--frames", "1", "--screenshot", "shot.jpg")]
+    public void Options_that_cannot_work_together_say_why_and_exit_2(string reason, params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.StartsWith("tessera: ", error);
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain("Ran ", output);
+    }
+
+    [Fact]
+    public void Zero_frames_start_and_stop_without_saving_anything()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-zero-frames-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, _) = Run("--headless", "--frames", "0", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Ran 0 frames.", output);
+            string log = File.ReadAllText(Path.Combine(dir, "tessera.log"));
+            Assert.DoesNotContain("[error]", log);
+            Assert.DoesNotContain("null object", log);
+            Assert.False(File.Exists(Path.Combine(dir, "SaveData")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Help_lists_the_options_and_exits_0()
     {

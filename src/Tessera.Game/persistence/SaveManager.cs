@@ -169,7 +169,9 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     private void SaveSynchronously()
     {
-        if (_asyncSaving) return;
+        // Before the download cycle the owners hold nothing loaded yet (the game data is still absent): a save
+        // then (a quit after zero frames, a window that starts unfocused) would only store holes.
+        if (_asyncSaving || !_started) return;
         UploadData();
         _dirty = false;
         InternalSaveHandler.SaveToStorage();

@@ -171,4 +171,20 @@ public class SaveManagerTests
             SaveManager.OnUpload += () => Calls.Add("upload");
         }
     }
+
+    [Theory]
+    [InlineData("paused before the first frame")]
+    [InlineData("quit before the first frame")]
+    public void Nothing_is_saved_before_the_saved_state_has_been_loaded(string how)
+    {
+        using var bed = new SaveTestBed { AutoSave = true };
+        bed.Subsystems.Add(ResourceSystem.Create(Resource.Create("wood")));
+        bed.Boot(frames: 0);
+
+        if (how.StartsWith("paused")) bed.World.NotifyPause(true);
+        else bed.World.NotifyQuit();
+
+        Assert.Equal(0, bed.Errors);
+        Assert.False(File.Exists(bed.SavePath));
+    }
 }

@@ -49,7 +49,7 @@ internal sealed class SaveTestBed : IDisposable
     public SettingsDatabase? Settings { get; private set; }
 
     /// <summary>Loads the boot scene and runs one frame, so every start step (and the download cycle) has run.</summary>
-    public SaveTestBed Boot(SettingsDefaultValuesAsset? settingsDefaults = null)
+    public SaveTestBed Boot(SettingsDefaultValuesAsset? settingsDefaults = null, int frames = 1)
     {
         Clock = new ManualClock();
         World = new World(new WorldOptions { Clock = Clock, Seed = 1 });
@@ -79,7 +79,7 @@ internal sealed class SaveTestBed : IDisposable
         var boot = World.Scenes.LoadScene(0).Scene!;
         // The managers live under a persistent parent in the game; here each root is kept instead.
         foreach (var root in new List<SceneObject>(boot.Roots)) World.Scenes.MarkPersistent(root);
-        World.RunFrames(1);
+        World.RunFrames(frames);
         return this;
     }
 
