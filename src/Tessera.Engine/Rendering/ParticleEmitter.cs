@@ -42,6 +42,15 @@ public sealed class ParticleEmitter : Component
 
     [DataField] private bool _playOnEnable = true;
 
+    // Particles thrown out at once by every Play (chips of a hit, a splash).
+    [DataField] private int _burst;
+
+    // Start points spread over a disc of this radius around the emitter (a splash ring rather than a point).
+    [DataField] private float _radius;
+
+    // Looks only: an emitter keeps its own dice so effects never shift the game's shared random sequence.
+    private static int _seeds;
+    private readonly Random _random = new(unchecked(0x5eed + Interlocked.Increment(ref _seeds) * 7919));
     private Particle[] _particles = [];
     private int _alive;
     private float _emitDebt;
@@ -65,6 +74,10 @@ public sealed class ParticleEmitter : Component
 
     public Color EndColor { get => _endColor; set => _endColor = value; }
 
+    public int Burst { get => _burst; set => _burst = Math.Max(0, value); }
+
+    public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
+
     public int MaxParticles
     {
         get => _maxParticles;
@@ -85,7 +98,12 @@ public sealed class ParticleEmitter : Component
 
     public Color ColorAt(in Particle p) => Color.Lerp(_startColor, _endColor, p.Age / p.Lifetime);
 
-    public void Play() => _playing = true;
+    /// <summary>Starts emitting at the rate and throws out the burst.</summary>
+    public void Play()
+    {
+        _playing = true;
+        if (_burst > 0) Emit(_burst);
+    }
 
     /// <summary>Stops emitting; live particles finish their life.</summary>
     public void Stop() => _playing = false;
@@ -96,16 +114,18 @@ public sealed class ParticleEmitter : Component
     public void Emit(int count)
     {
         EnsureCapacity();
-        var rng = World.Random;
+        var rng = _random;
         var origin = Transform.Position;
         for (int i = 0; i < count && _alive < _particles.Length; i++)
         {
             float yaw = rng.NextSingle() * MathF.Tau;
             float tilt = rng.NextSingle() * _spread * MathF.PI;
             var dir = new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));
+            var start = origin;
+            if (_radius > 0f) start += new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw)) * (_radius * MathF.Sqrt(rng.NextSingle()));
             _particles[_alive++] = new Particle
             {
-                Position = origin,
+                Position = start,
                 Velocity = dir * _speed * (0.6f + 0.4f * rng.NextSingle()),
                 Lifetime = _lifetime * (0.75f + 0.25f * rng.NextSingle()),
                 Rotation = rng.NextSingle() * 360f,
@@ -116,7 +136,7 @@ public sealed class ParticleEmitter : Component
     protected override void OnEnable()
     {
         EnsureCapacity();
-        if (_playOnEnable) _playing = true;
+        if (_playOnEnable) Play();
         RenderRegistry.Of(World).Emitters.Add(this);
     }
 

@@ -19,6 +19,13 @@ public class ResourceObjectPicker : Component
     // Radius of the sweep around the picker.
     [DataField] private float _detectionRadius;
 
+    // Played where each object lands in the hands (a PlayablePooledResourcePickup: the pick-up sound).
+    [DataField] private string _pickupPlayableId = "";
+
+    // A quick run of pick-ups climbs in pitch.
+    [DataField] private PickupPitchRun _pitchRun = new();
+
+    private PlayableManager.PlayableObjectPool? _pickupPlayablePool;
     private Action<ResourceObject>? _pick;
     private Action<IAnimatedObject>? _landed;
 
@@ -26,6 +33,7 @@ public class ResourceObjectPicker : Component
     {
         _pick = Pick;
         _landed = Landed;
+        _pickupPlayablePool = PlayableManager.GetPool(_pickupPlayableId);
     }
 
     protected override void FixedUpdate()
@@ -43,10 +51,19 @@ public class ResourceObjectPicker : Component
         item.AnimationHandler.BeginAnimation(hop, _landed);
     }
 
-    private static void Landed(IAnimatedObject landed)
+    private void Landed(IAnimatedObject landed)
     {
         var item = (ResourceObject)landed;
         if (item.Value != 0 && item.Resource != null) item.Resource.Amount += item.Value;
+        PlayPickup(item.Transform.Position);
         item.ReturnToPool();
+    }
+
+    private void PlayPickup(Vector3 at)
+    {
+        if (_pickupPlayablePool?.GetObject() is not { } effect) return;
+        if (effect is PlayablePooledResourcePickup pickup) pickup.Pitch = _pitchRun.Next(World.Time.TimeSinceStart);
+        effect.PlaceAt(at);
+        effect.Play();
     }
 }

@@ -1,6 +1,7 @@
 using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;
 using Tessera.Engine.UI;
 
@@ -20,6 +21,19 @@ public class PlayablePooledParticleSystem : PlayablePooledObject
         if (particles == null) return;
         particles.Clear();
         particles.Play();
+    }
+}
+
+/// <summary>A pooled particle burst with a sound played where it bursts.</summary>
+public class PlayablePooledParticleWithAudio : PlayablePooledParticleSystem
+{
+    // Sound effect id in the clip database.
+    [DataField] protected string _playableAudioId = "";
+
+    public override void Play()
+    {
+        base.Play();
+        if (_playableAudioId.Length > 0) AudioManager.PlayAtPosition(_playableAudioId, Transform.Position);
     }
 }
 
@@ -98,11 +112,23 @@ public sealed class PlayableTextFadeAway : PlayablePooledObject
         if (_text != null) GraphicTarget.For(_text).Alpha = _maxAlpha;
     }
 
+    public void Play(Vector3 worldPos)
+    {
+        PlaceAt(worldPos);
+        Play();
+    }
+
     public void Play(Vector3 worldPos, string text)
     {
         if (_text != null) _text.Content = text;
-        PlaceAt(worldPos);
-        Play();
+        Play(worldPos);
+    }
+
+    public void Play(Vector3 worldPos, string text, Color color)
+    {
+        // The alpha belongs to the fade: a colour brings only its hue.
+        if (_text != null) _text.Color = color.WithAlpha(_text.Color.A);
+        Play(worldPos, text);
     }
 
     public override void Play()
@@ -112,5 +138,64 @@ public sealed class PlayableTextFadeAway : PlayablePooledObject
         var sequence = runner.Sequence();
         sequence.Append(runner.Move(t, new Vector3(0f, t.Position.Y + _movementY, 0f), _duration, Axes.Y).SetEase(_ease));
         if (_text != null) sequence.Join(runner.Fade(GraphicTarget.For(_text), _minAlpha, _duration).SetEase(_ease));
+    }
+}
+
+/// <summary>
+/// A picked-up resource: a sound where it was caught and, when a text effect id is set, a rising "+N" with the
+/// resource's icon above it.
+/// </summary>
+public sealed class PlayablePooledResourcePickup : PlayablePooledObject
+{
+    // Id of a text-with-image playable shown above the pick-up; empty for none.
+    [DataField] private string _playableTextId = "";
+
+    [DataField] private Vector3 _textPlayableOffset = new(0f, 1f, 0f);
+
+    // Sound effect id in the clip database (clips are played by id, so the id stands for an audio source).
+    [DataField] private string _audioId = "";
+
+    private PlayableManager.PlayableObjectPool? _playableTextObjectPool;
+
+    /// <summary>Pitch of the next play; a quick run of pick-ups climbs (see <see cref="PickupPitchRun"/>).</summary>
+    public float? Pitch { get; set; }
+
+    public override void Create()
+    {
+        base.Create();
+        _playableTextObjectPool = PlayableManager.GetPool(_playableTextId);
+    }
+
+    public void Play(Vector3 worldPos)
+    {
+        PlaceAt(worldPos);
+        Play();
+    }
+
+    public void Play(Vector3 worldPos, string text, string sprite)
+    {
+        Play(worldPos);
+        _playableTextObjectPool?.GetObject<PlayablePooledTextWithImage>()?.Play(worldPos + _textPlayableOffset, text, sprite);
+    }
+
+    public override void Play()
+    {
+        if (_audioId.Length > 0) AudioManager.PlayAtPosition(_audioId, Transform.Position, null, Pitch);
+        Pitch = null;
+    }
+}
+
+/// <summary>A particle effect and its sound together, not pooled (a fixed fountain, a lamp lighting up).</summary>
+public sealed class ParticleWithAudio : Component
+{
+    [DataField] private ParticleEmitter? _particleSystem;
+
+    // Sound effect id in the clip database, played where this object stands.
+    [DataField] private string _audioId = "";
+
+    public void Play()
+    {
+        _particleSystem?.Play();
+        if (_audioId.Length > 0) AudioManager.PlayAtPosition(_audioId, Transform.Position);
     }
 }

@@ -37,6 +37,9 @@ public sealed class TileAnimationMachine : Component
     [DataField] private string _playParameter = "Unlock";
     // Plays as soon as the machine is enabled, without a parameter (blockers that move away).
     [DataField] private bool _playOnEnable;
+    // Called as the move starts (a rising rumble) and as it settles at rest (the landing: splash, shake).
+    [DataField] private WiredEvent _onBegan = new();
+    [DataField] private WiredEvent _onLanded = new();
 
     private Vector3 _restPosition;
     private Vector3 _restScale;
@@ -92,12 +95,14 @@ public sealed class TileAnimationMachine : Component
         _onPlayed ??= OnPlayed;
         _move = t.LocalMoveTo(_restPosition, _duration).SetEase(_ease).OnComplete(_onPlayed);
         _scale = t.ScaleTo(_restScale, _duration).SetEase(_ease);
+        _onBegan.Invoke();
     }
 
     private void OnPlayed()
     {
         RestPose();
         IsPlaying = false;
+        _onLanded.Invoke();
     }
 
     private void StopTweens()
