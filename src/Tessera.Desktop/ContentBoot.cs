@@ -42,10 +42,15 @@ public static class ContentBoot
     {
         ComponentRegistry.Default.Register(typeof(DemoSpinner).Assembly);
         GameContentChecks.Register();
-        var errors = ContentValidator.Validate(source);
+        var found = ContentValidator.Validate(source);
+        var errors = new List<ContentError>();
+        var warnings = new List<ContentError>();
+        foreach (var e in found) (e.IsWarning ? warnings : errors).Add(e);
+        foreach (var w in warnings) error.WriteLine($"  {w}");
         if (errors.Count == 0)
         {
-            output.WriteLine($"Content is fine ({source.Description}).");
+            string note = warnings.Count == 0 ? "" : $", {warnings.Count} warning{(warnings.Count == 1 ? "" : "s")}";
+            output.WriteLine($"Content is fine ({source.Description}{note}).");
             return 0;
         }
         Print(errors, error);

@@ -1,10 +1,18 @@
 namespace Tessera.Engine.Content;
 
-/// <summary>One problem in a content file: where it is, which field, and what was expected.</summary>
+/// <summary>
+/// One problem in a content file: where it is, which field, and what was expected. A warning (only lint passes give
+/// them) is content that works but may not do what its author meant; it does not fail the lint.
+/// </summary>
 public sealed record ContentError(string File, int Line, string Field, string Message)
 {
+    public bool IsWarning { get; init; }
+
     public override string ToString()
-        => Field.Length == 0 ? $"{File}:{Line}: {Message}" : $"{File}:{Line}: {Field}: {Message}";
+    {
+        string message = IsWarning ? "warning: " + Message : Message;
+        return Field.Length == 0 ? $"{File}:{Line}: {message}" : $"{File}:{Line}: {Field}: {message}";
+    }
 }
 
 /// <summary>Content that cannot be used as it stands; carries every error found, the first one in the properties.</summary>

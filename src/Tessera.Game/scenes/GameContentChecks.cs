@@ -32,9 +32,10 @@ public sealed class SceneTilesLintPass : IContentLintPass
             {
                 string message = $"tile '{problem.TileId}': {problem.Message}";
                 var tile = Find(tiles, problem);
-                errors.Add(tile != null && sites.TryGetValue(tile, out var site)
+                var error = tile != null && sites.TryGetValue(tile, out var site)
                     ? site.ErrorAt(problem.Field, message)
-                    : new ContentError(file, 1, problem.Field, message));
+                    : new ContentError(file, 1, problem.Field, message);
+                errors.Add(error with { IsWarning = problem.IsWarning });
             }
         }
     }

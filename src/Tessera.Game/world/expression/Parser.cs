@@ -6,6 +6,9 @@ namespace BooleanExpressionParser;
 /// <summary>Orders tokens by precedence and grows the expression tree from them.</summary>
 public static class Parser
 {
+    /// <summary>How deep brackets may nest; deeper formulas are refused with a message rather than read.</summary>
+    public const int MaxBracketDepth = 2000;
+
     /// <summary>
     /// Shunting-yard, every operator left-associative ("not" included, so "!!a" has a "not" without operand).
     /// A closing bracket also flushes the operator standing right before its opening bracket, whatever its
@@ -14,6 +17,7 @@ public static class Parser
     public static IEnumerable<Token> InfixToPostfix(IEnumerable<Token> tokens)
     {
         var stack = new Stack<Token>();
+        int open = 0;
         foreach (Token token in tokens)
         {
             switch (token)
@@ -27,6 +31,8 @@ public static class Parser
                     stack.Push(op);
                     break;
                 case OpenParenToken:
+                    if (++open > MaxBracketDepth)
+                        throw new ExpressionException($"Brackets nested more than {MaxBracketDepth} levels deep");
                     stack.Push(token);
                     break;
                 case CloseParenToken:
@@ -36,6 +42,7 @@ public static class Parser
                     if (stack.Peek() is OpenParenToken)
                     {
                         stack.Pop();
+                        open--;
                         if (stack.Count > 0 && stack.Peek() is OperatorToken)
                             yield return stack.Pop();
                     }
@@ -59,13 +66,14 @@ public static class Parser
     {
         var stack = new Stack<Node>();
         var variables = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (Token token in tokens)
         {
             switch (token)
             {
                 case VariableToken variable:
                     stack.Push(new VariableNode(variable.Name));
-                    if (!variables.Contains(variable.Name, StringComparer.Ordinal)) variables.Add(variable.Name);
+                    if (seen.Add(variable.Name)) variables.Add(variable.Name);
                     break;
                 case NotOperatorToken:
                     if (stack.Count == 0) throw new ExpressionException($"1 parameter needed for operator ${token}");
@@ -117,17 +125,13 @@ public static class Parser
         if (order.Count == 0) return variables;
         var sorted = new List<string>(variables.Count);
         // Stable: names keep their order of appearance within the same rank; -1 (not listed) ranks first.
+        // A name listed twice ranks by its first place.
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < order.Count; i++) rank.TryAdd(order[i], i);
         var keyed = new (int Rank, int Seen, string Name)[variables.Count];
-        for (int i = 0; i < variables.Count; i++) keyed[i] = (IndexOf(order, variables[i]), i, variables[i]);
+        for (int i = 0; i < variables.Count; i++) keyed[i] = (rank.GetValueOrDefault(variables[i], -1), i, variables[i]);
         Array.Sort(keyed, static (x, y) => x.Rank != y.Rank ? x.Rank.CompareTo(y.Rank) : x.Seen.CompareTo(y.Seen));
         foreach (var k in keyed) sorted.Add(k.Name);
         return sorted;
-    }
-
-    private static int IndexOf(IReadOnlyList<string> order, string name)
-    {
-        for (int i = 0; i < order.Count; i++)
-            if (string.Equals(order[i], name, StringComparison.Ordinal)) return i;
-        return -1;
     }
 }

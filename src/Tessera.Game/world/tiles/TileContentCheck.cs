@@ -5,15 +5,19 @@ namespace TarnGames.TileSystem;
 /// <summary>What the content check needs of one tile.</summary>
 public readonly record struct TileContentEntry(string Id, TileState DefaultState, string UnlockExpression);
 
-/// <summary>One problem of an island's tiles: the tile, the content field at fault ("id", "unlockExpression"), what is wrong.</summary>
-public readonly record struct TileContentError(string TileId, string Field, string Message)
+/// <summary>
+/// One problem of an island's tiles: the tile, the content field at fault ("id", "unlockExpression"), what is wrong.
+/// A warning is content that works but may not do what its author meant.
+/// </summary>
+public readonly record struct TileContentError(string TileId, string Field, string Message, bool IsWarning = false)
 {
-    public override string ToString() => $"tile '{TileId}', {Field}: {Message}";
+    public override string ToString() => $"tile '{TileId}', {Field}: {(IsWarning ? "warning: " : "")}{Message}";
 }
 
 /// <summary>
 /// Checks the tiles of one island without running the game: duplicate ids, formulas that do not parse or name
-/// ids that are no tile, and tiles that can never be offered when play starts from the default purchases.
+/// ids that are no tile, and tiles that can never be offered when play starts from the default purchases; and, as
+/// warnings, formulas whose value can differ from what the usual precedence gives.
 /// </summary>
 public static class TileContentCheck
 {
@@ -61,6 +65,13 @@ public static class TileContentCheck
                 errors.Add(new(tile.Id, "unlockExpression", $"\"{tile.UnlockExpression}\" does not parse: {e.Message}"));
                 broken.Add(tile.Id);
                 continue;
+            }
+            if (UsualPrecedenceCheck.MayDiffer(new ExpressionWrapper(tile.UnlockExpression).Expression, out string ours, out string usual))
+            {
+                string readings = ours.Length > 0 ? $" is read as {ours}, not as {usual} as the usual precedence would have it:" : "";
+                errors.Add(new(tile.Id, "unlockExpression",
+                    $"\"{tile.UnlockExpression}\"{readings} an operator written just before a bracket applies as soon as that bracket closes; add brackets to say which is meant",
+                    IsWarning: true));
             }
             bool known = true;
             foreach (string name in ast.Variables)

@@ -209,4 +209,55 @@ public class ExpressionLanguageTests
         for (int i = 0; i < 1000; i++) ast.Root.Evaluate(map);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData("(", ")")]
+    [InlineData("!(", ")")]
+    [InlineData("[a & ", "]")]
+    public void Brackets_nested_past_the_cap_are_refused_with_a_message(string open, string close)
+    {
+        int depth = 200_000;
+        string text = string.Concat(Enumerable.Repeat(open, depth)) + "a" + string.Concat(Enumerable.Repeat(close, depth));
+        var ex = Assert.Throws<ExpressionException>(() => Parse(text));
+        Assert.Equal($"Brackets nested more than {Parser.MaxBracketDepth} levels deep", ex.Message);
+    }
+
+    // Trees far deeper than any thread's stack: a long chain of operators, and negations nested up to the cap.
+    [Fact]
+    public void Deep_formulas_parse_and_evaluate_without_recursion()
+    {
+        const int count = 100_000;
+        string chain = string.Join(" | ", Enumerable.Range(0, count).Select(i => $"t{i}"));
+        string nested = string.Concat(Enumerable.Repeat("!(", Parser.MaxBracketDepth)) + "a" + new string(')', Parser.MaxBracketDepth);
+        bool? chainFalse = null, chainTrue = null, nestedValue = null;
+        IReadOnlyList<string>? names = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Ast ast = Parse(chain);
+                names = ast.Variables;
+                var map = new Dictionary<string, bool>(StringComparer.Ordinal);
+                foreach (string n in names) map[n] = false;
+                chainFalse = ast.Root.Evaluate(map);
+                map["t0"] = true;
+                chainTrue = ast.Root.Evaluate(map);
+                nestedValue = Parse(nested).Root.Evaluate(Map("a=1"));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }, maxStackSize: 256 * 1024);
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(failure);
+        Assert.Equal(count, names!.Count);
+        Assert.Equal("t99999", names[^1]);
+        Assert.False(chainFalse);
+        Assert.True(chainTrue);
+        Assert.True(nestedValue);
+    }
 }

@@ -13,7 +13,7 @@ public class TileContentCheckTests
             var state = p[1] switch { "B" => TileState.Bought, "U" => TileState.Unlocked, _ => TileState.Locked };
             return new TileContentEntry(p[0], state, p.Length > 2 ? p[2] : "");
         }).ToList();
-        return string.Join("\n", TileContentCheck.Check(entries).Select(e => $"{e.TileId} {e.Field}: {e.Message}"));
+        return string.Join("\n", TileContentCheck.Check(entries).Select(e => $"{e.TileId} {e.Field}: {(e.IsWarning ? "warning: " : "")}{e.Message}"));
     }
 
     [Theory]
@@ -32,6 +32,15 @@ public class TileContentCheckTests
     [InlineData("H:B/A:L:H/N:L:!A & H", "")]
     // a tile offered only while something is not yet bought is still offered at the start
     [InlineData("H:B/A:U/N:L:A & !H", "N unlockExpression: \"A & !H\" can never become true from the tiles bought by default")]
+    // an operator just before a bracket closes with it: a warning wherever that can change the value
+    [InlineData("H:B/A:U/B:U/C:L:H | (A) & B", "C unlockExpression: warning: \"H | (A) & B\" is read as (H | A) & B, not as H | (A & B) as the usual precedence would have it: an operator written just before a bracket applies as soon as that bracket closes; add brackets to say which is meant")]
+    [InlineData("H:B/A:U/C:L:A xor (H) and H", "C unlockExpression: warning: \"A xor (H) and H\" is read as (A xor H) & H, not as A xor (H & H) as the usual precedence would have it: an operator written just before a bracket applies as soon as that bracket closes; add brackets to say which is meant")]
+    [InlineData("H:B/A:U/C:L:H & (A) | H", "")]
+    // read differently but always of the same value: no warning
+    [InlineData("H:B/A:U/C:L:H | (A) & H", "")]
+    [InlineData("H:B/A:U/C:L:H => (A) | H", "")]
+    [InlineData("H:B/A:U/B:U/C:L:H | !(A) & B", "")]
+    [InlineData("H:B/A:U/C:L:(H | A) & (A | H)", "")]
     public void Reports_every_broken_or_unreachable_tile(string island, string expected) =>
         Assert.Equal(expected, Check(island.Split('/')));
 }
