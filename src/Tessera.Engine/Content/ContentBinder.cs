@@ -75,7 +75,17 @@ internal sealed class ContentBinder
                 continue;
             }
             seen.Add(f.Name);
-            if (TryConvert(f.Value, member.Type, path, member.Get(target), out var value)) Set(member, target, value, f.Value, path);
+            if (!TryConvert(f.Value, member.Type, path, member.Get(target), out var value)) continue;
+            if (member.HasRange && value is IConvertible number && number is not string and not bool and not Enum)
+            {
+                double d = number.ToDouble(CultureInfo.InvariantCulture);
+                if (!(d >= member.Min && d <= member.Max))
+                {
+                    Error(f.Value, path, $"{d.ToString(CultureInfo.InvariantCulture)} is out of range: expected {Range(member)}");
+                    continue;
+                }
+            }
+            Set(member, target, value, f.Value, path);
         }
         foreach (var m in members)
         {
@@ -95,6 +105,14 @@ internal sealed class ContentBinder
         {
             Error(node, path, $"cannot be set: {(e.InnerException ?? e).Message}");
         }
+    }
+
+    private static string Range(DataMember m)
+    {
+        string min = m.Min.ToString(CultureInfo.InvariantCulture), max = m.Max.ToString(CultureInfo.InvariantCulture);
+        if (double.IsNegativeInfinity(m.Min)) return $"at most {max}";
+        if (double.IsPositiveInfinity(m.Max)) return $"at least {min}";
+        return $"{min} to {max}";
     }
 
     private static string KnownFields(IReadOnlyList<DataMember> members)

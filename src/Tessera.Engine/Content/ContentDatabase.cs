@@ -23,6 +23,12 @@ public sealed class ContentDatabase : IContentLookup
     private readonly List<ContentSceneSource> _buildOrder = new();
     private readonly List<ContentError> _errors = new();
 
+    /// <summary>
+    /// How deep mappings and lists may nest in one file. Far beyond any real content, and shallow enough that
+    /// reading a file never runs out of stack, even on a 1 MB thread.
+    /// </summary>
+    public const int MaxNesting = 1000;
+
     private ContentDatabase(ComponentRegistry registry) => Registry = registry;
 
     public ComponentRegistry Registry { get; }
@@ -277,12 +283,21 @@ public sealed class ContentDatabase : IContentLookup
 
     private YamlNode? Parse(ContentFile file)
     {
+        if (file.Error != null)
+        {
+            _errors.Add(file.Error);
+            return null;
+        }
         try
         {
+            // The tree is built by recursion, so its depth is checked on the flat event stream first.
+            if (!DepthFits(file)) return null;
             var stream = new YamlStream();
             stream.Load(new StringReader(file.Text));
             if (stream.Documents.Count == 0) return null;
-            return stream.Documents[0].RootNode;
+            var root = stream.Documents[0].RootNode;
+            DropComplexKeys(file.Path, root);
+            return root;
         }
         catch (YamlException e)
         {
@@ -292,6 +307,62 @@ public sealed class ContentDatabase : IContentLookup
             if (message.StartsWith("(Line", StringComparison.Ordinal) && cut >= 0) message = message[(cut + 3)..];
             _errors.Add(new ContentError(file.Path, (int)Math.Max(1, e.Start.Line), "", $"YAML syntax error: {message}"));
             return null;
+        }
+    }
+
+    private bool DepthFits(ContentFile file)
+    {
+        var parser = new YamlDotNet.Core.Parser(new StringReader(file.Text));
+        int depth = 0;
+        while (parser.MoveNext())
+        {
+            switch (parser.Current)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    if (++depth <= MaxNesting) break;
+                    _errors.Add(new ContentError(file.Path, (int)Math.Max(1, parser.Current.Start.Line), "",
+                        $"mappings and lists are nested more than {MaxNesting} levels deep"));
+                    return false;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    depth--;
+                    break;
+            }
+        }
+        return true;
+    }
+
+    // Every key is a name; a list or mapping as a key ("[a, b]: 1") is reported and its entry left out.
+    private void DropComplexKeys(string file, YamlNode root)
+    {
+        var visited = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
+        var pending = new Stack<(YamlNode Node, string Path)>();
+        pending.Push((root, ""));
+        while (pending.Count > 0)
+        {
+            var (node, path) = pending.Pop();
+            if (!visited.Add(node)) continue;
+            if (node is YamlMappingNode map)
+            {
+                List<YamlNode>? bad = null;
+                foreach (var (k, v) in map.Children)
+                {
+                    if (k is YamlScalarNode key)
+                    {
+                        pending.Push((v, path.Length == 0 ? key.Value ?? "" : $"{path}.{key.Value}"));
+                        continue;
+                    }
+                    (bad ??= new List<YamlNode>()).Add(k);
+                    Add(file, k, path, $"a key must be a plain name, not a {(k is YamlSequenceNode ? "list" : "mapping")}");
+                }
+                if (bad != null)
+                {
+                    foreach (var k in bad) map.Children.Remove(k);
+                }
+            }
+            else if (node is YamlSequenceNode seq)
+            {
+                for (int i = 0; i < seq.Children.Count; i++) pending.Push((seq.Children[i], $"{path}[{i}]"));
+            }
         }
     }
 

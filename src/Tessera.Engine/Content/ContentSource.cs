@@ -1,9 +1,38 @@
+using System.Buffers;
 using System.Reflection;
+using System.Text.Unicode;
 
 namespace Tessera.Engine.Content;
 
-/// <summary>One content file: its path relative to the content root (with '/') and its text.</summary>
-public sealed record ContentFile(string Path, string Text);
+/// <summary>
+/// One content file: its path relative to the content root (with '/') and its text. A file whose bytes could not be
+/// read as text carries the reason in <see cref="Error"/> and no text.
+/// </summary>
+public sealed record ContentFile(string Path, string Text)
+{
+    public ContentError? Error { get; init; }
+
+    /// <summary>
+    /// The file from its bytes, which must be UTF-8 (a leading byte-order mark is skipped). Bytes that are not UTF-8
+    /// are an error with their offset, never replaced: a replaced character would silently change a name or a number.
+    /// </summary>
+    public static ContentFile FromBytes(string path, byte[] bytes)
+    {
+        ReadOnlySpan<byte> data = bytes;
+        int start = data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var chars = new char[data.Length - start];
+        var status = Utf8.ToUtf16(data[start..], chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status == OperationStatus.Done) return new ContentFile(path, new string(chars, 0, written));
+        int offset = start + read;
+        int line = 1;
+        foreach (byte b in data[..offset])
+        {
+            if (b == (byte)'\n') line++;
+        }
+        string what = status == OperationStatus.NeedMoreData ? "the file ends inside a character" : $"byte 0x{data[offset]:X2} is not valid UTF-8";
+        return new ContentFile(path, "") { Error = new ContentError(path, line, "", $"{what} (byte offset {offset}); content files are UTF-8 text") };
+    }
+}
 
 /// <summary>Where content files come from: a folder, resources embedded in an assembly, or strings in a test.</summary>
 public interface IContentSource
@@ -31,7 +60,7 @@ public sealed class DirectoryContentSource(string root) : IContentSource
             if (IsYaml(p)) paths.Add(p);
         }
         paths.Sort(StringComparer.Ordinal);
-        foreach (var p in paths) yield return new ContentFile(Path.GetRelativePath(Root, p).Replace('\\', '/'), File.ReadAllText(p));
+        foreach (var p in paths) yield return ContentFile.FromBytes(Path.GetRelativePath(Root, p).Replace('\\', '/'), File.ReadAllBytes(p));
     }
 
     internal static bool IsYaml(string path) => path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
@@ -62,8 +91,9 @@ public sealed class EmbeddedContentSource(Assembly assembly, string prefix = "co
         foreach (var n in names)
         {
             using var stream = assembly.GetManifestResourceStream(n)!;
-            using var reader = new StreamReader(stream);
-            yield return new ContentFile(n[prefix.Length..].Replace('\\', '/'), reader.ReadToEnd());
+            using var bytes = new MemoryStream();
+            stream.CopyTo(bytes);
+            yield return ContentFile.FromBytes(n[prefix.Length..].Replace('\\', '/'), bytes.ToArray());
         }
     }
 }

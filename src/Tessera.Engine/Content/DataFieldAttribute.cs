@@ -18,4 +18,10 @@ public sealed class DataFieldAttribute : Attribute
 
     /// <summary>A missing value is a content error instead of the default.</summary>
     public bool Required { get; init; }
+
+    /// <summary>The smallest number content may give (none when not set).</summary>
+    public double Min { get; init; } = double.NegativeInfinity;
+
+    /// <summary>The largest number content may give (none when not set): sizes that would build without end are capped here.</summary>
+    public double Max { get; init; } = double.PositiveInfinity;
 }

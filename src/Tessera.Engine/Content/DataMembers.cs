@@ -10,20 +10,27 @@ public sealed class DataMember
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
-    internal DataMember(string key, FieldInfo field, bool required)
+    internal DataMember(string key, FieldInfo field, DataFieldAttribute? attribute)
     {
         Key = key;
         _field = field;
         Type = field.FieldType;
-        Required = required;
+        SetFrom(attribute);
     }
 
-    internal DataMember(string key, PropertyInfo property, bool required)
+    internal DataMember(string key, PropertyInfo property, DataFieldAttribute? attribute)
     {
         Key = key;
         _property = property;
         Type = property.PropertyType;
-        Required = required;
+        SetFrom(attribute);
+    }
+
+    private void SetFrom(DataFieldAttribute? attribute)
+    {
+        Required = attribute?.Required ?? false;
+        Min = attribute?.Min ?? double.NegativeInfinity;
+        Max = attribute?.Max ?? double.PositiveInfinity;
     }
 
     /// <summary>The name in content files.</summary>
@@ -31,7 +38,14 @@ public sealed class DataMember
 
     public Type Type { get; }
 
-    public bool Required { get; }
+    public bool Required { get; private set; }
+
+    /// <summary>The range a number given in content must lie in.</summary>
+    public double Min { get; private set; }
+
+    public double Max { get; private set; }
+
+    public bool HasRange => !double.IsNegativeInfinity(Min) || !double.IsPositiveInfinity(Max);
 
     public string MemberName => _field?.Name ?? _property!.Name;
 
@@ -99,7 +113,7 @@ public static class DataMembers
                 var attr = f.GetCustomAttribute<DataFieldAttribute>();
                 if (attr == null && (markedOnly || !f.IsPublic)) continue;
                 string key = KeyOf(f.Name, attr);
-                if (keys.Add(key)) result.Add(new DataMember(key, f, attr?.Required ?? false));
+                if (keys.Add(key)) result.Add(new DataMember(key, f, attr));
             }
             foreach (var p in c.GetProperties(Declared))
             {
@@ -108,7 +122,7 @@ public static class DataMembers
                 if (attr == null && (markedOnly || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true })) continue;
                 if (p.SetMethod == null) continue;
                 string key = KeyOf(p.Name, attr);
-                if (keys.Add(key)) result.Add(new DataMember(key, p, attr?.Required ?? false));
+                if (keys.Add(key)) result.Add(new DataMember(key, p, attr));
             }
         }
         return result.ToArray();

@@ -35,16 +35,19 @@ public sealed class MeshAsset : DataAsset
     [DataField] private float _bevel = 0.08f;
     // Box measures; a plane uses x and z.
     [DataField] private Vector3 _size = Vector3.One;
-    // Sides of round shapes.
-    [DataField] private int _segments = 8;
-    // Subdivisions of a sphere or a plane.
-    [DataField] private int _subdivisions = 1;
+    // Sides of round shapes; capped so a slip of the keyboard cannot build a mesh without end.
+    [DataField(Min = 3, Max = MaxSegments)] private int _segments = 8;
+    // Subdivisions of a sphere (used up to 3) or a plane (a grid of n by n cells).
+    [DataField(Min = 0, Max = MaxSubdivisions)] private int _subdivisions = 1;
     // Main vertex colour.
     [DataField] private Color _color = Color.White;
     // Top colour (hex prism, cylinder); the main colour when unset.
     [DataField] private Color? _topColor;
     // Bevel colour of a hex prism; the top colour when unset.
     [DataField] private Color? _bevelColor;
+
+    public const int MaxSegments = 256;
+    public const int MaxSubdivisions = 256;
 
     private Mesh? _mesh;
 

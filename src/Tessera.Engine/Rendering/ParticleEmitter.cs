@@ -21,7 +21,7 @@ public sealed class ParticleEmitter : Component
     // Particles per second while playing; 0 for bursts only.
     [DataField] private float _rate;
 
-    [DataField] private int _maxParticles = 64;
+    [DataField(Min = 1, Max = 10_000)] private int _maxParticles = 64;
 
     [DataField] private float _lifetime = 0.8f;
 

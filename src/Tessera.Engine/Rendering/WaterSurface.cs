@@ -10,7 +10,7 @@ public sealed class WaterSurface : Component
     [DataField] private float _size = 220f;
 
     // Grid cells per side; waves need vertices to move.
-    [DataField] private int _resolution = 64;
+    [DataField(Min = 2, Max = 250)] private int _resolution = 64;
 
     [DataField] private Color _shallowColor = new(0.30f, 0.80f, 0.78f, 0.88f);
 
