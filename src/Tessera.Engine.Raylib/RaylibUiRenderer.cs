@@ -15,6 +15,9 @@ public sealed class RaylibUiRenderer : IDisposable
     private const int FontBaseSize = 64;
     private const float Spacing = 0.5f;
 
+    // Latin-1 and the few symbols the game writes (the tick of a paid entry).
+    private static readonly int[] Codepoints = MakeCodepoints();
+
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly string _contentRoot;
@@ -31,7 +34,10 @@ public sealed class RaylibUiRenderer : IDisposable
             fixed (byte* p = fontData)
             fixed (byte* e = ext)
             {
-                _font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)e, p, fontData.Length, FontBaseSize, null, 250);
+                fixed (int* cp = Codepoints)
+                {
+                    _font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)e, p, fontData.Length, FontBaseSize, cp, Codepoints.Length);
+                }
             }
             _ownsFont = _font.Texture.Id != 0 && _font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id;
         }
@@ -119,7 +125,7 @@ public sealed class RaylibUiRenderer : IDisposable
         else if (img.CornerRadius > 0f)
         {
             float minSide = MathF.Min(px.Width, px.Height);
-            float roundness = minSide <= 0f ? 0f : MathF.Min(1f, img.CornerRadius * canvas.ScaleFactor * 2f / minSide);
+            float roundness = minSide <= 0f ? 0f : MathF.Min(1f, img.CornerRadius * canvas.ScaleFactor * MathF.Min(img.LayoutScale.X, img.LayoutScale.Y) * 2f / minSide);
             Raylib_cs.Raylib.DrawRectangleRounded(px, roundness, 8, color);
         }
         else
@@ -136,7 +142,7 @@ public sealed class RaylibUiRenderer : IDisposable
         var color = RaylibRenderer.ToRl(text.DrawColor);
         if (color.A == 0) return;
         var px = ToPixels(canvas, text.Rect.Rect, screenH);
-        float size = text.FontSize * canvas.ScaleFactor;
+        float size = text.FontSize * canvas.ScaleFactor * text.LayoutScale.Y;
         var measured = Raylib_cs.Raylib.MeasureTextEx(_font, s, size, Spacing);
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
         float x = col == 0 ? px.X : col == 1 ? px.X + (px.Width - measured.X) * 0.5f : px.X + px.Width - measured.X;
@@ -159,6 +165,15 @@ public sealed class RaylibUiRenderer : IDisposable
         Raylib_cs.Raylib.DrawRing(j.Origin, r - 3f, r, 0f, 360f, 48, new RColor(255, 255, 255, 140));
         Raylib_cs.Raylib.DrawCircleV(j.KnobPosition, r * 0.42f, new RColor(255, 255, 255, 200));
         DrawCalls += 3;
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 256; c++) list.Add(c);
+        list.Add(0x2713); // check mark
+        list.Add(0x2212); // minus sign
+        return list.ToArray();
     }
 
     private static Rectangle ToPixels(Canvas canvas, UIRectangle r, float screenH)

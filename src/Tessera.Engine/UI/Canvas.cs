@@ -29,6 +29,16 @@ public sealed class Canvas : Component
     // World canvases: canvas units per world unit at a distance of 10 units.
     [DataField] private float _worldScale = 1f;
 
+    // World canvases: stay inside the screen and out of areas marked UIKeepClear instead of leaving it.
+    [DataField] private bool _keepOnScreen;
+
+    // World canvases kept on screen: gap to the screen's edges, in reference units.
+    [DataField] private float _screenMargin = 16f;
+
+    public bool KeepOnScreen { get => _keepOnScreen; set => _keepOnScreen = value; }
+
+    public float ScreenMargin { get => _screenMargin; set => _screenMargin = MathF.Max(0f, value); }
+
     public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
 
     public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); }
@@ -68,6 +78,9 @@ public sealed class Canvas : Component
 
     protected override void OnDisable() => UISystem.Of(World).Canvases.Remove(this);
 }
+
+/// <summary>Marks a screen element (the HUD) that floating world panels kept on screen must not cover.</summary>
+public sealed class UIKeepClear : Component;
 
 /// <summary>Shares an alpha with everything below it and can stop its subtree taking the pointer.</summary>
 public sealed class UIGroup : Component

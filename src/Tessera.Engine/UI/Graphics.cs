@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Scene;
@@ -40,6 +41,9 @@ public abstract class UIGraphic : Component
 
     /// <summary>Takes the pointer at the last layout (raycast target inside groups that block).</summary>
     public bool BlocksPointer { get; internal set; }
+
+    /// <summary>Scale of its own and its parents' Transforms at the last layout (texts and corners grow with it).</summary>
+    public Vector2 LayoutScale { get; internal set; } = Vector2.One;
 
     public Color DrawColor => _color.WithAlpha(_color.A * GroupAlpha);
 

@@ -20,6 +20,10 @@ public sealed class UISystem : IFrameHook
     private readonly List<UIGraphic> _drawList = new();
     private readonly List<Canvas> _drawCanvas = new();
     private readonly List<Canvas> _sorted = new();
+    // Screen areas (pixels, origin bottom left) that floating panels keep out of: this layout's and the last one's,
+    // since panels of lower sort order are placed before the HUD that marks them.
+    private List<UIRectangle> _keepClear = new();
+    private List<UIRectangle> _keepClearLast = new();
     private readonly Comparison<Canvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
     private Selectable? _pressed;
     private Canvas? _pressedCanvas;
@@ -66,6 +70,8 @@ public sealed class UISystem : IFrameHook
     {
         _drawList.Clear();
         _drawCanvas.Clear();
+        (_keepClear, _keepClearLast) = (_keepClearLast, _keepClear);
+        _keepClear.Clear();
         _sorted.Clear();
         _sorted.AddRange(Canvases);
         _sorted.Sort(_bySortOrder);
@@ -84,9 +90,10 @@ public sealed class UISystem : IFrameHook
                 var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
                 // The canvas's pivot sits on the projected point; y flips from screen to canvas.
                 canvas.ScreenOrigin = new Vector2(screen.X, ScreenSize.Y - screen.Y) - size * pivot * canvas.ScaleFactor;
+                if (canvas.KeepOnScreen) canvas.ScreenOrigin = KeepOnScreen(canvas.ScreenOrigin, size * canvas.ScaleFactor, canvas.ScreenMargin * Canvas.ComputeScale(ScreenSize, reference, canvas.MatchWidthOrHeight));
                 canvas.Visible = true;
                 if (rect != null) rect.Rect = new UIRectangle(0f, 0f, size.X, size.Y);
-                Walk(canvas, canvas.Transform, new UIRectangle(0f, 0f, size.X, size.Y), 1f, true, true);
+                Walk(canvas, canvas.Transform, new UIRectangle(0f, 0f, size.X, size.Y), Vector2.One, Vector2.Zero, 1f, true, true);
                 continue;
             }
             canvas.Visible = true;
@@ -94,11 +101,62 @@ public sealed class UISystem : IFrameHook
             canvas.ScreenOrigin = Vector2.Zero;
             var full = new UIRectangle(0f, 0f, ScreenSize.X / canvas.ScaleFactor, ScreenSize.Y / canvas.ScaleFactor);
             if (rect != null) rect.Rect = full;
-            Walk(canvas, canvas.Transform, full, 1f, true, true);
+            Walk(canvas, canvas.Transform, full, Vector2.One, Vector2.Zero, 1f, true, true);
         }
     }
 
-    private void Walk(Canvas canvas, Transform node, UIRectangle rect, float alpha, bool interactable, bool blocks)
+    /// <summary>
+    /// Moves a floating panel (origin and size in pixels, origin bottom left) inside the screen less a margin, then
+    /// out of the areas marked <see cref="UIKeepClear"/> by the shorter way that stays on screen.
+    /// </summary>
+    public Vector2 KeepOnScreen(Vector2 origin, Vector2 size, float margin)
+    {
+        origin = ClampInto(origin, size, margin);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _keepClear : _keepClearLast;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var k = list[i];
+                var p = new UIRectangle(origin.X, origin.Y, size.X, size.Y);
+                if (p.X >= k.X + k.Width || p.X + p.Width <= k.X || p.Y >= k.Y + k.Height || p.Y + p.Height <= k.Y) continue;
+                // Candidates: below, right of, left of and above the area; the nearest one that stays on screen wins.
+                Span<Vector2> moves =
+                [
+                    new(0f, k.Y - (p.Y + p.Height)),
+                    new(k.X + k.Width - p.X, 0f),
+                    new(k.X - (p.X + p.Width), 0f),
+                    new(0f, k.Y + k.Height - p.Y),
+                ];
+                Vector2 best = origin;
+                float bestLength = float.MaxValue;
+                foreach (var m in moves)
+                {
+                    var moved = origin + m;
+                    if (ClampInto(moved, size, margin) != moved) continue;
+                    float length = m.Length();
+                    if (length < bestLength)
+                    {
+                        bestLength = length;
+                        best = moved;
+                    }
+                }
+                origin = best;
+            }
+        }
+        return origin;
+    }
+
+    private Vector2 ClampInto(Vector2 origin, Vector2 size, float margin)
+    {
+        float maxX = ScreenSize.X - margin - size.X, maxY = ScreenSize.Y - margin - size.Y;
+        return new Vector2(maxX < margin ? (ScreenSize.X - size.X) * 0.5f : Math.Clamp(origin.X, margin, maxX),
+            maxY < margin ? (ScreenSize.Y - size.Y) * 0.5f : Math.Clamp(origin.Y, margin, maxY));
+    }
+
+    // rect is the node's layout rectangle; scale and offset map layout space to where things are drawn, so a
+    // node's Transform scale (about its pivot) and position (canvas units) move it and all below it.
+    private void Walk(Canvas canvas, Transform node, UIRectangle rect, Vector2 scale, Vector2 offset, float alpha, bool interactable, bool blocks)
     {
         var obj = node.SceneObject;
         var group = obj.GetComponent<UIGroup>();
@@ -121,6 +179,7 @@ public sealed class UISystem : IFrameHook
             if (components[i] is UIGraphic g && g.Enabled)
             {
                 g.GroupAlpha = alpha;
+                g.LayoutScale = scale;
                 g.BlocksPointer = blocks && g.RaycastTarget;
                 if (alpha > 0.001f || g.BlocksPointer)
                 {
@@ -135,14 +194,31 @@ public sealed class UISystem : IFrameHook
             if (!child.SceneObject.ActiveSelf) continue;
             var childRect = child.SceneObject.GetComponent<UIRect>();
             var r = rect;
+            var s = scale;
+            var o = offset;
             if (childRect != null)
             {
                 var safe = child.SceneObject.GetComponent<SafeArea>();
                 if (safe != null) safe.Apply(childRect, SafeAreaPixels ?? new UIRectangle(0f, 0f, ScreenSize.X, ScreenSize.Y), ScreenSize);
-                childRect.Layout(rect);
-                r = childRect.Rect;
+                r = UIRect.Layout(rect, childRect.AnchorMin, childRect.AnchorMax, childRect.Pivot, childRect.AnchoredPosition, childRect.SizeDelta);
+                var local = child.LocalScale;
+                var shift = child.LocalPosition;
+                if (local != Vector3.One || shift.X != 0f || shift.Y != 0f)
+                {
+                    var ls = new Vector2(MathF.Max(0f, local.X), MathF.Max(0f, local.Y));
+                    var pivot = r.Min + new Vector2(r.Width, r.Height) * childRect.Pivot;
+                    o = offset + scale * (pivot + new Vector2(shift.X, shift.Y) - ls * pivot);
+                    s = scale * ls;
+                }
+                var min = o + s * r.Min;
+                childRect.Rect = new UIRectangle(min.X, min.Y, r.Width * s.X, r.Height * s.Y);
+                if (canvas.Mode == CanvasMode.Screen && child.SceneObject.GetComponent<UIKeepClear>() is { Enabled: true })
+                {
+                    var px = canvas.ScreenOrigin + min * canvas.ScaleFactor;
+                    _keepClear.Add(new UIRectangle(px.X, px.Y, childRect.Rect.Width * canvas.ScaleFactor, childRect.Rect.Height * canvas.ScaleFactor));
+                }
             }
-            Walk(canvas, child, r, alpha, interactable, blocks);
+            Walk(canvas, child, r, s, o, alpha, interactable, blocks);
         }
     }
 

@@ -263,4 +263,51 @@ public class UILayoutTests
         world.RunFrames(1);
         Assert.False(canvas.Visible);
     }
+
+    [Fact]
+    public void A_Transform_scale_grows_an_element_and_its_children_about_its_pivot_and_a_position_shifts_them()
+    {
+        var (world, scene, _, canvas) = NewUi(new Vector2(1920, 1080));
+        // Top-left pivot: a punch grows it to the right and down, its top-left corner stays put.
+        var counter = Child(scene, canvas.Transform).Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(200, 100));
+        var label = Child(scene, counter.Transform).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(100, 50));
+        var text = label.SceneObject.AddComponent<Text>();
+        world.RunFrames(1);
+        var restCounter = counter.Rect;
+        var restLabel = label.Rect;
+        Assert.Equal(Vector2.One, text.LayoutScale);
+
+        counter.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        world.RunFrames(1);
+        Assert.Equal(new UIRectangle(40, 1080 - 40 - 150, 300, 150), counter.Rect);
+        // The child keeps its place inside the grown parent and grows with it.
+        Assert.Equal(restCounter.X + (restLabel.X - restCounter.X) * 1.5f, label.Rect.X, 3);
+        Assert.Equal(150f, label.Rect.Width, 3);
+        Assert.Equal(new Vector2(1.5f, 1.5f), text.LayoutScale);
+
+        counter.Transform.LocalScale = Vector3.One;
+        counter.Transform.LocalPosition = new Vector3(0, 60, 0);
+        world.RunFrames(1);
+        Assert.Equal(restCounter with { Y = restCounter.Y + 60 }, counter.Rect);
+        Assert.Equal(restLabel with { Y = restLabel.Y + 60 }, label.Rect);
+    }
+
+    [Theory]
+    // A panel whose point is off the left edge comes back inside the margin.
+    [InlineData(-300, 500, 16, 500)]
+    // Off the top right corner.
+    [InlineData(1900, 1070, 1920 - 16 - 200, 1080 - 16 - 100)]
+    // Under the HUD at the top left (x 0..400, y 700..1080): it moves below it, the shorter way that stays on screen.
+    [InlineData(100, 900, 100, 600)]
+    // Just right of the HUD's edge and overlapping it a little: pushed right.
+    [InlineData(350, 800, 400, 800)]
+    public void A_floating_panel_stays_on_screen_and_out_of_the_HUD(float x, float y, float ex, float ey)
+    {
+        var (world, scene, _, canvas) = NewUi(new Vector2(1920, 1080));
+        var hud = Child(scene, canvas.Transform).Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(400, 380));
+        hud.SceneObject.AddComponent<UIKeepClear>();
+        world.RunFrames(1);
+        var ui = UISystem.Of(world);
+        Assert.Equal(new Vector2(ex, ey), ui.KeepOnScreen(new Vector2(x, y), new Vector2(200, 100), 16f));
+    }
 }
