@@ -192,7 +192,12 @@ public sealed class FollowCamera : Component
     // Seconds to close most of the distance; 0 snaps.
     [DataField] private float _smoothTime = 0.15f;
 
+    // Seconds to close most of the distance while panning to or back from a focus.
+    [DataField] private float _focusSmoothTime = 0.45f;
+
     private bool _placed;
+    private Transform? _focus;
+    private float _panTime = float.MaxValue;
 
     public Transform? Target
     {
@@ -210,6 +215,21 @@ public sealed class FollowCamera : Component
 
     public float SmoothTime { get => _smoothTime; set => _smoothTime = MathF.Max(0f, value); }
 
+    /// <summary>
+    /// Something to show for a while instead of the target: the camera pans there at the same offset and comes back
+    /// when it is cleared, both at the slower focus pace.
+    /// </summary>
+    public Transform? Focus
+    {
+        get => _focus;
+        set
+        {
+            if (_focus == value) return;
+            _focus = value;
+            _panTime = 0f;
+        }
+    }
+
     /// <summary>Moves to the target at once (after a teleport).</summary>
     public void Snap()
     {
@@ -221,14 +241,34 @@ public sealed class FollowCamera : Component
     protected override void LateUpdate()
     {
         if (_target == null) return;
-        var goal = _target.Position + _offset;
+        if (_focus != null && !_focus.SceneObject.ActiveInHierarchy) Focus = null;
+        var shown = _focus ?? _target;
+        var goal = shown.Position + _offset;
         if (!_placed || _smoothTime <= 0f)
         {
             Snap();
             return;
         }
-        float k = 1f - MathF.Exp(-World.Time.DeltaTime / _smoothTime);
-        Place(Vector3.Lerp(Transform.Position, goal, k));
+        // A pan (to a focus, or back from one) runs at the focus pace until it has nearly arrived.
+        _panTime += World.Time.DeltaTime;
+        bool panning = _focus != null || (_panTime < 3f * _focusSmoothTime && Vector3.DistanceSquared(Transform.Position, goal) > 0.01f);
+        float smooth = panning ? MathF.Max(_smoothTime, _focusSmoothTime) : _smoothTime;
+        float k = 1f - MathF.Exp(-World.Time.DeltaTime / smooth);
+        var position = Vector3.Lerp(Transform.Position, goal, k);
+        if (panning)
+        {
+            // Panning keeps the view's direction: the camera slides, it does not swing.
+            PlaceLooking(position, position - _offset + _aimOffset);
+            return;
+        }
+        Place(position);
+    }
+
+    private void PlaceLooking(Vector3 position, Vector3 aim)
+    {
+        var dir = aim - position;
+        var rot = dir.LengthSquared() > 1e-8f ? MathUtil.LookRotation(Vector3.Normalize(dir)) : Transform.Rotation;
+        Transform.SetPositionAndRotation(position, rot);
     }
 
     private void Place(Vector3 position)

@@ -28,6 +28,7 @@ public sealed class AutoplayBot
     private readonly List<Choppable> _choppables = new();
     private readonly List<Vector3> _route = new();
     private readonly Dictionary<Choppable, int> _avoidUntil = new();
+    private readonly Dictionary<Choppable, int> _approachTurns = new();
     private Transform? _player;
     private Scene? _scene;
     private Mode _mode;
@@ -168,6 +169,9 @@ public sealed class AutoplayBot
         var at = _target.Transform.Position;
         var away = new Vector3(from.X - at.X, 0f, from.Z - at.Z);
         away = away.LengthSquared() < 1e-4f ? Vector3.UnitZ * -1f : Vector3.Normalize(away);
+        // Another choppable was nearer from the last side tried: come from further round.
+        if (_approachTurns.TryGetValue(_target, out int turns) && turns > 0)
+            away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * MathF.PI * 2f / 3f));
         PlanRoute(at + away * 1.0f);
         SetMode(Mode.Walk);
     }
@@ -340,7 +344,9 @@ public sealed class AutoplayBot
             if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * 0.12f;
             if (_modeFrames > 120)
             {
-                _avoidUntil[_target] = _frame + 300;
+                _approachTurns.TryGetValue(_target, out int turns);
+                _approachTurns[_target] = turns + 1;
+                if (turns >= 2) _avoidUntil[_target] = _frame + 300;
                 SetMode(Mode.Choose);
             }
             return;

@@ -26,6 +26,21 @@ public class MultiResourceCollectorTriggerDetector : TriggerEventsInvokerBase, I
         else TarnLogger.Error($"Build-site trigger '{Name}' was linked to '{site.SceneObject.Name}', which is no build site of resources.", SceneObject);
     }
 
+    // Seconds after the area appears in which an arriving carrier counts as already standing there.
+    private const float AppearWindow = 0.15f;
+
+    private float _appearedAt = float.NegativeInfinity;
+    private MultiResourceSource? _standingThere;
+
+    /// <summary>A carrier that stood here when the area appeared; it pays only after stepping out and back in.</summary>
+    public MultiResourceSource? WaitingToLeave => _standingThere;
+
+    protected override void OnEnable()
+    {
+        _appearedAt = World.Time.TimeSinceStart;
+        _standingThere = null;
+    }
+
     protected override void Start()
     {
         // A site paid in an earlier run has nothing left to take.
@@ -36,13 +51,26 @@ public class MultiResourceCollectorTriggerDetector : TriggerEventsInvokerBase, I
     {
         var source = SourceOf(other);
         if (source == null || _collector == null) return;
+        // A site that appears under the player's feet (at the start, or offered after the last purchase) must
+        // not empty her pockets unasked.
+        if (World.Time.TimeSinceStart - _appearedAt <= AppearWindow)
+        {
+            _standingThere = source;
+            return;
+        }
         _collector.ResourceSource = source;
         RaiseEnterEvent();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (SourceOf(other) == null || _collector == null) return;
+        var source = SourceOf(other);
+        if (source == null || _collector == null) return;
+        if (source == _standingThere)
+        {
+            _standingThere = null;
+            if (_collector.ResourceSource != source) return;
+        }
         _collector.ResourceSource = null;
         RaiseExitEvent();
     }

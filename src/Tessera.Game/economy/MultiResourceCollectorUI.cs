@@ -29,6 +29,12 @@ public class MultiResourceCollectorUI : Component
     // The site shown; the one on this object when unset.
     [DataField] private MultiResourceCollector? _collector;
 
+    // Hidden with the entries at completion (the panel behind them).
+    [DataField] private SceneObject? _panel;
+
+    // Shown instead of 0 on an entry that is fully paid.
+    [DataField] private string _doneText = "\u2713";
+
     private readonly List<MultiResourceCollectorSingleResourceUI> _resourceUis = new();
     private Action? _refresh;
     private Action? _hide;
@@ -69,11 +75,21 @@ public class MultiResourceCollectorUI : Component
     private void Refresh()
     {
         for (int i = 0; i < _resourceUis.Count; i++)
-            _resourceUis[i].Text?.SetNumber(_collector!.GetIndexRemainingAmount(i));
+        {
+            var text = _resourceUis[i].Text;
+            if (text == null) continue;
+            int remaining = _collector!.GetIndexRemainingAmount(i);
+            if (remaining <= 0 && _doneText.Length > 0)
+            {
+                if (!ReferenceEquals(text.Content, _doneText)) text.Content = _doneText;
+            }
+            else text.SetNumber(remaining);
+        }
     }
 
     private void Hide()
     {
+        _panel?.SetActive(false);
         if (_resourceDisplayParent != null)
         {
             _resourceDisplayParent.SceneObject.SetActive(false);

@@ -1,4 +1,5 @@
 using Tessera.Engine.Content;
+using Tessera.Engine.Mathematics;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;
 using Tessera.Engine.UI;
@@ -42,7 +43,24 @@ public class UI_ResourceDisplay : Component
     // Key of the popup pool.
     [DataField] private string _resourceAdderPlayableId = "";
 
+    // Written before the gained amount in the popup ("+" makes "+3"); empty shows the popup text alone.
+    [DataField] private string _gainPrefix = "";
+
+    // Flashes when the amount falls (the player just spent it); the Image on this object when unset.
+    [DataField] private Image? _flashImage;
+
+    // Colour of the flash; it fades back to the image's own colour.
+    [DataField] private Color _spentFlashColor = new(0.95f, 0.62f, 0.2f, 0.95f);
+
+    // Seconds the flash takes to fade; 0 switches it off.
+    [DataField] private float _spentFlashDuration = 0.35f;
+
+    // Popup texts for small gains, each made once; a run of pick-ups shows many.
+    private readonly string?[] _gainTexts = new string?[100];
+
     private int _previousAmount;
+    private Color _restColor;
+    private Tween _flashTween;
     private PlayableManager.PlayableObjectPool? _resourceUIAdderObjectPool;
     private Tween _scaleTween;
     private Action<int>? _onAmountChanged;
@@ -69,35 +87,64 @@ public class UI_ResourceDisplay : Component
         WriteAmount(_resource.Amount);
         SceneObject.SetActive(_resource.Amount > 0);
         _scaleTween = Transform.PunchScale(Vector3.One * _force, _duration, 10, 1f).SetKeepAlive().Pause();
+        _flashImage ??= GetComponent<Image>();
+        if (_flashImage != null) _restColor = _flashImage.Color;
     }
 
     protected override void OnDestroy()
     {
         if (_resource != null && _onAmountChanged != null) _resource.AmountChanged -= _onAmountChanged;
         if (_scaleTween.IsActive) _scaleTween.Kill();
+        if (_flashTween.IsActive) _flashTween.Kill();
     }
 
     private void OnAmountChanged(int amount)
     {
         WriteAmount(amount);
-        if (_showResourceAdder && amount > _previousAmount && _resourceUIAdderObjectPool != null) PlayPopup(_resourceUIAdderObjectPool);
+        if (_showResourceAdder && amount > _previousAmount && _resourceUIAdderObjectPool != null) PlayPopup(_resourceUIAdderObjectPool, amount - _previousAmount);
+        if (amount < _previousAmount) FlashSpent();
         _previousAmount = amount;
         SceneObject.SetActive(amount > 0);
         if (_scaleTween.IsActive) _scaleTween.Restart();
     }
 
-    private void PlayPopup(PlayableManager.PlayableObjectPool pool)
+    /// <summary>Is the counter's background showing the spent flash (not yet back to its own colour)?</summary>
+    public bool IsFlashing => _flashTween.IsActive;
+
+    private void FlashSpent()
+    {
+        if (_flashImage == null || _spentFlashDuration <= 0f) return;
+        if (_flashTween.IsActive) _flashTween.Kill();
+        _flashImage.Color = _spentFlashColor;
+        _flashTween = TweenRunner.Of(World).Color(GraphicTarget.For(_flashImage), _restColor, _spentFlashDuration).SetEase(Ease.OutQuad);
+    }
+
+    private void PlayPopup(PlayableManager.PlayableObjectPool pool, int gained)
     {
         var popup = pool.GetObject();
         if (popup == null) return;
-        var at = (_resourceAdderPlayableSpawnPoint ?? Transform).Position;
+        var spawn = _resourceAdderPlayableSpawnPoint ?? Transform;
+        // A popup drawn by the UI rides on the counter: its place is the spawn point's, in canvas units.
+        if (popup.GetComponent<UIRect>() != null && popup.Transform.Parent != spawn)
+        {
+            popup.Transform.SetParent(spawn, false);
+            popup.Transform.LocalPosition = Vector3.Zero;
+        }
+        var at = spawn.Position;
         if (popup is PlayablePooledTextWithImage withImage)
         {
-            withImage.Play(at, _resourceAmountText, _iconImage?.Sprite ?? _resource?.Icon ?? "");
+            withImage.Play(at, GainText(gained), _iconImage?.Sprite ?? _resource?.Icon ?? "");
             return;
         }
         popup.PlaceAt(at);
         popup.Play();
+    }
+
+    private string GainText(int gained)
+    {
+        if (_gainPrefix.Length == 0) return _resourceAmountText;
+        if (gained < 0 || gained >= _gainTexts.Length) return _gainPrefix + gained.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return _gainTexts[gained] ??= _gainPrefix + gained.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void WriteAmount(int amount)

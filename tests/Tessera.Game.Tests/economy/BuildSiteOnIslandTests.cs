@@ -81,7 +81,7 @@ public class BuildSiteOnIslandTests
         try
         {
             f.Build();
-            f.Frames(2);
+            f.Frames(12);
             Assert.True(run.Site.SceneObject.ActiveSelf, "for sale");
             var entry = run.Handler.SpawnedTrigger!;
             Assert.Same(run.Site, entry.GetComponent<MultiResourceCollectorTriggerDetector>()!.Collector);

@@ -172,6 +172,7 @@ public class BuildSiteTests
                 fx.Detector(scene, Vector3.Zero, 4f);
                 fx.Detector(scene, new Vector3(3, 0, 0), 4f);
             }).Build();
+        f.Frames(12); // the areas have been there a while: walking in pays
 
         f.MoveCarrier(Vector3.Zero, 30);
         Assert.True(f.Site.IsCollecting);
@@ -211,7 +212,7 @@ public class BuildSiteTests
         f.Frames(14); // two wood objects of 5
         Assert.Equal("icons/wood:10 :10", Shown());
         f.Frames(120);
-        Assert.Equal("icons/wood:0 :0", Shown());
+        Assert.Equal("icons/wood:\u2713 :\u2713", Shown());
         Assert.False(panel.SceneObject.ActiveSelf);
     }
 

@@ -36,6 +36,11 @@ public sealed class TileCollectorHandler : Component
     [DataField] private SceneObject? _trigger;
     // Turn the trigger to face its target.
     [DataField] private bool _triggerLookAtTarget = true;
+    // A neighbour's spot nearer than this to a carrier (the player) is passed over while another one is clear,
+    // so a newly offered site does not open under her feet; 0 keeps the first candidate always.
+    [DataField] private float _clearOfCarrierDistance = 1.5f;
+    // Seconds the camera shows a site offered during play; 0 asks for nothing.
+    [DataField] private float _offerAttentionTime = 1.2f;
 
     private bool _spawnedButtons;
     private bool _initialized;
@@ -43,6 +48,8 @@ public sealed class TileCollectorHandler : Component
     private bool _subscribed;
     private Tile? _triggerNeighbour;
     private SceneObject? _spawnedTrigger;
+    private Action? _onCompleted;
+    private AttentionCameraSettings? _offerAttention;
 
     /// <summary>The made trigger, once the site has been shown.</summary>
     public SceneObject? SpawnedTrigger => _spawnedTrigger;
@@ -64,6 +71,8 @@ public sealed class TileCollectorHandler : Component
         if (!_tile.IsBought)
         {
             _collector.CollectCompleted += _tile.Buy;
+            _onCompleted ??= HideTrigger;
+            _collector.CollectCompleted += _onCompleted;
             _tile.StateChanged += ApplyTileState;
             _subscribed = true;
         }
@@ -77,6 +86,7 @@ public sealed class TileCollectorHandler : Component
         if (_subscribed && _tile != null && _collector != null)
         {
             _collector.CollectCompleted -= _tile.Buy;
+            if (_onCompleted != null) _collector.CollectCompleted -= _onCompleted;
             _tile.StateChanged -= ApplyTileState;
             _subscribed = false;
         }
@@ -104,7 +114,24 @@ public sealed class TileCollectorHandler : Component
         {
             _spawnedButtons = true;
             MakeTrigger();
+            // Offered during play: show the player where.
+            if (delay > 0f && _offerAttentionTime > 0f)
+            {
+                _offerAttention ??= new AttentionCameraSettings { Target = _collector.SceneObject.Transform, Duration = _offerAttentionTime };
+                AttentionRequests.EnqueueAttentionTarget(_offerAttention, null);
+            }
         }
+    }
+
+    // The paid site's ring goes with it; the player standing in it leaves it by its vanishing.
+    private void HideTrigger()
+    {
+        if (_triggerNeighbour != null)
+        {
+            _triggerNeighbour.StateChanged -= FollowNeighbour;
+            _triggerNeighbour = null;
+        }
+        _spawnedTrigger?.SetActive(false);
     }
 
     private void MakeTrigger()
@@ -138,22 +165,50 @@ public sealed class TileCollectorHandler : Component
         neighbour.StateChanged += FollowNeighbour;
     }
 
-    // The first neighbour named in the expression; else the first bought one.
+    // The first neighbour named in the expression; else the first bought one. With a clearance set, the first
+    // of those candidates whose spot is clear of every carrier wins, and the plain first one when none is.
     private Tile? ChooseNeighbour()
     {
+        var candidates = new List<Tile>();
         var variables = _tile!.Ast?.Variables;
         if (variables != null)
         {
             foreach (Tile n in _neighbouringTiles)
             {
-                if (n == null) continue;
+                if (n == null || candidates.Contains(n)) continue;
                 for (int i = 0; i < variables.Count; i++)
-                    if (string.Equals(variables[i], n.Id, StringComparison.Ordinal)) return n;
+                    if (string.Equals(variables[i], n.Id, StringComparison.Ordinal)) candidates.Add(n);
             }
         }
         foreach (Tile n in _neighbouringTiles)
-            if (n != null && n.IsBought) return n;
-        return null;
+            if (n != null && n.IsBought && !candidates.Contains(n)) candidates.Add(n);
+        if (candidates.Count == 0) return null;
+        if (_clearOfCarrierDistance <= 0f) return candidates[0];
+
+        var carriers = Carriers();
+        foreach (Tile n in candidates)
+        {
+            Vector3 spot = TileManager.CalculateCollectorTriggerPosition(_tile, n);
+            bool clear = true;
+            foreach (var c in carriers)
+            {
+                Vector3 d = c.Position - spot;
+                d.Y = 0f;
+                if (d.LengthSquared() < _clearOfCarrierDistance * _clearOfCarrierDistance) clear = false;
+            }
+            if (clear) return n;
+        }
+        return candidates[0];
+    }
+
+    private List<Transform> Carriers()
+    {
+        var found = new List<Transform>();
+        var sources = new List<MultiResourceSource>();
+        if (SceneObject.Scene == null) return found;
+        foreach (var root in SceneObject.Scene.Roots) root.GetComponentsInChildren(sources);
+        foreach (var s in sources) found.Add(s.Transform);
+        return found;
     }
 
     private SceneObject CreateTrigger(Vector3 position)
@@ -186,6 +241,8 @@ public sealed class TileCollectorHandler : Component
 
     private void FollowNeighbour()
     {
-        if (_spawnedTrigger != null && _triggerNeighbour != null) _spawnedTrigger.SetActive(_triggerNeighbour.IsBought);
+        if (_spawnedTrigger == null || _triggerNeighbour == null) return;
+        if (_collector is MultiResourceCollector site && site.IsAllCollected()) return;
+        _spawnedTrigger.SetActive(_triggerNeighbour.IsBought);
     }
 }

@@ -74,7 +74,7 @@ public class TileCollectorHandlerTests
             Assert.True(s.ById["A"].SceneObject.ActiveSelf);
             Assert.False(s.ById["X"].SceneObject.ActiveSelf);
             Assert.Equal(0, s.ById["H"].Listeners);
-            Assert.Equal(1, s.ById["A"].Listeners);
+            Assert.Equal(2, s.ById["A"].Listeners); // the purchase and the ring's removal
         }
     }
 
