@@ -5,7 +5,7 @@ using Tessera.Engine.Tweening;
 
 /// <summary>
 /// Answers a new target: picks the tool it needs, shows that tool in the hand and blends the hitting layer in or out.
-/// Passing straight from one target to another only changes the tool type.
+/// Passing straight from a tree to a rock swaps the tool in the hand and its swing without blending the layer out.
 /// </summary>
 public class ChoppableAttacker : Component
 {
@@ -77,24 +77,33 @@ public class ChoppableAttacker : Component
     {
         var detector = _choppableDetector!;
         var target = detector.ClosestChoppable;
+        var previous = detector.CurrentToolType;
         detector.CurrentToolType = target != null ? target.ToolNeeded : ToolType.None;
 
         bool hitting = target != null;
-        if (hitting == _isHitting) return;
+        if (hitting == _isHitting)
+        {
+            // Straight from one target to the next: an axe swung at a rock reads as a bug, so the hand follows the tool.
+            if (!hitting || previous == detector.CurrentToolType) return;
+            if (_usesMultipleTools) ShowToolModel(detector.CurrentToolType);
+            ActivateToolAnimation(detector.CurrentToolType);
+            return;
+        }
         _isHitting = hitting;
         if (_usesMultipleTools) ShowToolModel(detector.CurrentToolType);
         ActivateToolAnimation(detector.CurrentToolType);
         _animationMachine?.LayerWeightTo(ANIMATION_LAYER_HIT, hitting ? 1f : 0f, _layerWeightTransitionDuration);
     }
 
+    // Matched by the tool's own type, not its place in the list: a character with no sword still lists its shovel.
     private void ShowToolModel(ToolType toolType)
     {
         if (_choppableDetector == null) return;
         var tools = _choppableDetector.Tools;
         for (int i = 0; i < tools.Count; i++)
         {
-            var model = tools[i]?.ActiveToolMesh;
-            model?.SetActive(i == (int)toolType);
+            var tool = tools[i];
+            tool?.ActiveToolMesh?.SetActive(tool.ToolType == toolType);
         }
     }
 }

@@ -21,7 +21,7 @@ public class ChoppableDetector : Component
     // Layers searched.
     [DataField] private int _detectionLayer;
 
-    // The owner's tools in tool order: axe, pickaxe, sword, shovel.
+    // The owner's tools, in any order: each is found by its own tool type.
     [DataField] private List<ToolBase> _tools = new();
 
     private Choppable? _closestChoppable;

@@ -130,18 +130,19 @@ public class ChoppableDetectorTests
 
         near.GetHit(new FloatReference(100f));
         t.Frames(2);
-        // Straight on to the rock: only the tool type changes, the layer and the models stay.
+        // Straight on to the rock: the layer stays in, the pickaxe and its swing take over.
         Assert.Same(rock, detector.ClosestChoppable);
         Assert.Equal(ToolType.Pickaxe, detector.CurrentToolType);
-        Assert.True(animator.GetBool("chopAxe"));
-        Assert.True(models[0].ActiveSelf);
+        Assert.Equal(1f, animator.GetLayerWeight(1), 3);
+        Assert.Equal((false, true), (animator.GetBool("chopAxe"), animator.GetBool("chopPickaxe")));
+        Assert.Equal(new[] { false, true, false, false }, models.ConvertAll(m => m.ActiveSelf));
 
         rock.GetHit(new FloatReference(100f));
         t.Frames(2);
         Assert.Null(detector.ClosestChoppable);
         Assert.Equal(ToolType.None, detector.CurrentToolType);
         Assert.All(models, m => Assert.False(m.ActiveSelf));
-        Assert.False(animator.GetBool("chopAxe"));
+        Assert.False(animator.GetBool("chopPickaxe"));
         Assert.InRange(animator.GetLayerWeight(1), 0.01f, 0.99f);
         t.Frames(15); // 0.25 s
         Assert.Equal(0f, animator.GetLayerWeight(1), 3);
