@@ -39,6 +39,7 @@ public sealed class AutoplayBot
     private Vector3 _lastProgressPoint;
     private int _lastProgressFrame;
     private int _restUntil;
+    private bool _sideStepped;
 
     public AutoplayBot(World world, TextWriter output)
     {
@@ -165,6 +166,7 @@ public sealed class AutoplayBot
         }
         _target = NearestChoppable(needed);
         if (_target == null) return;
+        _sideStepped = false;
         var from = _player!.Position;
         var at = _target.Transform.Position;
         var away = new Vector3(from.X - at.X, 0f, from.Z - at.Z);
@@ -174,6 +176,38 @@ public sealed class AutoplayBot
             away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * MathF.PI * 2f / 3f));
         PlanRoute(at + away * 1.0f);
         SetMode(Mode.Walk);
+    }
+
+    // A metre from the target on bought land, on the side where no other choppable is nearer: the character swings at
+    // the nearest one she faces, so a rock beside a dig spot would take every blow.
+    private Vector3 StandingPoint(Choppable target, Choppable blocker)
+    {
+        var at = target.Transform.Position;
+        var away = Flat(at - blocker.Transform.Position);
+        away = away.LengthSquared() < 1e-4f ? Vector3.UnitZ * -1f : Vector3.Normalize(away);
+        var best = at + away;
+        float bestClearance = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.PI / 4f));
+            var spot = at + dir;
+            var tile = TileUnder(spot);
+            if (tile is not { IsBought: true } || Vector3.Distance(Flat(tile.Transform.Position), Flat(spot)) > 1.9f) continue;
+            float clearance = float.MaxValue;
+            foreach (var c in _choppables)
+            {
+                if (c == target || !c.IsAttackable || !c.SceneObject.ActiveInHierarchy) continue;
+                clearance = MathF.Min(clearance, Vector3.Distance(Flat(c.Transform.Position), Flat(spot)));
+            }
+            // The first side that is clear enough wins, so the walk stays short.
+            if (clearance > 1.4f) return spot;
+            if (clearance > bestClearance)
+            {
+                bestClearance = clearance;
+                best = spot;
+            }
+        }
+        return best;
     }
 
     private static int Collected(MultiResourceCollector c, int i) => i < c.CollectedValues.Count ? c.CollectedValues[i] : 0;
@@ -340,6 +374,14 @@ public sealed class AutoplayBot
         bool facing = detector?.ClosestChoppable == _target;
         if (!facing)
         {
+            // Another choppable is nearer: walk round to a side where the target is the nearest.
+            if (!_sideStepped && _modeFrames > 20 && detector?.ClosestChoppable is { } blocker && blocker != _target)
+            {
+                _sideStepped = true;
+                PlanRoute(StandingPoint(_target, blocker));
+                SetMode(Mode.Walk);
+                return;
+            }
             // A light touch on the stick turns the character to face it without walking it much.
             if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * 0.12f;
             if (_modeFrames > 120)
