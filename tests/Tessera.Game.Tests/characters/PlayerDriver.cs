@@ -23,7 +23,10 @@ internal sealed class PlayerDriver(World world, ScriptedInput script, Transform 
     /// Holds the stick towards <paramref name="target"/> until the player is within <see cref="ArrivalRadius"/>, then
     /// lets go. <paramref name="afterFrame"/> runs after every frame (to watch the walk). False if it never got there.
     /// </summary>
-    public bool WalkTo(Vector3 target, int maxFrames = 2000, Action? afterFrame = null)
+    public bool WalkTo(Vector3 target, int maxFrames = 2000, Action? afterFrame = null) => WalkTo(target, null, maxFrames, afterFrame);
+
+    /// <summary>Holds the stick towards <paramref name="target"/> until <paramref name="done"/> (or arrival), then lets go.</summary>
+    public bool WalkTo(Vector3 target, Func<bool>? done, int maxFrames = 2000, Action? afterFrame = null)
     {
         FramesTaken = 0;
         script.GamepadConnected = true;
@@ -31,7 +34,7 @@ internal sealed class PlayerDriver(World world, ScriptedInput script, Transform 
         {
             Vector3 offset = target - player.Position;
             offset.Y = 0f;
-            if (offset.Length() <= ArrivalRadius)
+            if (offset.Length() <= ArrivalRadius || done?.Invoke() == true)
             {
                 LetGo(afterFrame);
                 return true;
@@ -41,6 +44,18 @@ internal sealed class PlayerDriver(World world, ScriptedInput script, Transform 
         }
         LetGo(afterFrame);
         return false;
+    }
+
+    /// <summary>Holds the stick one way (a world direction) for <paramref name="frames"/> frames, then lets go.</summary>
+    public void Hold(Vector3 worldDirection, int frames, Action? afterFrame = null)
+    {
+        script.GamepadConnected = true;
+        for (int i = 0; i < frames; i++)
+        {
+            script.LeftStick = StickTowards(worldDirection);
+            Step(afterFrame);
+        }
+        LetGo(afterFrame);
     }
 
     private Vector2 StickTowards(Vector3 worldDirection)

@@ -1,0 +1,162 @@
+using TarnGames.TileSystem;
+using Tessera.Engine.Input;
+using Tessera.Engine.Physics;
+using Tessera.Engine.Scene;
+using Tessera.Game.Tests.Scenes;
+
+namespace Tessera.Game.Tests.Characters;
+
+/// <summary>
+/// The shipped island from a fresh save, played through the stick: walking off the land never strands her, the
+/// sea holds her near the island, and nothing drops her out of the world.
+/// </summary>
+public sealed class WorldEdgeTests : IDisposable
+{
+    private const float TileTop = 0.35f;
+    private const float SeaFloorTop = -0.9f;
+    private const float BlockerRadius = 2.0f;
+    // A few seconds of stick to be back on land from wherever a walk ended.
+    private const int BackOnLandFrames = 240;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-edges-" + Guid.NewGuid().ToString("N"));
+    private readonly ShippedBoot _run;
+    private readonly ScriptedInput _script = new();
+    private readonly Scene _island;
+    private readonly Transform _player;
+    private readonly CharacterMover _mover;
+    private readonly PlayerDriver _driver;
+    private readonly List<Tile> _tiles = new();
+    private int _returns;
+    private float _lowest = float.MaxValue;
+
+    public WorldEdgeTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _run = new ShippedBoot(_folder);
+        InputState.Install(_run.World, _script);
+        Assert.True(_run.World.RunUntil(() => _run.World.Scenes.ActiveScene?.Name == "main-island" && !_run.World.Scenes.IsLoading, 120));
+        _island = _run.World.Scenes.ActiveScene!;
+        var player = _island.Roots.Single(r => r.Tag == "Player");
+        _player = player.Transform;
+        _mover = player.GetComponent<CharacterMover>()!;
+        player.GetComponent<SafeGroundReturn>()!.Returned += () => _returns++;
+        foreach (var root in _island.Roots) root.GetComponentsInChildren(_tiles, includeInactive: true);
+        _driver = new PlayerDriver(_run.World, _script, _player, _island.Roots.Single(r => r.Tag == "MainCamera").Transform);
+        _run.World.RunFrames(30);
+    }
+
+    public void Dispose()
+    {
+        _run.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private Tile TileById(string id) => _tiles.Single(t => t.Id == id);
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private bool OnLand => _mover.IsGrounded && _player.Position.Y >= TileTop - 0.1f;
+
+    private bool Wading => _player.Position.Y < 0f;
+
+    // Checked after every frame of every walk: never under the sea floor, never inside a locked tile's area.
+    private void Watch()
+    {
+        Vector3 p = _player.Position;
+        _lowest = MathF.Min(_lowest, p.Y);
+        Assert.True(p.Y >= SeaFloorTop - 0.05f, $"sank to {p}");
+        foreach (var t in _tiles)
+        {
+            if (t.IsBought) continue;
+            Assert.True(Flat(p, t.Transform.Position) >= BlockerRadius, $"walked into locked {t.Id}'s area at {p}");
+        }
+    }
+
+    private void BackOnto(Tile tile, string what)
+    {
+        bool back = _driver.WalkTo(tile.Transform.Position, () => OnLand, BackOnLandFrames, Watch);
+        Assert.True(back && OnLand, $"{what}: not on land after {_driver.FramesTaken} frames of stick, at {_player.Position}");
+    }
+
+    [Theory]
+    [InlineData("BeachWest")]
+    [InlineData("BeachMiddle")]
+    [InlineData("BeachEast")]
+    public void Walking_off_any_edge_of_a_starting_tile_she_wades_and_is_back_on_land_within_seconds(string id)
+    {
+        var tile = TileById(id);
+        Vector3 centre = tile.Transform.Position;
+        int waded = 0;
+        // Every edge and every corner of the hexagon, far enough to be out of the shallows into the deeper sea.
+        for (int degrees = 0; degrees < 360; degrees += 30)
+        {
+            string what = $"{id} at {degrees} degrees";
+            Assert.True(_driver.WalkTo(centre, maxFrames: 300, afterFrame: Watch), $"{what}: did not get back to the centre");
+            float angle = degrees * MathF.PI / 180f;
+            _lowest = float.MaxValue;
+            _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 80, Watch);
+            if (_lowest < 0f) waded++;
+            BackOnto(tile, what);
+        }
+        Assert.True(waded >= 2, $"only {waded} walks off {id} reached the water");
+        Assert.Equal(0, _returns);
+        Assert.Equal(0, _run.Errors);
+    }
+
+    [Fact]
+    public void Walking_straight_out_to_sea_she_stays_within_a_swim_of_the_island_and_comes_back()
+    {
+        var start = TileById("BeachMiddle");
+        float farthest = 0f;
+        void WatchReach()
+        {
+            Watch();
+            float nearest = float.MaxValue;
+            foreach (var t in _tiles) nearest = MathF.Min(nearest, Flat(_player.Position, t.Transform.Position));
+            farthest = MathF.Max(farthest, nearest);
+        }
+        for (int degrees = 0; degrees < 360; degrees += 45)
+        {
+            Assert.True(_driver.WalkTo(start.Transform.Position, maxFrames: 600, afterFrame: Watch));
+            float angle = degrees * MathF.PI / 180f;
+            // Twenty seconds of stick: far past any edge at walking speed.
+            _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 1200, WatchReach);
+            BackOnto(start, $"out at {degrees} degrees");
+        }
+        Assert.InRange(farthest, 6f, 15f);
+        Assert.Equal(0, _returns);
+    }
+
+    [Fact]
+    public void The_pier_carries_her_dry_to_its_end_and_she_climbs_back_onto_it_from_the_sea()
+    {
+        UnlockableManager.UnlockObject("pier");
+        _run.World.RunFrames(2);
+        var pier = _island.Find("pier")!;
+        Assert.True(pier.ActiveInHierarchy);
+        var end = pier.Transform.Position + new Vector3(0f, 0f, -2.7f);
+        Assert.True(_driver.WalkTo(end, maxFrames: 300, afterFrame: () =>
+        {
+            Watch();
+            Assert.False(Wading, $"in the water on the way along the pier at {_player.Position}");
+        }));
+        Assert.True(_mover.IsGrounded);
+
+        _driver.Hold(new Vector3(0f, 0f, -1f), 40, Watch);
+        Assert.True(Wading, $"did not step off the pier's end: {_player.Position}");
+        Assert.True(_driver.WalkTo(end, () => OnLand && _player.Position.Y < TileTop - 0.02f, BackOnLandFrames, Watch), $"not back on the pier, at {_player.Position}");
+    }
+
+    [Fact]
+    public void With_no_floor_under_the_sea_a_walk_off_the_land_puts_her_back_on_the_last_dry_ground()
+    {
+        _island.Find("sea-floor")!.SetActive(false);
+        var start = TileById("BeachMiddle").Transform.Position;
+        // South past the pier's notch and out of the shallows: nothing below but the net.
+        _driver.WalkTo(start + new Vector3(0f, 0f, -30f), () => _returns > 0, 300);
+        Assert.True(_returns >= 1, $"never caught, at {_player.Position}");
+        Assert.True(_player.Position.Y >= TileTop - 0.05f, $"put back at {_player.Position}");
+        Assert.True(Flat(_player.Position, start) < 3f, $"put back far from where she left the land: {_player.Position}");
+        Assert.Contains(_run.Log.Entries, e => e.Message.Contains("fell out of the world"));
+    }
+}
