@@ -61,8 +61,10 @@ public class ValidateContentTests
             Assert.Contains("scenes/sandbar.yaml:20: palm-spit.Tile.unlockExpression: tile 'PalmSpit': \"WreckBeach & Lagoon\" names 'Lagoon', which is not the id of a tile", error);
             Assert.Contains("scenes/sandbar.yaml:24: rock-pool.Tile.unlockExpression: tile 'RockPool': \"PalmSpit | (Dune\" does not parse: ", error);
             Assert.Contains("scenes/sandbar.yaml:28: raft-point.Tile.id: tile 'Dune': the id is used by more than one tile", error);
-            Assert.Contains("scenes/main-island.yaml:498: grove-deep.Tile.unlockExpression: tile 'GroveDeep': \"GroveGlade & !GroveGlade\" can never become true from the tiles bought by default", error);
-            Assert.Contains("scenes/main-island.yaml:575: tiles.TileDatabase.tiles[12]: no object with id 'grove-dep'", error);
+            // The island's lines move whenever its content grows: found in the broken copy.
+            string island = Path.Combine(dir, "scenes", "main-island.yaml");
+            Assert.Contains($"scenes/main-island.yaml:{LineOf(island, "GroveGlade & !GroveGlade")}: grove-deep.Tile.unlockExpression: tile 'GroveDeep': \"GroveGlade & !GroveGlade\" can never become true from the tiles bought by default", error);
+            Assert.Contains($"scenes/main-island.yaml:{LineOf(island, "- {ref: grove-dep, component: Tile}")}: tiles.TileDatabase.tiles[12]: no object with id 'grove-dep'", error);
         }
         finally
         {
@@ -115,6 +117,8 @@ public class ValidateContentTests
             File.Copy(file, target);
         }
     }
+
+    private static int LineOf(string path, string text) => Array.FindIndex(File.ReadAllLines(path), l => l.Contains(text, StringComparison.Ordinal)) + 1;
 
     private static void Edit(string path, params (string From, string To)[] edits)
     {
