@@ -75,6 +75,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             return;
         }
         _root = LoadDocument(_saveDataPath);
+        // The file carries its own format code too, so a lost or damaged preferences file cannot cost the save.
+        _root[DB_VERSION_CODE_KEY] = _dbVersionCode;
     }
 
     public static void Upload<TObject>(string key, TObject saveObject)
@@ -227,12 +229,26 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     /// <summary>False when the save format changed and the old save could not be moved aside.</summary>
     private bool CheckVersionCode()
     {
-        string? saved = SavedDbVersionCode;
-        if (string.Equals(saved, _dbVersionCode, StringComparison.Ordinal)) return true;
+        string path = _saveDataPath!;
+        // The code inside the save speaks for that file; the preference store is the older place and the fallback.
+        string? inPreferences = SavedDbVersionCode;
+        string? saved = CodeInFile(path) ?? CodeInFile(path + BackupSuffix) ?? inPreferences;
+        if (saved == null)
+        {
+            // Nothing says which format the save has. Moving it aside would lose progress on a guess: keep it.
+            if (File.Exists(path) || File.Exists(path + BackupSuffix))
+                TarnLogger.Warning($"The save-format version code of {path} is unknown (the file has none and {PreferenceStore.FileName} has none); the save is kept and read as this build's (\"{_dbVersionCode}\").");
+            SavedDbVersionCode = _dbVersionCode;
+            return true;
+        }
+        if (string.Equals(saved, _dbVersionCode, StringComparison.Ordinal))
+        {
+            if (!string.Equals(inPreferences, _dbVersionCode, StringComparison.Ordinal)) SavedDbVersionCode = _dbVersionCode;
+            return true;
+        }
 
         // Progress starts over, but the old file is moved aside rather than destroyed, and before the new code is
         // stored: a crash in between then repeats the move instead of loading an old-format file.
-        string path = _saveDataPath!;
         string aside = path + VersionSuffix + SafeFileNamePart(saved ?? "none");
         string? kept = null;
         try
@@ -251,6 +267,15 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         if (kept != null)
             TarnLogger.Message($"Save format changed from \"{saved}\" to \"{_dbVersionCode}\": the old save was kept as {kept} and progress starts over.");
         return true;
+    }
+
+    /// <summary>The version code a save file carries, or null when it has none or cannot be read.</summary>
+    private static string? CodeInFile(string path)
+    {
+        if (!File.Exists(path) || !TryRead(path, out var root, out _)) return null;
+        return root.TryGetPropertyValue(DB_VERSION_CODE_KEY, out var node) && node is JsonValue value && value.TryGetValue(out string? code)
+            ? code
+            : null;
     }
 
     private static JsonObject LoadDocument(string path)

@@ -37,6 +37,7 @@ public class SaveFileFormatTests
 
         const string expected = """
             {
+              "f_dbVersionCode": "1",
               "gameData": {
                 "resourceData": {
                   "resources": {
@@ -74,6 +75,7 @@ public class SaveFileFormatTests
 
         const string expected = """
             {
+              "f_dbVersionCode": "1",
               "sample": {
                 "Count": 2,
                 "Speed": 3.0,
@@ -139,7 +141,7 @@ public class SaveFileFormatTests
         SaveManager.Upload("b", 1);
         SaveManager.Upload("a", 7);
         SaveManager.ForceSave();
-        Assert.Equal(new[] { "a", "b" }, MemberNames(bed.ReadSave()));
+        Assert.Equal(new[] { InternalSaveHandler.DB_VERSION_CODE_KEY, "a", "b" }, MemberNames(bed.ReadSave()));
         Assert.Equal(7, SaveManager.Download<int>("a"));
 
         // Members read from the file keep their order too.
@@ -147,7 +149,7 @@ public class SaveFileFormatTests
         SaveManager.Upload("c", 0);
         SaveManager.Upload("a", 8);
         SaveManager.ForceSave();
-        Assert.Equal(new[] { "a", "b", "c" }, MemberNames(bed.ReadSave()));
+        Assert.Equal(new[] { InternalSaveHandler.DB_VERSION_CODE_KEY, "a", "b", "c" }, MemberNames(bed.ReadSave()));
     }
 
     [Fact]
