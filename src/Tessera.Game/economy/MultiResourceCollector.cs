@@ -35,7 +35,7 @@ public sealed class ResourceCollectorSaveData
 /// carrier's wallet on that resource's own timer, throws the objects onto its heap and counts them the moment they
 /// leave the wallet. Paid in full, it announces completion, unlocks what it stands for, saves and switches off.
 /// </summary>
-public class MultiResourceCollector : Component, IDelayedObjectReceiver<ResourceObject>, IBuildSite, ICompletableCollector
+public class MultiResourceCollector : Component, IDelayedObjectReceiver<ResourceObject>, IBuildSite, IBuildSiteRecord, ICompletableCollector
 {
     // Save key of this site; unique per site.
     [DataField] protected string _saveSystemId = "";
@@ -122,6 +122,16 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
     public float CollectingTime => _collectingTimer;
 
     public string SaveSystemId => _saveSystemId;
+
+    public string ObjectToUnlock => _objectToUnlock;
+
+    /// <summary>From the designer entries, so it can be asked before the site has loaded.</summary>
+    public int[] RequiredAmounts()
+    {
+        var amounts = new int[_resourceData.Length];
+        for (int i = 0; i < amounts.Length; i++) amounts[i] = _resourceData[i]?.Amount ?? 0;
+        return amounts;
+    }
 
     /// <summary>The carrier now in the area; setting it restarts the delays and the value curve.</summary>
     public MultiResourceSource? ResourceSource

@@ -33,6 +33,19 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     private static JsonObject _root = new();
     private static Task? _writeInFlight;
     private static bool _brokenEntryKept;
+    // The file this run loaded, as it was, and the backup beside it then: a repair found later in the run (a
+    // scene's entries are read when it loads) can still keep the one and put back the other.
+    private static byte[]? _loadedBytes;
+    private static string? _loadedFrom;
+    private static byte[]? _backupAtLoad;
+    private static JsonObject? _backupRoot;
+    // Each key is reported once as unreadable and once as repaired, however often its owners ask.
+    private static readonly HashSet<string> ReportedBroken = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> ReportedRepaired = new(StringComparer.Ordinal);
+    // Set by a repair: the next write must not move the repaired file over the good backup.
+    private static bool _keepBackup;
+    private static int _repairCount;
+    private static bool _rotatedSinceLoad;
     private static int _completedWrites;
 
     private PreferenceStore? _preferences;
@@ -67,6 +80,14 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         _saveDataPath = Path.Combine(storage.DataPath, SaveFileName);
         WaitForPendingWrite();
         _brokenEntryKept = false;
+        _loadedBytes = null;
+        _loadedFrom = null;
+        _backupAtLoad = null;
+        _backupRoot = null;
+        ReportedBroken.Clear();
+        ReportedRepaired.Clear();
+        _keepBackup = false;
+        _rotatedSinceLoad = false;
         if (!CheckVersionCode())
         {
             // The old save could not be moved out of the way: writing now would replace it. This run keeps nothing.
@@ -75,6 +96,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             return;
         }
         _root = LoadDocument(_saveDataPath);
+        ReadBackupBeside(_saveDataPath);
         // The file carries its own format code too, so a lost or damaged preferences file cannot cost the save.
         _root[DB_VERSION_CODE_KEY] = _dbVersionCode;
     }
@@ -119,13 +141,49 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         {
             savedObject = node.Deserialize<TObject>(SaveJson.Options);
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        catch (Exception ex) when (IsConversionFailure(ex))
         {
-            ReportBrokenEntry(key, typeof(TObject), ex);
             savedObject = default;
-            return false;
+            bool fromBackup = TryBackupEntry(key, out savedObject, out JsonNode? backupNode);
+            // The good copy goes into the document, so the owner's next save writes it and later reads agree.
+            if (fromBackup) _root[key] = backupNode;
+            ReportBrokenEntry(key, typeof(TObject), ex, fromBackup);
+            return fromBackup && savedObject is not null;
         }
         return savedObject is not null;
+    }
+
+    /// <summary>
+    /// An owner put right an entry that disagreed with the rest of the save: logged once per key with what was
+    /// repaired; the file as loaded is kept aside, and the backup stays as it was until a save of the repaired
+    /// state has completed.
+    /// </summary>
+    public static void NoteRepair(string key, string whatWasRepaired)
+    {
+        if (!ReportedRepaired.Add(key)) return;
+        string kept = KeepRepairedFile();
+        TarnLogger.Warning($"Save entry \"{key}\" in {_saveDataPath ?? SaveFileName} was repaired: {whatWasRepaired}.{kept}");
+    }
+
+    private static bool IsConversionFailure(Exception ex)
+        => ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException;
+
+    private static bool TryBackupEntry<TObject>(string key, out TObject? value, out JsonNode? node)
+    {
+        value = default;
+        node = null;
+        if (_backupRoot == null || !_backupRoot.TryGetPropertyValue(key, out JsonNode? found) || found == null) return false;
+        try
+        {
+            value = found.Deserialize<TObject>(SaveJson.Options);
+        }
+        catch (Exception ex) when (IsConversionFailure(ex))
+        {
+            return false;
+        }
+        if (value is null) return false;
+        node = found.DeepClone();
+        return true;
     }
 
     public static void Delete(string key) => _root.Remove(key);
@@ -138,9 +196,10 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         if (_saveDataPath == null) return;
         byte[] text = ProduceText();
         string path = _saveDataPath;
+        int repairs = _repairCount;
         try
         {
-            WriteFile(path, text);
+            WriteFile(path, text, repairs);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -154,7 +213,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         if (_saveDataPath == null) return new SaveWriteHandle(Task.CompletedTask);
         byte[] text = ProduceText();
         string path = _saveDataPath;
-        var task = Task.Run(() => WriteFile(path, text));
+        int repairs = _repairCount;
+        var task = Task.Run(() => WriteFile(path, text, repairs));
         _writeInFlight = task;
         return new SaveWriteHandle(task);
     }
@@ -205,13 +265,74 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         _saveDataPath = null;
     }
 
-    private static void WriteFile(string path, byte[] text)
+    /// <param name="repairsSeen">Repairs noted when the text was made: the text holds them.</param>
+    private static void WriteFile(string path, byte[] text, int repairsSeen)
     {
         lock (WriteLock)
         {
-            AtomicFile.Write(path, text, path + BackupSuffix);
+            bool rotate = !_keepBackup;
+            AtomicFile.Write(path, text, rotate ? path + BackupSuffix : null);
+            if (rotate) _rotatedSinceLoad = true;
+            // A save of the repaired state is on disk: from the next write on, it may become the backup.
+            else if (repairsSeen == _repairCount) _keepBackup = false;
         }
         Interlocked.Increment(ref _completedWrites);
+    }
+
+    private static void ReadBackupBeside(string path)
+    {
+        // Only when the file itself was loaded; after a fall-back the backup is the document already.
+        string backup = path + BackupSuffix;
+        if (_loadedFrom != path || !File.Exists(backup)) return;
+        try
+        {
+            _backupAtLoad = File.ReadAllBytes(backup);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (TryRead(backup, out var root, out _)) _backupRoot = root;
+    }
+
+    /// <summary>Keeps the loaded file aside (once) and holds the backup until the repaired state is saved.</summary>
+    private static string KeepRepairedFile()
+    {
+        lock (WriteLock)
+        {
+            _repairCount++;
+            _keepBackup = true;
+            string kept = "";
+            if (!_brokenEntryKept && _loadedBytes != null && _loadedFrom != null)
+            {
+                _brokenEntryKept = true;
+                try
+                {
+                    string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                    string copy = _loadedFrom + BrokenSuffix + "-" + stamp;
+                    for (int n = 2; File.Exists(copy); n++) copy = _loadedFrom + BrokenSuffix + "-" + stamp + "-" + n;
+                    File.WriteAllBytes(copy, _loadedBytes);
+                    kept = $" The file as it was loaded was kept as {copy}.";
+                }
+                catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+                {
+                    kept = " The file could not be copied aside: " + copyError.Message;
+                }
+            }
+            // A write earlier in this run may already have moved the damaged file over the backup: put it back.
+            if (_rotatedSinceLoad && _backupAtLoad != null && _saveDataPath != null)
+            {
+                try
+                {
+                    AtomicFile.Write(_saveDataPath + BackupSuffix, _backupAtLoad);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    kept += " The backup could not be put back: " + ex.Message;
+                }
+            }
+            return kept;
+        }
     }
 
     private PersistentStorage Storage()
@@ -285,15 +406,20 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         string? keptAs = null;
         if (File.Exists(path))
         {
-            if (TryRead(path, out var root, out problem)) return root;
+            if (TryRead(path, out var root, out problem, out byte[]? bytes))
+            {
+                (_loadedFrom, _loadedBytes) = (path, bytes);
+                return root;
+            }
             keptAs = KeepAside(path);
         }
 
         // The main file is broken, or missing after a write was interrupted between its two renames.
         if (File.Exists(backup))
         {
-            if (TryRead(backup, out var fromBackup, out string? backupProblem))
+            if (TryRead(backup, out var fromBackup, out string? backupProblem, out byte[]? bytes))
             {
+                (_loadedFrom, _loadedBytes) = (backup, bytes);
                 if (problem != null)
                     TarnLogger.Error($"Save file {path} is not a valid JSON object ({problem}); it was kept as {keptAs}. Starting from the backup {backup}.");
                 else
@@ -311,9 +437,12 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         return new JsonObject();
     }
 
-    private static bool TryRead(string path, out JsonObject root, out string? problem)
+    private static bool TryRead(string path, out JsonObject root, out string? problem) => TryRead(path, out root, out problem, out _);
+
+    private static bool TryRead(string path, out JsonObject root, out string? problem, out byte[]? fileBytes)
     {
         root = null!;
+        fileBytes = null;
         byte[] bytes;
         try
         {
@@ -342,6 +471,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             // Build the member table now, so a repeated key fails here and not at the first save.
             _ = obj.Count;
             root = obj;
+            fileBytes = bytes;
             problem = null;
             return true;
         }
@@ -372,29 +502,16 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         }
     }
 
-    private static void ReportBrokenEntry(string key, Type type, Exception ex)
+    private static void ReportBrokenEntry(string key, Type type, Exception ex, bool fromBackup)
     {
+        if (!ReportedBroken.Add(key)) return;
         string where = _saveDataPath ?? SaveFileName;
-        string kept = "";
-        // A copy of the file as it was read is kept once, before any save replaces the unreadable entry.
-        if (!_brokenEntryKept && _saveDataPath != null && File.Exists(_saveDataPath))
-        {
-            _brokenEntryKept = true;
-            try
-            {
-                string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-                string copy = _saveDataPath + BrokenSuffix + "-" + stamp;
-                for (int n = 2; File.Exists(copy); n++) copy = _saveDataPath + BrokenSuffix + "-" + stamp + "-" + n;
-                File.Copy(_saveDataPath, copy);
-                kept = $" A copy of the file was kept as {copy}.";
-            }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
-            {
-                kept = " The file could not be copied aside: " + copyError.Message;
-            }
-        }
+        string kept = KeepRepairedFile();
         string at = ex is JsonException { Path: { Length: > 1 } jsonPath } ? " at " + jsonPath : "";
-        TarnLogger.Error($"Save entry \"{key}\" in {where} could not be read as {type.Name}{at} ({FirstSentence(ex.Message)}); its owner starts from its defaults.{kept}");
+        string then = fromBackup
+            ? $"it was taken from the backup {where}{BackupSuffix}"
+            : "its owner starts from its defaults";
+        TarnLogger.Error($"Save entry \"{key}\" in {where} could not be read as {type.Name}{at} ({FirstSentence(ex.Message)}); {then}.{kept}");
     }
 
     private static long FirstInvalidUtf8(ReadOnlySpan<byte> text)

@@ -9,7 +9,7 @@ namespace TarnGames.TileSystem;
 /// Sets every tile up when created, before ordinary components.
 /// </summary>
 [ExecutionOrder(-190)]
-public sealed class TileDatabase : Component
+public sealed class TileDatabase : Component, ILoadable
 {
     /// <summary>The saved record: tile id → bought.</summary>
     public sealed class SaveData
@@ -31,10 +31,23 @@ public sealed class TileDatabase : Component
 
     public IReadOnlyList<Tile> Tiles => _tiles;
 
+    /// <summary>Before the unlockable manager (-1) and the sites, which read the records put right here.</summary>
+    public int LoadOrder => -2;
+
+    public void Load()
+    {
+        var handlers = new List<TileCollectorHandler>();
+        if (SceneObject.Scene is { } scene)
+            foreach (SceneObject root in scene.Roots) root.GetComponentsInChildren(handlers, includeInactive: true);
+        var tiles = new HashSet<Tile>();
+        foreach (Tile tile in _tiles) if (tile != null) tiles.Add(tile);
+        TileSaveReconciler.Reconcile(_saveSystemKey, tiles, handlers);
+    }
+
     protected override void Awake()
     {
         CollectTiles();
-        Load();
+        LoadRecord();
         _listeners.Clear();
         foreach (Tile tile in _activeTiles) tile.OnInitialize(this);
     }
@@ -87,7 +100,7 @@ public sealed class TileDatabase : Component
     public IReadOnlyList<Tile> ListenersOf(string tileId) =>
         _listeners.TryGetValue(tileId, out List<Tile>? list) ? list : [];
 
-    private void Load()
+    private void LoadRecord()
     {
         if (SaveManager.TryDownload(_saveSystemKey, out SaveData? saved) && saved?.TilesBought is { } savedMap)
         {
