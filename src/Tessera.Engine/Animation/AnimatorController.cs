@@ -158,6 +158,14 @@ public sealed class AnimatorController : DataAsset
 
     internal CompiledController Compile() => _compiled ??= CompiledController.Build(this);
 
+    /// <summary>What playing this controller would log (a state's missing clip, a transition to no state...), without logging it.</summary>
+    public List<(string Message, bool IsWarning)> FindProblems()
+    {
+        var found = new List<(string Message, bool IsWarning)>();
+        CompiledController.Build(this, CompileProblems.Collect(found));
+        return found;
+    }
+
     // --- builders ---
 
     public AnimatorController Float(string name, float value = 0f) => Parameter(name, AnimatorParameterType.Float, value);

@@ -63,9 +63,12 @@ internal sealed class CompiledController
     public CompiledLayer[] Layers = [];
     public readonly List<CompiledClip> Clips = new();
 
-    public static CompiledController Build(AnimatorController source)
+    private CompileProblems _problems = CompileProblems.Log;
+
+    public static CompiledController Build(AnimatorController source, CompileProblems? found = null)
     {
-        var c = new CompiledController { Id = source.Id };
+        var problems = found ?? CompileProblems.Log;
+        var c = new CompiledController { Id = source.Id, _problems = problems };
         string where = $"Animator controller '{source.Id}'";
 
         var parameters = new List<AnimatorParameter>();
@@ -74,7 +77,7 @@ internal sealed class CompiledController
             int hash = Animator.StringToHash(p.Name);
             if (!c.ParameterByHash.TryAdd(hash, parameters.Count))
             {
-                EngineLog.Error($"{where}: parameter '{p.Name}' is declared twice; the first one is kept.");
+                problems.Error($"{where}: parameter '{p.Name}' is declared twice; the first one is kept.");
                 continue;
             }
             parameters.Add(p);
@@ -85,7 +88,7 @@ internal sealed class CompiledController
         var clipsById = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (var clip in source.Clips)
         {
-            if (!clipsById.TryAdd(clip.Id, clip)) EngineLog.Error($"{where}: clip '{clip.Id}' is listed twice; the first one is kept.");
+            if (!clipsById.TryAdd(clip.Id, clip)) problems.Error($"{where}: clip '{clip.Id}' is listed twice; the first one is kept.");
         }
         var clipIndex = new Dictionary<AnimationClip, int>(ReferenceEqualityComparer.Instance);
 
@@ -105,13 +108,13 @@ internal sealed class CompiledController
                 int hash = Animator.StringToHash(s.Name);
                 if (!layer.StateByHash.TryAdd(hash, states.Count))
                 {
-                    EngineLog.Error($"{layerWhere}: state '{s.Name}' is declared twice; the first one is kept.");
+                    problems.Error($"{layerWhere}: state '{s.Name}' is declared twice; the first one is kept.");
                     continue;
                 }
                 var clip = s.ClipAsset;
                 if (clip == null && s.Clip.Length > 0 && !clipsById.TryGetValue(s.Clip, out clip))
                 {
-                    EngineLog.Error($"{layerWhere}, state '{s.Name}': no clip '{s.Clip}' in the controller; the state poses nothing.");
+                    problems.Error($"{layerWhere}, state '{s.Name}': no clip '{s.Clip}' in the controller; the state poses nothing.");
                 }
                 var state = new CompiledState { Name = s.Name, Hash = hash, Clip = clip, Speed = s.Speed };
                 if (clip != null)
@@ -120,7 +123,7 @@ internal sealed class CompiledController
                     {
                         ci = c.Clips.Count;
                         clipIndex[clip] = ci;
-                        c.Clips.Add(CompileClip(clip));
+                        c.Clips.Add(CompileClip(clip, problems));
                     }
                     state.ClipIndex = ci;
                     state.Length = c.Clips[ci].Length;
@@ -138,12 +141,12 @@ internal sealed class CompiledController
                 states.Add(state);
             }
             layer.States = states.ToArray();
-            if (layer.States.Length == 0) EngineLog.Warning($"{layerWhere} has no states.");
+            if (layer.States.Length == 0) problems.Warning($"{layerWhere} has no states.");
             layer.DefaultState = 0;
             if (layerDef.DefaultState.Length > 0)
             {
                 if (layer.StateByHash.TryGetValue(Animator.StringToHash(layerDef.DefaultState), out int d)) layer.DefaultState = d;
-                else EngineLog.Error($"{layerWhere}: default state '{layerDef.DefaultState}' does not exist; the first state is used.");
+                else problems.Error($"{layerWhere}: default state '{layerDef.DefaultState}' does not exist; the first state is used.");
             }
 
             var fromState = new List<CompiledTransition>[layer.States.Length];
@@ -154,13 +157,13 @@ internal sealed class CompiledController
                 string tWhere = $"{layerWhere}, transition '{(t.From.Length == 0 ? "any" : t.From)}' -> '{t.To}'";
                 if (!layer.StateByHash.TryGetValue(Animator.StringToHash(t.To), out int to))
                 {
-                    EngineLog.Error($"{tWhere}: no state '{t.To}'; the transition is left out.");
+                    problems.Error($"{tWhere}: no state '{t.To}'; the transition is left out.");
                     continue;
                 }
                 int from = -1;
                 if (t.From.Length > 0 && !layer.StateByHash.TryGetValue(Animator.StringToHash(t.From), out from))
                 {
-                    EngineLog.Error($"{tWhere}: no state '{t.From}'; the transition is left out.");
+                    problems.Error($"{tWhere}: no state '{t.From}'; the transition is left out.");
                     continue;
                 }
                 var conditions = new List<CompiledCondition>();
@@ -200,11 +203,11 @@ internal sealed class CompiledController
     private int FindParameter(string name, string where)
     {
         if (ParameterByHash.TryGetValue(Animator.StringToHash(name), out int p)) return p;
-        EngineLog.Error($"{where}: no parameter '{name}' in animator controller '{Id}'.");
+        _problems.Error($"{where}: no parameter '{name}' in animator controller '{Id}'.");
         return -1;
     }
 
-    private static CompiledClip CompileClip(AnimationClip clip)
+    private static CompiledClip CompileClip(AnimationClip clip, CompileProblems problems)
     {
         var compiled = new CompiledClip(clip);
         var events = new List<AnimationEvent>();
@@ -212,12 +215,12 @@ internal sealed class CompiledController
         {
             if (e.Time < 0f || e.Time > compiled.Length + 1e-5f)
             {
-                EngineLog.Error($"Clip '{clip.Id}': event '{e.Function}' at {e.Time}s lies outside the clip (0 to {compiled.Length}s) and never fires.");
+                problems.Error($"Clip '{clip.Id}': event '{e.Function}' at {e.Time}s lies outside the clip (0 to {compiled.Length}s) and never fires.");
                 continue;
             }
             if (string.IsNullOrEmpty(e.Function))
             {
-                EngineLog.Error($"Clip '{clip.Id}': event at {e.Time}s names no function.");
+                problems.Error($"Clip '{clip.Id}': event at {e.Time}s names no function.");
                 continue;
             }
             events.Add(e);
@@ -230,12 +233,36 @@ internal sealed class CompiledController
             {
                 if (t.Keys[i].Time < t.Keys[i - 1].Time)
                 {
-                    EngineLog.Warning($"Clip '{clip.Id}': keys of track '{t.Path}' {t.Property} are out of time order; they are sorted.");
+                    problems.Warning($"Clip '{clip.Id}': keys of track '{t.Path}' {t.Property} are out of time order; they are sorted.");
                     t.Keys.Sort(static (a, b) => a.Time.CompareTo(b.Time));
                     break;
                 }
             }
         }
         return compiled;
+    }
+}
+
+/// <summary>Where the problems of a controller go: the log while playing, a list when content is checked.</summary>
+public sealed class CompileProblems
+{
+    internal static readonly CompileProblems Log = new(null);
+
+    private readonly List<(string Message, bool IsWarning)>? _found;
+
+    private CompileProblems(List<(string Message, bool IsWarning)>? found) => _found = found;
+
+    public static CompileProblems Collect(List<(string Message, bool IsWarning)> into) => new(into);
+
+    internal void Error(string message)
+    {
+        if (_found != null) _found.Add((message, false));
+        else EngineLog.Error(message);
+    }
+
+    internal void Warning(string message)
+    {
+        if (_found != null) _found.Add((message, true));
+        else EngineLog.Warning(message);
     }
 }

@@ -54,6 +54,12 @@ public sealed class ContentDatabase : IContentLookup
 
     public IEnumerable<string> SceneNames => _sceneDefs.Keys;
 
+    /// <summary>What the content was read from ("content folder /x").</summary>
+    public string SourceDescription { get; private set; } = "";
+
+    /// <summary>How many content files were read, broken ones included.</summary>
+    public int FileCount { get; private set; }
+
     /// <summary>The scenes in build order (the order of the "buildOrder:" list, or file order without one).</summary>
     public IReadOnlyList<ISceneSource> BuildOrder => _buildOrder;
 
@@ -168,8 +174,10 @@ public sealed class ContentDatabase : IContentLookup
     {
         var buildOrder = new List<(string Name, string File, YamlNode Node)>();
         string? buildOrderFile = null;
+        SourceDescription = source.Description;
         foreach (var file in source.Files())
         {
+            FileCount++;
             var root = Parse(file);
             if (root == null) continue;
             if (root is not YamlMappingNode map)

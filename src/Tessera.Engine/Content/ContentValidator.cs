@@ -36,6 +36,8 @@ public static class ContentValidator
         {
             if (!errors.Contains(e)) errors.Add(e);
         }
+        CheckSomethingToStart(database, errors);
+        CheckAnimatorControllers(database, errors);
         foreach (var pass in RegisteredPasses)
         {
             try
@@ -53,5 +55,27 @@ public static class ContentValidator
             return c != 0 ? c : a.Line.CompareTo(b.Line);
         });
         return errors;
+    }
+
+    // An empty or mistyped folder: the game would have no scene to start.
+    private static void CheckSomethingToStart(ContentDatabase database, List<ContentError> errors)
+    {
+        if (database.FileCount > 0) return;
+        errors.Add(new ContentError("(content)", 0, "", $"there is no scene to start: {database.SourceDescription} holds no .yaml or .yml files"));
+    }
+
+    // What an animator would log when it first plays a controller: states without their clips, transitions to states
+    // that do not exist, conditions on parameters that are not declared.
+    private static void CheckAnimatorControllers(ContentDatabase database, List<ContentError> errors)
+    {
+        foreach (var asset in database.Assets)
+        {
+            if (asset is not Animation.AnimatorController controller) continue;
+            database.TryGetAssetSite(asset.Id, out string file, out int line);
+            foreach (var (message, isWarning) in controller.FindProblems())
+            {
+                errors.Add(new ContentError(file, line, asset.Id, message) { IsWarning = isWarning });
+            }
+        }
     }
 }

@@ -14,6 +14,9 @@ public abstract class BaseDatabase : Singleton<BaseDatabase>
 
     public abstract string DatabaseSaveKey { get; }
 
+    /// <summary>The subsystem list as content gave it (the content lint reads it).</summary>
+    internal IReadOnlyList<IDatabaseSubsystem?> SubsystemEntries => _databaseSubsystemObjects;
+
     protected override void Awake()
     {
         base.Awake();

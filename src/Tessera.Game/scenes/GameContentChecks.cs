@@ -5,7 +5,11 @@ using Tessera.Engine.Scene;
 /// <summary>The game's own content checks, run by the content lint after loading found no error of its own kind.</summary>
 public static class GameContentChecks
 {
-    private static readonly IContentLintPass[] All = [new SceneTilesLintPass(), new UnlockablesLintPass()];
+    private static readonly IContentLintPass[] All =
+    [
+        new SceneTilesLintPass(), new UnlockablesLintPass(), new StartSceneLintPass(), new TileCollectorsLintPass(),
+        new DatabasesLintPass(), new BuildSiteSaveKeysLintPass(), new ValueReferencesLintPass(),
+    ];
 
     /// <summary>Adds the game's passes to the lint (once; adding again changes nothing).</summary>
     public static void Register()

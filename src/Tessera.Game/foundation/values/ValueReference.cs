@@ -4,8 +4,18 @@ using Tessera.Engine.Content;
 /// A component's number that is either typed in inline or read from a shared value asset. Reads look the same
 /// in both modes; writes go only to the inline value, never into an asset.
 /// </summary>
+/// <summary>What the content lint needs of any value reference.</summary>
+internal interface IValueReference
+{
+    bool UseValue { get; }
+
+    DataAsset? AssetRead { get; }
+
+    DataAsset? AssetSubscribed { get; }
+}
+
 [Serializable]
-public abstract class ValueReference<TValue>
+public abstract class ValueReference<TValue> : IValueReference
 {
     // Read the inline value instead of the asset.
     [DataField]
@@ -79,6 +89,12 @@ public abstract class ValueReference<TValue>
         assetReference = reference;
         _assetReference = reference;
     }
+
+    bool IValueReference.UseValue => useValue;
+
+    DataAsset? IValueReference.AssetRead => assetReference;
+
+    DataAsset? IValueReference.AssetSubscribed => _assetReference;
 
     public static implicit operator TValue(ValueReference<TValue> reference) => reference.Value;
 

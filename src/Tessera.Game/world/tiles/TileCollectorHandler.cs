@@ -60,6 +60,9 @@ public sealed class TileCollectorHandler : Component
 
     public bool ManuallySetUp => _manuallySetUp;
 
+    /// <summary>The template of the site's entry trigger.</summary>
+    internal SceneObject? TriggerTemplate => _trigger;
+
     protected override void Start()
     {
         if (_tile == null || _collector == null)
