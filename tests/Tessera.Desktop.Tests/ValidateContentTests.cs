@@ -108,6 +108,89 @@ public class ValidateContentTests
         }
     }
 
+    // Each row breaks one thing in a copy of the shipped content that the game would trip over; the lint names it at
+    // the line of the marker (found in the broken copy, since the shipped files keep growing).
+    [Theory]
+    [InlineData("assets/island.yaml", "    clips: [player-idle, player-walk, chop-axe, chop-pickaxe, chop-shovel]\n", "",
+        "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "layer 'Base', state 'Idle': no clip 'player-idle' in the controller")]
+    [InlineData("assets/island.yaml", "{from: Idle, to: Walk,", "{from: Idle, to: Wlak,",
+        "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "layer 'Base', transition 'Idle' -> 'Wlak': no state 'Wlak'")]
+    [InlineData("scenes/main-island.yaml", "        tile: {ref: grove-edge, component: Tile}\n", "",
+        "scenes/main-island.yaml", "TileCollectorHandler:", "grove-edge-handler.TileCollectorHandler.tile", "no tile: the collector does nothing")]
+    [InlineData("prefabs/save-system.yaml", "databaseSubsystemObjects: [wallet, {ref: settings, component: SettingsDatabase}]", "databaseSubsystemObjects: []",
+        "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "no subsystems: nothing of this database is loaded or saved")]
+    [InlineData("prefabs/save-system.yaml", "[wallet, {ref: settings", "[wallet, ~, {ref: settings",
+        "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "entry 1 is empty")]
+    [InlineData("build-order.yaml", "  - crossing\n  - main-island\n  - demo\n", "",
+        "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneOverride", "play would start in scene 3, but the build order has 2 scenes")]
+    [InlineData("scenes/main-island.yaml", "saveSystemId: site-ridge-foot", "saveSystemId: site-grove-edge # shared",
+        "scenes/main-island.yaml", "site-grove-edge # shared", "build-site.MultiResourceCollector.saveSystemId", "the save key 'site-grove-edge' is already used by")]
+    [InlineData("prefabs/characters.yaml", ", _assetReference: player-move-speed}", "}",
+        "prefabs/characters.yaml", "baseMoveSpeed:", "island-player.CharacterControllerDirection.baseMoveSpeed", "reads assetReference 'player-move-speed' but follows the changes of _assetReference (none)")]
+    [InlineData("scenes/boot.yaml", "startSceneOverride: 3}", "startSceneOverride: 3, [a, b]: 1}",
+        "scenes/boot.yaml", "GameplaySceneLoader:", "objects[1].components.GameplaySceneLoader", "a key must be a plain name, not a list")]
+    [InlineData("assets/island.yaml", "segments: 7, color: \"#8C6142\"}", "segments: 2147483647, color: \"#8C6142\"}",
+        "assets/island.yaml", "id: trunk,", "trunk.segments", "2147483647 is out of range: expected 3 to 256")]
+    public void What_the_game_would_trip_over_fails_the_lint(string file, string from, string to, string reportedFile, string marker, string field, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
+        CopyTree(ContentRoot(), dir);
+        try
+        {
+            Edit(Path.Combine(dir, file), (from, to));
+            var (code, output, error) = Run("--validate-content", "--content", dir);
+            Assert.Equal(1, code);
+            Assert.DoesNotContain("Content is fine", output);
+            int line = LineOf(Path.Combine(dir, reportedFile), marker);
+            Assert.Contains($"{reportedFile}:{line}: {field}: ", error);
+            Assert.Contains(message, error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_empty_content_folder_fails_the_lint()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output, error) = Run("--validate-content", "--content", dir);
+            Assert.Equal(1, code);
+            Assert.DoesNotContain("Content is fine", output);
+            Assert.Contains($"(content):0: there is no scene to start: content folder {dir} holds no .yaml or .yml files", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_formula_the_bracket_rule_reads_otherwise_is_a_warning_that_passes()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
+        CopyTree(ContentRoot(), dir);
+        try
+        {
+            string island = Path.Combine(dir, "scenes", "main-island.yaml");
+            Edit(island, ("\"GroveHeart & GroveEdge\"", "\"GroveHeart | (GroveEdge) & RidgeTop\""));
+            var (code, output, error) = Run("--validate-content", "--content", dir);
+            Assert.True(code == 0, error);
+            Assert.Contains("Content is fine", output);
+            Assert.Contains("1 warning", output);
+            Assert.Contains($"scenes/main-island.yaml:{LineOf(island, "GroveHeart | (GroveEdge) & RidgeTop")}: grove-glade.Tile.unlockExpression: warning: tile 'GroveGlade': "
+                + "\"GroveHeart | (GroveEdge) & RidgeTop\" is read as (GroveHeart | GroveEdge) & RidgeTop, not as GroveHeart | (GroveEdge & RidgeTop)", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
