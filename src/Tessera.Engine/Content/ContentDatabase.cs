@@ -318,25 +318,48 @@ public sealed class ContentDatabase : IContentLookup
         }
     }
 
+    // An alias stands for its anchor's whole value, so it counts as deep as that value.
     private bool DepthFits(ContentFile file)
     {
         var parser = new YamlDotNet.Core.Parser(new StringReader(file.Text));
-        int depth = 0;
+        var open = new Stack<(string? Anchor, int Below)>();
+        var heights = new Dictionary<string, int>(StringComparer.Ordinal);
         while (parser.MoveNext())
         {
+            int reached;
             switch (parser.Current)
             {
                 case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
-                    if (++depth <= MaxNesting) break;
-                    _errors.Add(new ContentError(file.Path, (int)Math.Max(1, parser.Current.Start.Line), "",
-                        $"mappings and lists are nested more than {MaxNesting} levels deep"));
-                    return false;
-                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
-                    depth--;
+                    var anchor = ((YamlDotNet.Core.Events.NodeEvent)parser.Current).Anchor;
+                    open.Push((anchor.IsEmpty ? null : anchor.Value, 0));
+                    reached = open.Count;
                     break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    var (name, below) = open.Pop();
+                    if (name != null) heights[name] = below + 1;
+                    Lift(open, below + 1);
+                    continue;
+                case YamlDotNet.Core.Events.AnchorAlias alias:
+                    int height = heights.GetValueOrDefault(alias.Value.Value);
+                    Lift(open, height);
+                    reached = open.Count + height;
+                    break;
+                default:
+                    continue;
             }
+            if (reached <= MaxNesting) continue;
+            _errors.Add(new ContentError(file.Path, (int)Math.Max(1, parser.Current.Start.Line), "",
+                $"mappings and lists are nested more than {MaxNesting} levels deep"));
+            return false;
         }
         return true;
+    }
+
+    private static void Lift(Stack<(string? Anchor, int Below)> open, int height)
+    {
+        if (open.Count == 0) return;
+        var top = open.Pop();
+        open.Push((top.Anchor, Math.Max(top.Below, height)));
     }
 
     // Every key is a name; a list or mapping as a key ("[a, b]: 1") is reported and its entry left out.

@@ -31,14 +31,17 @@ public class HostileContentTests
     }
 
     [Fact]
-    public void A_value_nested_past_the_cap_is_refused_and_one_at_the_cap_loads_on_a_small_stack()
+    public void A_value_nested_past_the_cap_is_refused_aliases_included_and_one_at_the_cap_loads_on_a_small_stack()
     {
         // Five levels of the file around the value, then lists up to the cap.
         string atCap = new string('[', ContentDatabase.MaxNesting - 5) + new string(']', ContentDatabase.MaxNesting - 5);
-        IReadOnlyList<ContentError>? deep = null, capped = null;
+        // Each value is shallow, but an alias stands for its anchor's value: b is 1200 deep.
+        string aliased = $"a: &a0 {new string('[', 600)}{new string(']', 600)}\nb: {new string('[', 600)}*a0{new string(']', 600)}\n";
+        IReadOnlyList<ContentError>? deep = null, capped = null, chained = null;
         var thread = new Thread(() =>
         {
             deep = ContentDatabase.Load(new InlineContentSource(("s.yaml", $"scene: s\nobjects:\n  - id: a\n    components:\n      Probe: {{label: x, steps: {Deep}}}\n"))).Errors;
+            chained = ContentDatabase.Load(new InlineContentSource(("s.yaml", aliased))).Errors;
             capped = ContentDatabase.Load(new InlineContentSource(("s.yaml", $"scene: s\nobjects:\n  - id: a\n    components:\n      Probe: {{label: x, steps: {atCap}}}\n"))).Errors;
         }, maxStackSize: 1024 * 1024);
         thread.Start();
@@ -46,6 +49,7 @@ public class HostileContentTests
 
         var e = Assert.Single(deep!);
         Assert.Equal($"s.yaml:5: mappings and lists are nested more than {ContentDatabase.MaxNesting} levels deep", e.ToString());
+        Assert.Equal($"s.yaml:2: mappings and lists are nested more than {ContentDatabase.MaxNesting} levels deep", Assert.Single(chained!).ToString());
         // Within the cap the value is read and simply is not a list of numbers.
         Assert.Equal("a.Probe.steps[0]", Assert.Single(capped!).Field);
     }
