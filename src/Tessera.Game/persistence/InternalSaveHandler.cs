@@ -190,20 +190,24 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     public static bool HasKey(string key) => _root.ContainsKey(key);
 
-    /// <summary>Produces the text of the document and writes it before returning.</summary>
-    public static void SaveToStorage()
+    /// <summary>Produces the text of the document and writes it before returning; false when it could not be written.</summary>
+    public static bool SaveToStorage() => TrySaveToStorage() == null;
+
+    /// <summary>Like <see cref="SaveToStorage"/>, giving why the write failed (null when it did not); the caller reports it.</summary>
+    internal static Exception? TrySaveToStorage()
     {
-        if (_saveDataPath == null) return;
+        if (_saveDataPath == null) return null;
         byte[] text = ProduceText();
         string path = _saveDataPath;
         int repairs = _repairCount;
         try
         {
             WriteFile(path, text, repairs);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TarnLogger.Error($"Save file {path} could not be written ({ex.Message}); the previous save is unchanged.");
+            return ex;
         }
     }
 

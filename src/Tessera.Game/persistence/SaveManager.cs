@@ -29,6 +29,7 @@ public sealed class SaveManager : Singleton<SaveManager>
     private SaveWriteHandle? _write;
     private bool _started;
     private bool _loopRunning;
+    private static bool _savesFailing;
 
     public static event Action OnDownload
     {
@@ -56,6 +57,15 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     /// <summary>Something changed since the last upload.</summary>
     public static bool IsDirty => HasInstance && _instance!._dirty;
+
+    /// <summary>
+    /// The last write of the save file failed (a read-only or full disk): progress made since is only in memory.
+    /// Cleared by the next write that succeeds. The window shows a notice while it is set.
+    /// </summary>
+    public static bool SavesFailing => _savesFailing;
+
+    /// <summary>Raised on the main thread when <see cref="SavesFailing"/> changes.</summary>
+    public static event Action<bool>? SavesFailingChanged;
 
     /// <summary>A background write of the file is running.</summary>
     public static bool IsAsyncSaving => HasInstance && _instance!._asyncSaving;
@@ -93,6 +103,8 @@ public sealed class SaveManager : Singleton<SaveManager>
     protected override void Start()
     {
         _started = true;
+        // A new run has written nothing yet; what an earlier run in this process saw is no news about this one.
+        if (_savesFailing) SetFailing(false);
         DownloadSavedData();
         if (_autoSave)
         {
@@ -159,12 +171,30 @@ public sealed class SaveManager : Singleton<SaveManager>
         var write = _write;
         _write = null;
         _asyncSaving = false;
-        if (write?.Error is { } error)
+        if (write != null) ReportWrite(write.Error);
+    }
+
+    private void ReportWrite(Exception? error)
+    {
+        if (error == null)
         {
-            // Nothing is lost: the document still holds the data, and the next turn writes it again.
-            TarnLogger.Warning($"Background save to {InternalSaveHandler.SaveDataPath} failed ({error.Message}); it will be written again.");
-            _dirty = true;
+            if (!_savesFailing) return;
+            SetFailing(false);
+            TarnLogger.Message($"Saving works again: progress is on disk in {InternalSaveHandler.SaveDataPath}.");
+            return;
         }
+        // Nothing is lost yet: the document still holds the data, and every later turn tries again. The player
+        // hears it once (and sees the notice), not once a second.
+        _dirty = true;
+        if (_savesFailing) return;
+        SetFailing(true);
+        TarnLogger.Error($"Progress is not being saved: {InternalSaveHandler.SaveDataPath} could not be written ({error.Message}). The game tries again after each change.");
+    }
+
+    private static void SetFailing(bool failing)
+    {
+        _savesFailing = failing;
+        SavesFailingChanged?.Invoke(failing);
     }
 
     private void SaveSynchronously()
@@ -174,7 +204,7 @@ public sealed class SaveManager : Singleton<SaveManager>
         if (_asyncSaving || !_started) return;
         UploadData();
         _dirty = false;
-        InternalSaveHandler.SaveToStorage();
+        ReportWrite(InternalSaveHandler.TrySaveToStorage());
     }
 
     private void DownloadSavedData()
