@@ -26,6 +26,8 @@ public static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the island through the input layer and prints each tile it buys." };
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
         var scale = new Option<int?>("--scale") { Description = "With --bench-logic: K times the trees and choppers at the same density (K = 1, 4, 16, ...).", HelpName = "K" };
+        var record = new Option<string?>("--record") { Description = "Write the session's seed, start save and input, frame by frame, to FILE (the session runs at the fixed frame time).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded session back at its frame time and seed and exit when it ends.", HelpName = "FILE" };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(contentDir);
@@ -40,6 +42,8 @@ public static class CommandLine
         root.Options.Add(scale);
         root.Options.Add(autoplay);
         root.Options.Add(gatheringDemo);
+        root.Options.Add(record);
+        root.Options.Add(replay);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -86,6 +90,8 @@ public static class CommandLine
             Scale = scaleFactor ?? 1,
             Autoplay = result.GetValue(autoplay),
             GatheringDemo = result.GetValue(gatheringDemo),
+            RecordPath = result.GetValue(record),
+            ReplayPath = result.GetValue(replay),
         };
         if (Misuse(options) is { } misuse)
         {
@@ -134,4 +140,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; init; }
 
     public bool GatheringDemo { get; init; }
+
+    public string? RecordPath { get; init; }
+
+    public string? ReplayPath { get; init; }
 }

@@ -21,6 +21,10 @@ public static class GameApp
         // The lint reads content only: no data folder, no log file.
         if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
 
+        int opened = SessionRecording.Open(options, error, out var session);
+        if (opened != 0) return opened;
+        using var recording = session;
+
         string dataDir;
         try
         {
@@ -46,12 +50,18 @@ public static class GameApp
             return CommandLine.UsageError;
         }
         using var ownership = folderLock;
+
+        // Before anything reads the folder: a replay brings the save it started from, a recording keeps it.
+        if (session != null && !(session.MatchContent(ContentBoot.Source(options.ContentDir), error) && session.PrepareDataFolder(dataDir, error)))
+        {
+            return CommandLine.UsageError;
+        }
         using var fileLog = OpenLog(Path.Combine(dataDir, "tessera.log"), error);
         if (fileLog != null) EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
         else EngineLog.SetSinks(new ConsoleLogSink());
 
         var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();
-        var world = new World(new WorldOptions { Clock = clock, Seed = options.Seed });
+        var world = new World(new WorldOptions { Clock = clock, Seed = session?.Seed ?? options.Seed });
         // Saves and preferences live in the data folder; the save store finds it here.
         world.Services.Set(new PersistentStorage(dataDir));
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
@@ -69,27 +79,24 @@ public static class GameApp
             if (options.BenchRender) return RenderBench.Run(options, world, output, error);
             // The grove is built in code and stands alone; the content's scenes stay unloaded.
             if (!options.GatheringDemo && !ContentBoot.StartFirstScene(world, content, error)) return 1;
-            return WindowHost.Run(options, world, dataDir, output, error);
+            return WindowHost.Run(options, world, dataDir, output, error, session);
         }
 
         if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
-        int frames = options.Frames ?? int.MaxValue;
-        if (options.Autoplay)
+        var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
+        session?.Begin(world);
+        int frames = session?.FrameBudget(options.Frames) ?? options.Frames ?? int.MaxValue;
+        float frameTime = session?.FrameTime ?? HeadlessFrameTime;
+        for (int i = 0; i < frames; i++)
         {
-            var bot = new AutoplayBot(world, output);
-            for (int i = 0; i < frames; i++)
-            {
-                bot.BeforeFrame();
-                world.Frame(HeadlessFrameTime);
-            }
-            bot.Stop();
-            world.NotifyQuit();
-            output.WriteLine(bot.Summary());
-            return 0;
+            bot?.BeforeFrame();
+            ((ManualClock)clock).Advance(frameTime);
+            world.Frame(frameTime);
         }
-        world.RunFrames(frames, HeadlessFrameTime);
+        session?.End(world, output);
+        bot?.Stop();
         world.NotifyQuit();
-        output.WriteLine($"Ran {frames} frames.");
+        output.WriteLine(bot != null ? bot.Summary() : $"Ran {frames} frames.");
         return 0;
     }
 

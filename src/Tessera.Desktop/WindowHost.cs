@@ -14,7 +14,7 @@ namespace Tessera.Desktop;
 /// <summary>Runs the world in a desktop window: window events, frame, drawing, optional screenshot of the last frame.</summary>
 public static class WindowHost
 {
-    public static int Run(LaunchOptions options, World world, string dataDir, TextWriter output, TextWriter error)
+    public static int Run(LaunchOptions options, World world, string dataDir, TextWriter output, TextWriter error, SessionRecording? session = null)
     {
         RaylibWindow window;
         try
@@ -49,7 +49,8 @@ public static class WindowHost
             {
                 GatheringDemo.Build(world, world.Scenes.CreateScene("Gathering demo"));
             }
-            else if (RenderRegistry.Of(world).Cameras.Count == 0)
+            // A recorded or replayed session shows none: the same world must run with a window or without.
+            else if (session == null && RenderRegistry.Of(world).Cameras.Count == 0)
             {
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);
@@ -62,8 +63,10 @@ public static class WindowHost
                 foreach (var root in standIn) world.Scenes.MarkPersistent(root);
             }
             var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
+            // A replay's input replaces the window's; a recording captures whatever drives the game.
+            session?.Begin(world);
 
-            int frames = options.Frames ?? int.MaxValue;
+            int frames = session?.FrameBudget(options.Frames) ?? options.Frames ?? int.MaxValue;
             int frame = 0;
             int frameRate = DefaultFrameRate;
             while (frame < frames && !window.CloseRequested)
@@ -73,7 +76,8 @@ public static class WindowHost
                 wanted = wanted > 0 ? wanted : DefaultFrameRate;
                 if (wanted != frameRate) window.SetTargetFrameRate(frameRate = wanted);
                 window.PumpWindowEvents(world);
-                float dt = options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
+                // Screenshots and sessions that are recorded or replayed step by the fixed frame time, not the clock.
+                float dt = session != null ? session.FrameTime : options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
                 bot?.BeforeFrame();
                 world.Frame(dt);
                 if (standIn != null && IslandHasCamera(world))
@@ -90,11 +94,13 @@ public static class WindowHost
                 if (last && options.ScreenshotPath != null && !window.SaveScreenshot(options.ScreenshotPath))
                 {
                     window.EndFrame();
+                    session?.End(world, output);
                     world.NotifyQuit();
                     return 1;
                 }
                 window.EndFrame();
             }
+            session?.End(world, output);
             world.NotifyQuit();
             if (bot != null)
             {

@@ -129,6 +129,11 @@ public sealed class InputState : IFrameHook
         return default;
     }
 
+    /// <summary>Whether finger slot <paramref name="finger"/> is down (recordings keep fingers by slot).</summary>
+    internal bool TouchHeld(int finger) => _touchDown[finger];
+
+    internal Vector2 TouchPosition(int finger) => _touchPositions[finger];
+
     public bool GetKey(Key key) => _keys[(int)key];
 
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysBefore[(int)key];

@@ -222,7 +222,8 @@ public abstract class RandomizedObjectStack<TObject> : MultiColumnStack<TObject>
         }
         else
         {
-            seed = Environment.TickCount;
+            // Drawn from the game's generator, not the clock, so a replayed session stacks the same way.
+            seed = World.Random.Next();
         }
         // A private generator per draw: reseeding the game's shared one would make all other randomness repeat.
         var random = new SeededRandom(seed);
