@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tessera.Engine.Runtime;
 
 namespace Tessera.Desktop;
 
@@ -144,4 +145,7 @@ public sealed class LaunchOptions
     public string? RecordPath { get; init; }
 
     public string? ReplayPath { get; init; }
+
+    /// <summary>Tests: made once the first scene is in, called before every headless frame to drive scripted input.</summary>
+    internal Func<World, Action>? InputDriver { get; init; }
 }

@@ -84,12 +84,13 @@ public static class GameApp
 
         if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
         var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
+        var drive = bot != null ? bot.BeforeFrame : options.InputDriver?.Invoke(world);
         session?.Begin(world);
         int frames = session?.FrameBudget(options.Frames) ?? options.Frames ?? int.MaxValue;
         float frameTime = session?.FrameTime ?? HeadlessFrameTime;
         for (int i = 0; i < frames; i++)
         {
-            bot?.BeforeFrame();
+            drive?.Invoke();
             ((ManualClock)clock).Advance(frameTime);
             world.Frame(frameTime);
         }

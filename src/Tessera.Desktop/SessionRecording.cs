@@ -79,6 +79,14 @@ public sealed class SessionRecording : IDisposable
             error.WriteLine($"tessera: cannot replay: {e.Message}");
             return CommandLine.UsageError;
         }
+        foreach (var f in recording.StartFiles)
+        {
+            if (Array.IndexOf(StartFileNames, f.Name) < 0)
+            {
+                error.WriteLine($"tessera: cannot replay: '{options.ReplayPath}' carries a file '{f.Name}'; a recording brings only {string.Join(", ", StartFileNames)}.");
+                return CommandLine.UsageError;
+            }
+        }
         if (options.Seed is int asked && recording.Seed is int recorded && asked != recorded)
         {
             error.WriteLine($"tessera: --seed {asked} differs from the seed {recorded} that '{options.ReplayPath}' was recorded with; leave --seed out to replay it.");

@@ -164,8 +164,12 @@ public sealed class InputRecording
             int space = line.IndexOf(' ');
             string key = space < 0 ? line : line[..space];
             string value = space < 0 ? "" : line[(space + 1)..].Trim();
+            if (key is not ("seed" or "step" or "content" or "build" or "file"))
+            {
+                throw new FormatException($"{where}: unknown field '{Shorten(key)}' (the frames start after an \"input\" line).");
+            }
             if (key != "file" && !seen.Add(key)) throw new FormatException($"{where}: '{key}' is given twice.");
-            if (value.Length == 0) throw new FormatException($"{where}: '{Shorten(key)}' is missing its value.");
+            if (value.Length == 0) throw new FormatException($"{where}: '{key}' is missing its value.");
             switch (key)
             {
                 case "seed":
@@ -201,8 +205,6 @@ public sealed class InputRecording
                     }
                     rec.StartFiles.Add(new RecordedFile(name, bytes));
                     break;
-                default:
-                    throw new FormatException($"{where}: unknown field '{Shorten(key)}' before \"input\".");
             }
         }
         throw new FormatException($"{source}: the \"input\" line that starts the frames is missing.");

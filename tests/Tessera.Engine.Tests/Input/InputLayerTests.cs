@@ -161,25 +161,36 @@ public class InputLayerTests
 public class InputRecordingTests
 {
     [Fact]
-    public void A_recorded_session_replays_the_same_input_frame_by_frame()
+    public void A_recorded_session_replays_the_same_input_frame_by_frame_and_streams_the_same_text()
     {
         var world = new World(new WorldOptions { Clock = new ManualClock() });
         world.Scenes.CreateScene("s");
         var script = new ScriptedInput();
         var input = InputState.Install(world, script);
         script.At(0).HoldKey(Key.W, 4).At(2).Drag(2, new Vector2(10.5f, 20), new Vector2(30, 40)).At(1).SetLeftStick(new Vector2(0.25f, -1), 3).Scroll(2);
-        var recorder = InputRecorder.Start(world);
+        var head = new InputRecording { Seed = -7, FixedStep = 1f / 60f, Content = "c0ffee", Build = "b1" };
+        head.StartFiles.Add(new RecordedFile("SaveData", [0, 1, 2, 255]));
+        var streamed = new StringWriter();
+        var recorder = InputRecorder.Start(world, head, streamed);
         var original = new List<string>();
         for (int i = 0; i < 10; i++)
         {
+            // Two fingers, the second lifted and put down elsewhere: slots are kept.
+            script.SetTouch(0, i is >= 3 and < 8, new Vector2(100 + i, 200));
+            script.SetTouch(3, i is 4 or 6, new Vector2(5, i));
             world.RunFrames(1);
             original.Add(Snapshot(input));
         }
-        string text = recorder.Stop(world).ToText();
+        var recording = recorder.Stop(world);
+        string text = recording.ToText();
+        Assert.Equal(text, streamed.ToString());
 
+        var read = InputRecording.Parse(text);
+        Assert.Equal((-7, 1f / 60f, "c0ffee", "b1", 10, true), (read.Seed, read.FixedStep, read.Content, read.Build, read.FrameCount, read.Complete));
+        Assert.Equal([0, 1, 2, 255], Assert.Single(read.StartFiles, f => f.Name == "SaveData").Bytes);
         var replayWorld = new World(new WorldOptions { Clock = new ManualClock() });
         replayWorld.Scenes.CreateScene("s");
-        var replayed = InputState.Install(replayWorld, new InputReplay(InputRecording.Parse(text)));
+        var replayed = InputState.Install(replayWorld, new InputReplay(read));
         var again = new List<string>();
         for (int i = 0; i < 10; i++)
         {
@@ -190,18 +201,43 @@ public class InputRecordingTests
     }
 
     private static string Snapshot(InputState s)
-        => $"{s.GetKeyDown(Key.W)}{s.GetKey(Key.W)}{s.GetKeyUp(Key.W)} {s.PointerPosition} {s.PointerDown}{s.PointerHeld}{s.PointerUp} {s.LeftStick} {s.Wheel} {s.GamepadConnected}";
+        => $"{s.GetKeyDown(Key.W)}{s.GetKey(Key.W)}{s.GetKeyUp(Key.W)} {s.PointerPosition} {s.PointerDown}{s.PointerHeld}{s.PointerUp} {s.LeftStick} {s.Wheel} {s.GamepadConnected} "
+           + $"{s.TouchCount} {s.GetTouch(0)} {s.GetTouch(1)}";
+
+    [Fact]
+    public void A_session_that_never_closed_keeps_its_whole_frames()
+    {
+        // Killed while writing the third frame: no end line, the last line cut in half.
+        var read = InputRecording.Parse("tessera-input 2\nseed 3\ninput\n+W\n\nls 0.5", "crash.rec");
+        Assert.False(read.Complete);
+        Assert.Equal(2, read.FrameCount);
+    }
 
     [Theory]
     [InlineData("nonsense\n", "line 1: expected")]
+    [InlineData("", "line 1: expected")]
     [InlineData("tessera-input 1\n+W\n+Q -Bogus\n", "line 3: unknown key 'Bogus'")]
     [InlineData("tessera-input 1\np 1\n", "line 2: 'p' is missing its value")]
     [InlineData("tessera-input 1\n\nls 1 x\n", "line 3: 'x' is not a number")]
     [InlineData("tessera-input 1\n+99999\n", "line 2: unknown key '99999'")]
     [InlineData("tessera-input 1\nb+-3\n", "line 2: unknown gamepad button '-3'")]
-    public void A_malformed_recording_names_the_line_and_the_entry(string text, string message)
+    [InlineData("tessera-input 2\nt 10 1 1\n", "line 2: unknown field 't'")]
+    [InlineData("tessera-input 2\ninput\nt 10 1 1\nend 1\n", "line 3: finger '10' is not 0 to 9")]
+    [InlineData("tessera-input 2\ninput\nt 1 1\nend 1\n", "line 3: 't' is missing its value")]
+    [InlineData("tessera-input 2\nseed 4.5\ninput\nend 0\n", "line 2: seed '4.5' is not a whole number")]
+    [InlineData("tessera-input 2\nstep 0\ninput\nend 0\n", "line 2: step '0' is not a frame time")]
+    [InlineData("tessera-input 2\nseed 1\nseed 2\ninput\nend 0\n", "line 3: 'seed' is given twice")]
+    [InlineData("tessera-input 2\nseed\ninput\nend 0\n", "line 2: 'seed' is missing its value")]
+    [InlineData("tessera-input 2\nseed 1\n+W\n", "line 3: unknown field '+W' (the frames start after an \"input\" line)")]
+    [InlineData("tessera-input 2\nseed 1\n", "the \"input\" line that starts the frames is missing")]
+    [InlineData("tessera-input 2\nfile ../SaveData AAAA\ninput\nend 0\n", "line 2: '../SaveData' is not a plain file name")]
+    [InlineData("tessera-input 2\nfile SaveData %%%\ninput\nend 0\n", "line 2: the bytes of file 'SaveData' are not base64")]
+    [InlineData("tessera-input 2\ninput\n+W\nend 2\n", "line 4: the end line counts 2 frames but the file holds 1")]
+    [InlineData("tessera-input 2\ninput\nend 0\n+W\n", "line 4: text after the end line")]
+    [InlineData("tessera-input 2\ninput\nend\n", "line 3: expected \"end\" and the number of frames")]
+    public void A_malformed_recording_names_the_line_and_what_is_wrong(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputRecording.Parse(text, "walk.rec"));
-        Assert.Contains($"walk.rec, {message}", e.Message);
+        Assert.Contains($"walk.rec{(message.StartsWith("line") ? ", " : ": ")}{message}", e.Message);
     }
 }
