@@ -113,6 +113,8 @@ public class ValidateContentTests
     [Theory]
     [InlineData("assets/island.yaml", "    clips: [player-idle, player-walk, chop-axe, chop-pickaxe, chop-shovel]\n", "",
         "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "layer 'Base', state 'Idle': no clip 'player-idle' in the controller")]
+    [InlineData("assets/island.yaml", "    clips: [player-idle, ", "    clips: [~, player-idle, ",
+        "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "an empty slot in clips")]
     [InlineData("assets/island.yaml", "{from: Idle, to: Walk,", "{from: Idle, to: Wlak,",
         "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "layer 'Base', transition 'Idle' -> 'Wlak': no state 'Wlak'")]
     [InlineData("scenes/main-island.yaml", "        tile: {ref: grove-edge, component: Tile}\n", "",

@@ -88,6 +88,11 @@ internal sealed class CompiledController
         var clipsById = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (var clip in source.Clips)
         {
+            if (clip == null)
+            {
+                problems.Error($"{where}: an empty slot in clips; it is left out.");
+                continue;
+            }
             if (!clipsById.TryAdd(clip.Id, clip)) problems.Error($"{where}: clip '{clip.Id}' is listed twice; the first one is kept.");
         }
         var clipIndex = new Dictionary<AnimationClip, int>(ReferenceEqualityComparer.Instance);

@@ -72,7 +72,16 @@ public static class ContentValidator
         {
             if (asset is not Animation.AnimatorController controller) continue;
             database.TryGetAssetSite(asset.Id, out string file, out int line);
-            foreach (var (message, isWarning) in controller.FindProblems())
+            List<(string Message, bool IsWarning)> problems;
+            try
+            {
+                problems = controller.FindProblems();
+            }
+            catch (Exception e)
+            {
+                problems = [($"the controller cannot be prepared: {e.Message}", false)];
+            }
+            foreach (var (message, isWarning) in problems)
             {
                 errors.Add(new ContentError(file, line, asset.Id, message) { IsWarning = isWarning });
             }
