@@ -38,7 +38,10 @@ public class CharacterControllerDirection : Component, ICharacterMovementControl
     private float _moveIntensity;
     private bool _warnedNoMover;
 
-    public float CurrentMoveSpeed => _moveIntensity * BaseMoveSpeed;
+    public float CurrentMoveSpeed => _moveIntensity * BaseMoveSpeed * SpeedMultiplier;
+
+    /// <summary>Scales the walking speed where the going is heavy (wading); 1 on land.</summary>
+    public float SpeedMultiplier { get; set; } = 1f;
 
     public float MoveIntensity
     {
@@ -87,7 +90,7 @@ public class CharacterControllerDirection : Component, ICharacterMovementControl
             }
             return;
         }
-        float step = _moveIntensity * BaseMoveSpeed * dt;
+        float step = _moveIntensity * BaseMoveSpeed * SpeedMultiplier * dt;
         // Gravity is a whole displacement for this frame, not a speed: whatever is below catches the character at once.
         float fall = mover.IsGrounded ? 0f : World.Physics.Gravity.Y * _gravityMultiplier;
         mover.Move(new Vector3(_moveDirection.X * step, fall, _moveDirection.Z * step));

@@ -6,8 +6,8 @@ using Tessera.Engine.Tweening;
 /// <summary>
 /// Lets a character who walked into the sea climb back out. While her feet are below the water line and she walks
 /// into a ledge no higher than the climb height (a tile's edge seen from the shallows, the shallows seen from the
-/// deeper sea), she hops up onto it, so walking back at the land is all it takes. The walking step of her capsule
-/// stays as it is: on land a tile edge is still a drop, never a stair.
+/// deeper sea), she hops up onto it, so walking back at the land is all it takes. In the water she walks slower.
+/// The walking step of her capsule stays as it is: on land a tile edge is still a drop, never a stair.
 /// </summary>
 public class CharacterWading : Component
 {
@@ -23,6 +23,10 @@ public class CharacterWading : Component
     [DataField]
     private Transform? _water;
 
+    // Walking speed in the water, as a share of the speed on land.
+    [DataField]
+    private float _wadingSpeed = 0.65f;
+
     // Highest ledge climbed out of the water, in metres above her feet.
     [DataField]
     private float _climbHeight = 0.9f;
@@ -33,7 +37,7 @@ public class CharacterWading : Component
 
     // Length of the hop, in seconds.
     [DataField]
-    private float _climbDuration = 0.22f;
+    private float _climbDuration = 0.3f;
 
     // Extra height of the hop's arc, in metres.
     [DataField]
@@ -65,10 +69,10 @@ public class CharacterWading : Component
     {
         if (IsClimbing) return;
         IsWading = Transform.Position.Y < WaterLine;
-        if (!IsWading) return;
         var mover = _characterController;
         var controller = _movementController;
-        if (mover == null || controller == null || !controller.IsActiveAndEnabled) return;
+        if (controller != null) controller.SpeedMultiplier = IsWading ? _wadingSpeed : 1f;
+        if (!IsWading || mover == null || controller == null || !controller.IsActiveAndEnabled) return;
         if ((mover.LastFlags & CollisionFlags.Sides) == 0 || controller.MoveIntensity <= 0f) return;
         Vector3 direction = controller.MoveDirection;
         if (direction.LengthSquared() < 1e-6f) return;
@@ -111,6 +115,7 @@ public class CharacterWading : Component
         // Settle the capsule onto the ledge so the next walk starts grounded.
         _characterController?.Move(new Vector3(0f, -(_characterController.SkinWidth * 0.5f), 0f));
         IsWading = Transform.Position.Y < WaterLine;
+        if (_movementController != null) _movementController.SpeedMultiplier = IsWading ? _wadingSpeed : 1f;
     }
 
     protected override void OnDisable()
@@ -121,5 +126,6 @@ public class CharacterWading : Component
             if (_movementController != null) _movementController.Enabled = true;
         }
         IsWading = false;
+        if (_movementController != null) _movementController.SpeedMultiplier = 1f;
     }
 }

@@ -15,6 +15,10 @@ public sealed class WorldEdgeTests : IDisposable
     private const float TileTop = 0.35f;
     private const float SeaFloorTop = -0.9f;
     private const float BlockerRadius = 2.0f;
+    private const float HexRadius = 2.4f;
+    private const float CharacterRadius = 0.3f;
+    // Three frames of walking at full speed: well under the climb from the shallows onto a tile (0.65 m).
+    private const float MaxFrameStep = 3f * 5f / 60f;
     // A few seconds of stick to be back on land from wherever a walk ended.
     private const int BackOnLandFrames = 240;
 
@@ -28,6 +32,7 @@ public sealed class WorldEdgeTests : IDisposable
     private readonly List<Tile> _tiles = new();
     private int _returns;
     private float _lowest = float.MaxValue;
+    private Vector3 _last;
 
     public WorldEdgeTests()
     {
@@ -43,6 +48,7 @@ public sealed class WorldEdgeTests : IDisposable
         foreach (var root in _island.Roots) root.GetComponentsInChildren(_tiles, includeInactive: true);
         _driver = new PlayerDriver(_run.World, _script, _player, _island.Roots.Single(r => r.Tag == "MainCamera").Transform);
         _run.World.RunFrames(30);
+        _last = _player.Position;
     }
 
     public void Dispose()
@@ -59,10 +65,16 @@ public sealed class WorldEdgeTests : IDisposable
 
     private bool Wading => _player.Position.Y < 0f;
 
-    // Checked after every frame of every walk: never under the sea floor, never inside a locked tile's area.
+    // Checked after every frame of every walk: never under the sea floor, never inside a locked tile's area, and
+    // no jump up or across: climbing out is a hop, not a teleport.
     private void Watch()
     {
         Vector3 p = _player.Position;
+        float across = Flat(p, _last), up = p.Y - _last.Y;
+        // Stepping off an edge drops her at once and may slide her off its rim: only the way up counts.
+        bool dropped = up < -0.01f;
+        Assert.True((dropped || across <= MaxFrameStep) && up <= MaxFrameStep, $"jumped {across} m across and {up} m up in a frame, from {_last} to {p}");
+        _last = p;
         _lowest = MathF.Min(_lowest, p.Y);
         Assert.True(p.Y >= SeaFloorTop - 0.05f, $"sank to {p}");
         foreach (var t in _tiles)
@@ -72,9 +84,33 @@ public sealed class WorldEdgeTests : IDisposable
         }
     }
 
-    private void BackOnto(Tile tile, string what)
+    // How far a point lies outside a flat-topped hexagonal tile (negative inside).
+    private static float OutsideHex(Vector3 p, Vector3 centre)
     {
-        bool back = _driver.WalkTo(tile.Transform.Position, () => OnLand, BackOnLandFrames, Watch);
+        float x = p.X - centre.X, z = p.Z - centre.Z;
+        float apothem = HexRadius * MathF.Sqrt(3f) / 2f;
+        float reach = MathF.Abs(z);
+        reach = MathF.Max(reach, MathF.Abs(x * 0.8660254f + z * 0.5f));
+        reach = MathF.Max(reach, MathF.Abs(x * 0.8660254f - z * 0.5f));
+        return reach - apothem;
+    }
+
+    // Standing on land only where a bought tile is drawn: no ground sticks out over the sea.
+    private void WatchLand()
+    {
+        Watch();
+        if (!OnLand) return;
+        float outside = float.MaxValue;
+        foreach (var t in _tiles)
+        {
+            if (t.IsBought) outside = MathF.Min(outside, OutsideHex(_player.Position, t.Transform.Position));
+        }
+        Assert.True(outside <= CharacterRadius + 0.02f, $"stood on land {outside} m off the tiles at {_player.Position}");
+    }
+
+    private void BackOnto(Tile tile, string what, int frames = BackOnLandFrames)
+    {
+        bool back = _driver.WalkTo(tile.Transform.Position, () => OnLand, frames, Watch);
         Assert.True(back && OnLand, $"{what}: not on land after {_driver.FramesTaken} frames of stick, at {_player.Position}");
     }
 
@@ -87,14 +123,14 @@ public sealed class WorldEdgeTests : IDisposable
         var tile = TileById(id);
         Vector3 centre = tile.Transform.Position;
         int waded = 0;
-        // Every edge and every corner of the hexagon, far enough to be out of the shallows into the deeper sea.
-        for (int degrees = 0; degrees < 360; degrees += 30)
+        // Every edge and every corner of the hexagon and between, far enough to be out of the shallows into the deeper sea.
+        for (int degrees = 0; degrees < 360; degrees += 15)
         {
             string what = $"{id} at {degrees} degrees";
-            Assert.True(_driver.WalkTo(centre, maxFrames: 300, afterFrame: Watch), $"{what}: did not get back to the centre");
+            Assert.True(_driver.WalkTo(centre, maxFrames: 300, afterFrame: WatchLand), $"{what}: did not get back to the centre");
             float angle = degrees * MathF.PI / 180f;
             _lowest = float.MaxValue;
-            _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 80, Watch);
+            _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 80, WatchLand);
             if (_lowest < 0f) waded++;
             BackOnto(tile, what);
         }
@@ -121,7 +157,8 @@ public sealed class WorldEdgeTests : IDisposable
             float angle = degrees * MathF.PI / 180f;
             // Twenty seconds of stick: far past any edge at walking speed.
             _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 1200, WatchReach);
-            BackOnto(start, $"out at {degrees} degrees");
+            // Wading back from the bound takes longer than from an edge.
+            BackOnto(start, $"out at {degrees} degrees", 3 * BackOnLandFrames);
         }
         Assert.InRange(farthest, 6f, 15f);
         Assert.Equal(0, _returns);
@@ -140,11 +177,11 @@ public sealed class WorldEdgeTests : IDisposable
             Watch();
             Assert.False(Wading, $"in the water on the way along the pier at {_player.Position}");
         }));
-        Assert.True(_mover.IsGrounded);
-
+        Assert.True(OnLand, $"not standing on the pier's end: {_player.Position}");
         _driver.Hold(new Vector3(0f, 0f, -1f), 40, Watch);
         Assert.True(Wading, $"did not step off the pier's end: {_player.Position}");
-        Assert.True(_driver.WalkTo(end, () => OnLand && _player.Position.Y < TileTop - 0.02f, BackOnLandFrames, Watch), $"not back on the pier, at {_player.Position}");
+        // Back on the deck itself, south of the beach.
+        Assert.True(_driver.WalkTo(end, () => OnLand && _player.Position.Z < pier.Transform.Position.Z - 1f, BackOnLandFrames, Watch), $"not back on the pier, at {_player.Position}");
     }
 
     [Fact]
