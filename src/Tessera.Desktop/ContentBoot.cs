@@ -10,6 +10,16 @@ public static class ContentBoot
     public static IContentSource Source(string? contentDir)
         => contentDir != null ? new DirectoryContentSource(contentDir) : new EmbeddedContentSource(typeof(ContentBoot).Assembly);
 
+    /// <summary>
+    /// Where the renderers read images: the embedded content, or a designer's folder first with the embedded files
+    /// behind it. Never a folder found beside the executable, so a copied build draws exactly what it carries.
+    /// </summary>
+    public static IContentSource DrawingSource(string? contentDir)
+    {
+        var embedded = new EmbeddedContentSource(typeof(ContentBoot).Assembly);
+        return contentDir != null ? new CombinedContentSource(new DirectoryContentSource(contentDir), embedded) : embedded;
+    }
+
     /// <summary>Loads all content; null (with every error printed as file:line: field: message) when any is broken.</summary>
     public static ContentDatabase? Load(IContentSource source, TextWriter error)
     {

@@ -27,7 +27,7 @@ public static class MessageWindow
         var world = new World(new WorldOptions { Clock = new StopwatchClock() });
         Build(world, title, details);
         using (window)
-        using (var ui = new RaylibUiRenderer(WindowHost.ContentRoot(), WindowHost.ReadContent(WindowHost.FontPath)))
+        using (var ui = new RaylibUiRenderer(ContentBoot.DrawingSource(options.ContentDir), WindowHost.ReadContent(WindowHost.FontPath)))
         {
             int frames = options.Frames ?? int.MaxValue;
             for (int frame = 1; frame <= frames && !window.CloseRequested; frame++)

@@ -30,9 +30,10 @@ public static class RenderBench
             error.WriteLine($"tessera: {e.Message}");
             return 1;
         }
+        var drawn = ContentBoot.DrawingSource(options.ContentDir);
         using (window)
-        using (var renderer = new RaylibRenderer(WindowHost.ContentRoot()))
-        using (var uiRenderer = new RaylibUiRenderer(WindowHost.ContentRoot(), WindowHost.ReadContent(WindowHost.FontPath)))
+        using (var renderer = new RaylibRenderer(drawn))
+        using (var uiRenderer = new RaylibUiRenderer(drawn, WindowHost.ReadContent(WindowHost.FontPath)))
         {
             // Feature switches for finding where the time goes: TESSERA_BENCH_OFF=shadows,water,objects
             string off = Environment.GetEnvironmentVariable("TESSERA_BENCH_OFF") ?? "";

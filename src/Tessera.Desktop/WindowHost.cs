@@ -25,6 +25,7 @@ public static class WindowHost
                 IgnoreRememberedSize = options.ScreenshotPath != null,
                 VSync = true,
                 TargetFrameRate = DefaultFrameRate,
+                Antialias = true,
             });
         }
         catch (InvalidOperationException e)
@@ -33,9 +34,10 @@ public static class WindowHost
             return 1;
         }
 
+        var drawn = ContentBoot.DrawingSource(options.ContentDir);
         using (window)
-        using (var renderer = new RaylibRenderer(ContentRoot()))
-        using (var uiRenderer = new RaylibUiRenderer(ContentRoot(), ReadContent(FontPath)))
+        using (var renderer = new RaylibRenderer(drawn))
+        using (var uiRenderer = new RaylibUiRenderer(drawn, ReadContent(FontPath)))
         using (var audio = new RaylibAudioBackend())
         {
             AudioSystem.Install(world, audio);
@@ -147,18 +149,5 @@ public static class WindowHost
         using var ms = new MemoryStream();
         stream.CopyTo(ms);
         return ms.ToArray();
-    }
-
-    /// <summary>The content folder next to the executable, or the repository's when run from a build folder.</summary>
-    public static string ContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
-            dir = dir.Parent;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
@@ -125,7 +126,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitProgram _litSmooth = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Comparison<Bucket> _backToFront = static (a, b) => b.SortDistance.CompareTo(a.SortDistance);
-    private readonly string _contentRoot;
+    private readonly IContentSource _content;
 
     private Shader _depth;
     private Shader _water;
@@ -155,9 +156,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int _depthLightViewProj;
     private int _waterViewProj, _waterLightViewProj, _waterTime, _waterHeight, _waterShallow, _waterDeep, _waterCenter, _waterRadius, _waterTimeFrag;
 
-    public RaylibRenderer(string contentRoot)
+    /// <param name="content">Where material textures are read from: the content the game runs, embedded or a folder.</param>
+    public RaylibRenderer(IContentSource content)
     {
-        _contentRoot = contentRoot;
+        _content = content;
         LoadLit(_litFaceted, "lit (faceted)", faceted: true);
         LoadLit(_litSmooth, "lit (smooth)", faceted: false);
         _depth = LoadChecked("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
@@ -983,16 +985,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (prog.TexturedMaterials.TryGetValue(mat.Id, out result)) return result.Shader.Id != 0;
         result = default;
-        string path = Path.Combine(_contentRoot, mat.TexturePath!);
+        string path = mat.TexturePath!;
         if (!_textures.TryGetValue(path, out var tex))
         {
-            if (!File.Exists(path))
+            if (!RaylibTextures.TryLoad(_content, path, out tex))
             {
-                EngineLog.Error($"Texture '{mat.TexturePath}' of material '{mat.Name}' was not found under {_contentRoot}; drawing it untextured.");
+                EngineLog.Error($"Texture '{path}' of material '{mat.Name}' is not in the {_content.Description} or is no image; drawing it untextured.");
                 prog.TexturedMaterials[mat.Id] = default;
                 return false;
             }
-            tex = Raylib_cs.Raylib.LoadTexture(path);
             Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _textures[path] = tex;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
 using Tessera.Engine.UI;
@@ -20,14 +21,15 @@ public sealed class RaylibUiRenderer : IDisposable
 
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
-    private readonly string _contentRoot;
+    private readonly IContentSource _content;
     private readonly Font _font;
     private readonly bool _ownsFont;
 
+    /// <param name="content">Where sprites are read from: the content the game runs, embedded or a folder.</param>
     /// <param name="fontData">TTF bytes of the UI font; null uses raylib's built-in bitmap font (with a warning).</param>
-    public unsafe RaylibUiRenderer(string contentRoot, byte[]? fontData)
+    public unsafe RaylibUiRenderer(IContentSource content, byte[]? fontData)
     {
-        _contentRoot = contentRoot;
+        _content = content;
         if (fontData is { Length: > 0 })
         {
             var ext = ".ttf"u8;
@@ -186,14 +188,12 @@ public sealed class RaylibUiRenderer : IDisposable
     {
         if (_sprites.TryGetValue(path, out tex)) return true;
         if (_missing.Contains(path)) return false;
-        string full = Path.Combine(_contentRoot, path);
-        if (!File.Exists(full))
+        if (!RaylibTextures.TryLoad(_content, path, out tex))
         {
-            EngineLog.Error($"Sprite '{path}' was not found under {_contentRoot}; drawing its colour instead.");
+            EngineLog.Error($"Sprite '{path}' is not in the {_content.Description} or is no image; drawing its colour instead.");
             _missing.Add(path);
             return false;
         }
-        tex = Raylib_cs.Raylib.LoadTexture(full);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         _sprites[path] = tex;
         return true;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Platform;
@@ -52,12 +53,22 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.InitWindow(w, h, settings.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         _open = true;
+        if (settings.Antialias)
+        {
+            // The 4x request is only a wish: say what the driver gave, so hard edges on some machine are explained.
+            MultisampleCount = ReadSampleCount();
+            if (MultisampleCount > 1) EngineLog.Info($"Edges are smoothed with {MultisampleCount}x multisampling.");
+            else if (MultisampleCount == 0) EngineLog.Info("The GL driver offers no multisampling here; edges are drawn without smoothing.");
+        }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(settings.TargetFrameRate);
         Raylib_cs.Raylib.SetWindowMinSize(480, 270);
         _windowedWidth = w;
         _windowedHeight = h;
     }
+
+    /// <summary>Samples per pixel of the window's framebuffer: 0 or 1 without multisampling, -1 when it cannot be read.</summary>
+    public int MultisampleCount { get; private set; } = -1;
 
     /// <summary>Drawable size in pixels (larger than the window size on high-DPI screens).</summary>
     public int RenderWidth => Raylib_cs.Raylib.GetRenderWidth();
@@ -116,6 +127,19 @@ public sealed class RaylibWindow : IDisposable
             EngineLog.Error($"The screenshot could not be written to {path}: {e.Message}");
             return false;
         }
+    }
+
+    // raylib keeps its GL entry points in exported pointers on some platforms; where it does not, the count is unknown.
+    private static unsafe int ReadSampleCount()
+    {
+        const int GlSamples = 0x80A9;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return -1;
+        if (!NativeLibrary.TryGetExport(lib, "glad_glGetIntegerv", out var slot)) return -1;
+        var getIntegerv = (delegate* unmanaged<int, int*, void>)*(IntPtr*)slot;
+        if (getIntegerv == null) return -1;
+        int samples = 0;
+        getIntegerv(GlSamples, &samples);
+        return samples;
     }
 
     public void Dispose()

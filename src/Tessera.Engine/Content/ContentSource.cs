@@ -42,6 +42,12 @@ public interface IContentSource
 
     /// <summary>The YAML files of the content tree, in a stable order.</summary>
     IEnumerable<ContentFile> Files();
+
+    /// <summary>
+    /// The bytes of any file of the tree (an icon, a texture, a font) by its relative path with '/', or null when the
+    /// tree has no such file. Drawing reads through this, so a copied build shows what it embeds.
+    /// </summary>
+    byte[]? ReadBytes(string path) => null;
 }
 
 /// <summary>Every *.yaml and *.yml file under a folder.</summary>
@@ -61,6 +67,13 @@ public sealed class DirectoryContentSource(string root) : IContentSource
         }
         paths.Sort(StringComparer.Ordinal);
         foreach (var p in paths) yield return ContentFile.FromBytes(Path.GetRelativePath(Root, p).Replace('\\', '/'), File.ReadAllBytes(p));
+    }
+
+    public byte[]? ReadBytes(string path)
+    {
+        if (!ContentPaths.IsRelative(path)) return null;
+        string full = Path.GetFullPath(Path.Combine(Root, path.Replace('\\', '/')));
+        return File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 
     internal static bool IsYaml(string path) => path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
@@ -96,6 +109,16 @@ public sealed class EmbeddedContentSource(Assembly assembly, string prefix = "co
             yield return ContentFile.FromBytes(n[prefix.Length..].Replace('\\', '/'), bytes.ToArray());
         }
     }
+
+    public byte[]? ReadBytes(string path)
+    {
+        if (!ContentPaths.IsRelative(path)) return null;
+        using var stream = assembly.GetManifestResourceStream(prefix + path.Replace('\\', '/'));
+        if (stream == null) return null;
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
 }
 
 /// <summary>Files given as strings (tests carry their fixture beside the assertion).</summary>
@@ -130,5 +153,29 @@ public sealed class CombinedContentSource(params IContentSource[] sources) : ICo
         {
             foreach (var f in s.Files()) yield return f;
         }
+    }
+
+    public byte[]? ReadBytes(string path)
+    {
+        foreach (var s in sources)
+        {
+            var bytes = s.ReadBytes(path);
+            if (bytes != null) return bytes;
+        }
+        return null;
+    }
+}
+
+internal static class ContentPaths
+{
+    // Content names files inside its own tree; a rooted path or one climbing out of it is no content file.
+    public static bool IsRelative(string path)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path)) return false;
+        foreach (var part in path.Split('/', '\\'))
+        {
+            if (part == "..") return false;
+        }
+        return true;
     }
 }
