@@ -56,12 +56,23 @@ public class SaveFailureTests
             var notice = run.World.Scenes.Persistent.Roots.Single().Transform.Find("save-notice")!.Find("save-notice-panel")!.SceneObject;
             Assert.False(notice.ActiveSelf);
 
+            // Background writes land between frames, however busy the machine is.
+            bool RunUntil(Func<bool> condition)
+            {
+                for (int frame = 0; frame < 180 && !condition(); frame++)
+                {
+                    run.World.Frame(1f / 60f);
+                    InternalSaveHandler.WaitForPendingWrite();
+                }
+                return condition();
+            }
+
             ShippedBoot.Content.GetAsset<Resource>("wood").Amount += 3;
-            Assert.True(run.World.RunUntil(() => notice.ActiveSelf, 180), "no notice while saves fail");
+            Assert.True(RunUntil(() => notice.ActiveSelf), "no notice while saves fail");
 
             Directory.Delete(blocker);
             ShippedBoot.Content.GetAsset<Resource>("wood").Amount += 1;
-            Assert.True(run.World.RunUntil(() => !notice.ActiveSelf, 180), "the notice stays after a save succeeded");
+            Assert.True(RunUntil(() => !notice.ActiveSelf), "the notice stays after a save succeeded");
         }
         finally
         {

@@ -16,6 +16,11 @@ public class SaveRepairTests
         ["an unlock flag as text"] = ("unlockableData", r => r["unlockableData"]!["pier"]!["Unlocked"] = "true"),
         ["a paid site's unlockable saved as locked"] = ("unlockableData", r => r["unlockableData"]!["site-grove-edge"]!["Unlocked"] = false),
         ["a bought tile's site record deleted"] = ("site-grove-edge", r => r.Remove("site-grove-edge")),
+        ["a bought tile's site saved as unpaid, its unlockable as locked"] = ("site-grove-edge", r =>
+        {
+            r["site-grove-edge"]!["CollectedAmounts"] = new JsonArray(3, 0);
+            r["unlockableData"]!["site-grove-edge"]!["Unlocked"] = false;
+        }),
     };
 
     public static TheoryData<string> DamageNames => new(Damages.Keys);

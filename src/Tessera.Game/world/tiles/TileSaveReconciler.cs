@@ -5,9 +5,10 @@ namespace TarnGames.TileSystem;
 /// <summary>
 /// Puts the three records of each sold tile in agreement before their owners read them: the tile's bought flag,
 /// its build site's amounts and the site's unlockable. A site paid in full means its tile is bought and its
-/// unlockable unlocked, whatever the other two say; a site with no readable record counts as paid when its tile
-/// or its unlockable says so. Without this a damaged save could leave a paid site switched off next to a tile
-/// that is still for sale, which then can never be bought.
+/// unlockable unlocked, whatever the other two say. A bought tile means its site was paid (a tile is bought only
+/// there, and a bought tile's site is never shown again, so nothing else could ever pay it); a site with no
+/// readable record counts as paid when its unlockable says so. Without this a damaged save could leave a paid
+/// site switched off next to a tile still for sale, or an unlockable behind a site that is gone for good.
 /// </summary>
 public static class TileSaveReconciler
 {
@@ -33,11 +34,12 @@ public static class TileSaveReconciler
             bool? unlockSays = unlockId.Length > 0 && unlocked.TryGetValue(unlockId, out UnlockableObjectSaveData u) ? u.Unlocked : null;
 
             bool paid = siteFound && IsPaid(siteRecord!.CollectedAmounts, required);
-            if (!siteFound && (tileSays == true || unlockSays == true))
+            if (!paid && (tileSays == true || (!siteFound && unlockSays == true)))
             {
                 string because = tileSays == true ? $"its tile {tile.Id} is bought" : $"its unlockable {unlockId} is unlocked";
+                string was = siteFound ? "it said unpaid" : "the record was missing";
                 SaveManager.Upload(site.SaveSystemId, new ResourceCollectorSaveData { CollectedAmounts = (int[])required.Clone() });
-                InternalSaveHandler.NoteRepair(site.SaveSystemId, $"the record was missing and is now paid in full ({because})");
+                InternalSaveHandler.NoteRepair(site.SaveSystemId, $"{was}; it is now paid in full ({because})");
                 paid = true;
             }
             if (!paid) continue;
