@@ -94,11 +94,11 @@ public static class GameApp
             ((ManualClock)clock).Advance(frameTime);
             world.Frame(frameTime);
         }
-        session?.End(world, output);
+        int ended = session?.End(world, output, error) ?? 0;
         bot?.Stop();
         world.NotifyQuit();
         output.WriteLine(bot != null ? bot.Summary() : $"Ran {frames} frames.");
-        return 0;
+        return ended;
     }
 
     /// <summary>The log file, or null (said on the error stream) when it cannot be opened; the game runs on without it.</summary>

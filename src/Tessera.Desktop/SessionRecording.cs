@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tessera.Engine.Content;
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.UI;
@@ -204,20 +205,33 @@ public sealed class SessionRecording : IDisposable
     /// <summary>How many frames to run: a replay stops with its recording (or earlier with --frames).</summary>
     public int FrameBudget(int? frames) => IsReplay ? Math.Min(frames ?? int.MaxValue, _recording.FrameCount) : frames ?? int.MaxValue;
 
-    /// <summary>Ends the recording (its end line) before the game quits; says what was recorded or replayed.</summary>
-    public void End(World world, TextWriter output)
+    /// <summary>
+    /// Ends the recording (its end line, with the world's digest) before the game quits, and says what was recorded
+    /// or replayed. A replay that ran its whole recording and ended elsewhere than the recorded world is a fault of
+    /// determinism: said on <paramref name="error"/>, exit code 1.
+    /// </summary>
+    public int End(World world, TextWriter output, TextWriter error)
     {
         if (_recorder != null)
         {
-            _recorder.Stop(world);
+            _recorder.Stop(world, WorldDigest.Of(world));
             _writer?.Dispose();
             _writer = null;
             output.WriteLine($"Recorded {_recording.FrameCount} frames to {_path}.");
+            return 0;
         }
-        else if (_replay != null)
+        if (_replay == null) return 0;
+        int ran = Math.Min(_replay.Frame, _recording.FrameCount);
+        output.WriteLine($"Replayed {ran} of {_recording.FrameCount} frames of {_path}.");
+        if (ran < _recording.FrameCount || _recording.EndDigest == null) return 0;
+        string digest = WorldDigest.Of(world);
+        if (digest == _recording.EndDigest)
         {
-            output.WriteLine($"Replayed {Math.Min(_replay.Frame, _recording.FrameCount)} of {_recording.FrameCount} frames of {_path}.");
+            output.WriteLine($"The world ended as recorded ({digest}).");
+            return 0;
         }
+        error.WriteLine($"tessera: the replay of '{_path}' went differently: the world ended as {digest}, the recording as {_recording.EndDigest}.");
+        return 1;
     }
 
     public void Dispose() => _writer?.Dispose();

@@ -96,13 +96,13 @@ public static class WindowHost
                 if (last && options.ScreenshotPath != null && !window.SaveScreenshot(options.ScreenshotPath))
                 {
                     window.EndFrame();
-                    session?.End(world, output);
+                    session?.End(world, output, error);
                     world.NotifyQuit();
                     return 1;
                 }
                 window.EndFrame();
             }
-            session?.End(world, output);
+            int ended = session?.End(world, output, error) ?? 0;
             world.NotifyQuit();
             if (bot != null)
             {
@@ -110,8 +110,8 @@ public static class WindowHost
                 output.WriteLine(bot.Summary());
             }
             if (options.ScreenshotPath != null) output.WriteLine($"Wrote {options.ScreenshotPath} after {frame} frames.");
+            return ended;
         }
-        return 0;
     }
 
     public const int DefaultFrameRate = 60;

@@ -40,7 +40,7 @@ public sealed class ReplayTests : IDisposable
     {
         var (code, output, error) = CommandLineTests.Run("--headless", "--replay", recording, "--data-dir", Folder(folder));
         Assert.True(code == 0, error);
-        Assert.Contains("Replayed ", output);
+        Assert.Contains("The world ended as recorded (", output);
         return SaveOf(folder);
     }
 
@@ -78,6 +78,17 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(SaveOf("bot"), Replay(recording, "again"));
     }
 
+    [DisplayFact]
+    public void A_headless_recording_replays_in_the_window_to_the_same_world_and_save()
+    {
+        string recording = Path.Combine(_root, "bot.rec");
+        Assert.Equal(0, CommandLineTests.Run("--headless", "--autoplay", "--frames", "240", "--record", recording, "--data-dir", Folder("bot")).Code);
+        var (code, output) = WindowTests.RunDesktop($"--replay \"{recording}\" --data-dir \"{Folder("window")}\"");
+        Assert.True(code == 0, output);
+        Assert.Contains("The world ended as recorded (", output);
+        Assert.Equal(SaveOf("bot"), SaveOf("window"));
+    }
+
     [Fact]
     public void A_recording_carries_the_save_it_started_from()
     {
@@ -88,6 +99,19 @@ public sealed class ReplayTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Contains("\nfile SaveData ", File.ReadAllText(recording));
         Assert.Equal(SaveOf("player"), Replay(recording, "elsewhere"));
+    }
+
+    [Fact]
+    public void A_replay_that_ends_elsewhere_than_its_recording_says_so_and_exits_1()
+    {
+        string rec = Path.Combine(_root, "r.rec");
+        Assert.Equal(0, CommandLineTests.Run("--headless", "--autoplay", "--frames", "200", "--record", rec, "--data-dir", Folder("rec")).Code);
+        string text = File.ReadAllText(rec);
+        // Another stick value on one frame: the character walks elsewhere, the save does not notice.
+        File.WriteAllText(rec, text[..text.IndexOf("\nls ", StringComparison.Ordinal)] + "\nls 0.5 0.5" + text[(text.IndexOf('\n', text.IndexOf("\nls ", StringComparison.Ordinal) + 1))..]);
+        var (code, _, error) = CommandLineTests.Run("--headless", "--replay", rec, "--data-dir", Folder("fresh"));
+        Assert.Equal(1, code);
+        Assert.Contains($"the replay of '{rec}' went differently: the world ended as ", error);
     }
 
     public static TheoryData<string, string[], string> Refusals => new()

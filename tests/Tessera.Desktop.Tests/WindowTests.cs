@@ -4,7 +4,7 @@ namespace Tessera.Desktop.Tests;
 
 public class WindowTests
 {
-    private static (int ExitCode, string Output) RunDesktop(string args)
+    internal static (int ExitCode, string Output) RunDesktop(string args)
     {
         string dll = typeof(GameApp).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")

@@ -10,7 +10,7 @@ namespace Tessera.Engine.Input;
 /// file the session started from), then "input", then one line per frame listing only what changed ("+W" key down,
 /// "-W" key up, "b+South"/"b-South" buttons, "p x y" pointer moved, "pd"/"pu" pointer down/up, "w n" wheel,
 /// "ls x y"/"rs x y" sticks, "gc 1"/"gc 0" gamepad, "sz w h" screen, "t i x y"/"tu i" finger i down or moved/up),
-/// and last "end N" with the number of frames. An empty line is a frame without changes. Version 1 files (the
+/// and last "end N D" with the number of frames and the digest of the world they led to. An empty line is a frame without changes. Version 1 files (the
 /// frame lines right after the first line, no session fields) still read.
 /// </summary>
 public sealed class InputRecording
@@ -60,12 +60,15 @@ public sealed class InputRecording
     /// <summary>False for a file without its "end" line: the session never closed (a crash or a kill).</summary>
     public bool Complete { get; private set; } = true;
 
+    /// <summary>How the world stood after the last frame (a world digest), when the recorder was given one.</summary>
+    public string? EndDigest { get; set; }
+
     public string ToText()
     {
         var sb = new StringBuilder();
         WriteHead(sb);
         foreach (var frame in Frames) WriteFrame(sb, frame);
-        WriteEnd(sb, Frames.Count);
+        WriteEnd(sb, Frames.Count, EndDigest);
         return sb.ToString();
     }
 
@@ -93,7 +96,12 @@ public sealed class InputRecording
         sb.Append('\n');
     }
 
-    internal static void WriteEnd(StringBuilder sb, int frames) => sb.Append(CultureInfo.InvariantCulture, $"end {frames}\n");
+    internal static void WriteEnd(StringBuilder sb, int frames, string? digest)
+    {
+        sb.Append(CultureInfo.InvariantCulture, $"end {frames}");
+        if (digest != null) sb.Append(' ').Append(digest);
+        sb.Append('\n');
+    }
 
     /// <summary>Reads a recording; a malformed file fails with the place and the token that is wrong.</summary>
     public static InputRecording Load(string path)
@@ -132,7 +140,8 @@ public sealed class InputRecording
             string where = $"{source}, line {n + 1}";
             if (rec.Complete == false && lines[n].StartsWith("end", StringComparison.Ordinal))
             {
-                if (!int.TryParse(lines[n].AsSpan(3).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int declared))
+                var parts = lines[n].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts[0] != "end" || parts.Length is < 2 or > 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int declared))
                 {
                     throw new FormatException($"{where}: expected \"end\" and the number of frames, found \"{Shorten(lines[n])}\".");
                 }
@@ -141,6 +150,7 @@ public sealed class InputRecording
                     throw new FormatException($"{where}: the end line counts {declared} frames but the file holds {rec.Frames.Count}.");
                 }
                 if (n + 1 < last) throw new FormatException($"{source}, line {n + 2}: text after the end line.");
+                rec.EndDigest = parts.Length == 3 ? parts[2] : null;
                 rec.Complete = true;
                 break;
             }
@@ -365,14 +375,18 @@ public sealed class InputRecorder : IFrameHook
         return recorder;
     }
 
-    /// <summary>Stops recording; a writer gets the end line (and is flushed, not closed).</summary>
-    public InputRecording Stop(World world)
+    /// <summary>Stops recording; a writer gets the end line (and is flushed, not closed). <paramref name="digest"/> notes how the world ended.</summary>
+    public InputRecording Stop(World world, string? digest = null)
     {
         world.RemoveHook(this);
-        if (!_stopped && _sink != null)
+        if (!_stopped)
         {
-            InputRecording.WriteEnd(_line, Recording.FrameCount);
-            Flush(force: true);
+            Recording.EndDigest = digest;
+            if (_sink != null)
+            {
+                InputRecording.WriteEnd(_line, Recording.FrameCount, digest);
+                Flush(force: true);
+            }
         }
         _stopped = true;
         return Recording;

@@ -181,12 +181,12 @@ public class InputRecordingTests
             world.RunFrames(1);
             original.Add(Snapshot(input));
         }
-        var recording = recorder.Stop(world);
+        var recording = recorder.Stop(world, "d1ge57");
         string text = recording.ToText();
         Assert.Equal(text, streamed.ToString());
 
         var read = InputRecording.Parse(text);
-        Assert.Equal((-7, 1f / 60f, "c0ffee", "b1", 10, true), (read.Seed, read.FixedStep, read.Content, read.Build, read.FrameCount, read.Complete));
+        Assert.Equal((-7, 1f / 60f, "c0ffee", "b1", 10, true, "d1ge57"), (read.Seed, read.FixedStep, read.Content, read.Build, read.FrameCount, read.Complete, read.EndDigest));
         Assert.Equal([0, 1, 2, 255], Assert.Single(read.StartFiles, f => f.Name == "SaveData").Bytes);
         var replayWorld = new World(new WorldOptions { Clock = new ManualClock() });
         replayWorld.Scenes.CreateScene("s");
@@ -235,6 +235,7 @@ public class InputRecordingTests
     [InlineData("tessera-input 2\ninput\n+W\nend 2\n", "line 4: the end line counts 2 frames but the file holds 1")]
     [InlineData("tessera-input 2\ninput\nend 0\n+W\n", "line 4: text after the end line")]
     [InlineData("tessera-input 2\ninput\nend\n", "line 3: expected \"end\" and the number of frames")]
+    [InlineData("tessera-input 2\ninput\nend 0 d1 d2\n", "line 3: expected \"end\" and the number of frames")]
     public void A_malformed_recording_names_the_line_and_what_is_wrong(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputRecording.Parse(text, "walk.rec"));
