@@ -68,7 +68,7 @@ public class CommandLineTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seed" }) Assert.Contains(option, output);
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seed", "--record", "--replay" }) Assert.Contains(option, output);
     }
 
     [Fact]
