@@ -6,6 +6,11 @@ namespace Tessera.Engine.Pooling;
 /// Idle instances kept for reuse. Get hands out the most recently released one (last in, first out: the likeliest to
 /// be warm in cache and still set up) or makes a new one; Release keeps it idle up to a maximum and destroys the rest.
 /// There is no limit on instances out at once.
+/// <para>
+/// A pool that has to make an instance again after it destroyed surplus ones is too small for the game's waves:
+/// from then on it keeps every instance it has (at most the most ever out at once), so a steady game stops making
+/// and destroying them.
+/// </para>
 /// </summary>
 public sealed class ObjectPool<T> where T : class
 {
@@ -16,6 +21,8 @@ public sealed class ObjectPool<T> where T : class
     private readonly Stack<T> _idle;
     private readonly HashSet<T>? _idleSet;
     private readonly int _maxSize;
+    private bool _destroyedSurplus;
+    private bool _keepAll;
 
     /// <param name="collectionCheck">Refuse (and log) a release of an instance that is already idle.</param>
     /// <param name="defaultCapacity">Room reserved for idle instances; none is made in advance.</param>
@@ -39,6 +46,12 @@ public sealed class ObjectPool<T> where T : class
 
     public int CountActive => CountAll - _idle.Count;
 
+    /// <summary>Instances made since the pool began; stays put once a steady game has all it needs.</summary>
+    public int CountCreated { get; private set; }
+
+    /// <summary>True once the pool keeps every instance instead of destroying those beyond the idle maximum.</summary>
+    public bool KeepsAll => _keepAll;
+
     /// <summary>An instance, or null when the create callback could make none.</summary>
     public T? Get()
     {
@@ -48,6 +61,8 @@ public sealed class ObjectPool<T> where T : class
             item = _create();
             if (item == null) return null;
             CountAll++;
+            CountCreated++;
+            if (_destroyedSurplus) _keepAll = true;
         }
         else
         {
@@ -66,11 +81,12 @@ public sealed class ObjectPool<T> where T : class
             return;
         }
         _onRelease?.Invoke(item);
-        if (_idle.Count < _maxSize)
+        if (_keepAll || _idle.Count < _maxSize)
         {
             _idle.Push(item);
             return;
         }
+        _destroyedSurplus = true;
         _idleSet?.Remove(item);
         CountAll--;
         _onDestroy?.Invoke(item);

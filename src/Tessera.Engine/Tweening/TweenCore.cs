@@ -138,7 +138,24 @@ internal sealed class TweenCore
     internal TweenKind Kind { get => _kind; set { _kind = value; Touch(); } }
 
     // Target and values
-    internal object? Target;
+    private object? _target;
+
+    /// <summary>What kill-by-target matches; a listed tween is filed under it with the runner.</summary>
+    internal object? Target
+    {
+        get => _target;
+        set
+        {
+            if (ReferenceEquals(_target, value)) return;
+            if (Listed) Runner.Unfile(this);
+            _target = value;
+            if (Listed) Runner.File(this);
+        }
+    }
+
+    // Neighbours among the listed tweens of the same target, in start order.
+    internal TweenCore? PrevByTarget;
+    internal TweenCore? NextByTarget;
 
     internal Transform? Transform { get => _transform; set { _transform = value; Touch(); } }
 
@@ -198,6 +215,7 @@ internal sealed class TweenCore
     /// <summary>Time kept here again once the runner no longer lists the tween.</summary>
     internal void Unlist(float time)
     {
+        Runner.Unfile(this);
         Listed = false;
         _time = time;
     }

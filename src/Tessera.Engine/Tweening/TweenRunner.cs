@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Runtime;
@@ -41,8 +42,18 @@ public sealed class TweenRunner : IFrameHook
     private bool _warnedSequences;
     private bool _updating;
 
+    // Listed tweens by target, each chain in start order, so killing one target's tweens skips everyone else's.
+    private readonly Dictionary<object, TargetChain> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private int _compactions;
+
     // Set when a listed tween dies or joins a sequence; the list is swept only then.
     internal bool NeedsCompact;
+
+    private struct TargetChain
+    {
+        public TweenCore Head;
+        public TweenCore Tail;
+    }
 
     public TweenRunner(int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
     {
@@ -205,14 +216,66 @@ public sealed class TweenRunner : IFrameHook
     public int KillTarget(object target, bool complete = false)
     {
         int killed = 0;
-        for (int i = 0; i < _activeCount; i++)
+    restart:
+        if (!_byTarget.TryGetValue(target, out var chain)) return killed;
+        int compactions = _compactions;
+        // Callbacks of a kill may start tweens on the same target: they join the chain's end and are killed too.
+        for (var c = chain.Head; c != null; c = c.NextByTarget)
         {
-            var c = _listed[i]!;
-            if (c.State != TweenState.Active || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
+            TargetVisits++;
+            if (c.State != TweenState.Active || c.Parent != null) continue;
             new Tween(c).Kill(complete);
             killed++;
+            // A callback swept the list, and the chain with it: start again (what was killed is gone from it).
+            if (_compactions != compactions) goto restart;
         }
         return killed;
+    }
+
+    /// <summary>Chain entries kill-by-target has looked at since the runner began.</summary>
+    internal long TargetVisits { get; private set; }
+
+    /// <summary>Files a listed tween under its target, keeping the chain in start order.</summary>
+    internal void File(TweenCore c)
+    {
+        var target = c.Target;
+        if (target == null) return;
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTarget, target, out bool exists);
+        if (!exists)
+        {
+            chain.Head = chain.Tail = c;
+            c.PrevByTarget = c.NextByTarget = null;
+            return;
+        }
+        // New tweens go last; only a retargeted older one walks back to its place.
+        var after = chain.Tail;
+        while (after != null && after.ActiveIndex > c.ActiveIndex) after = after.PrevByTarget;
+        c.PrevByTarget = after;
+        c.NextByTarget = after == null ? chain.Head : after.NextByTarget;
+        if (after == null) chain.Head = c;
+        else after.NextByTarget = c;
+        if (c.NextByTarget == null) chain.Tail = c;
+        else c.NextByTarget.PrevByTarget = c;
+    }
+
+    internal void Unfile(TweenCore c)
+    {
+        var target = c.Target;
+        if (target == null) return;
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(_byTarget, target);
+        if (Unsafe.IsNullRef(ref chain)) return;
+        var prev = c.PrevByTarget;
+        var next = c.NextByTarget;
+        if (prev == null && next == null)
+        {
+            if (chain.Head == c) _byTarget.Remove(target);
+            return;
+        }
+        if (prev == null) chain.Head = next!;
+        else prev.NextByTarget = next;
+        if (next == null) chain.Tail = prev!;
+        else next.PrevByTarget = prev;
+        c.PrevByTarget = c.NextByTarget = null;
     }
 
     /// <summary>Kills everything (scene change, tests).</summary>
@@ -468,6 +531,7 @@ public sealed class TweenRunner : IFrameHook
         _listed[_activeCount] = c;
         c.ActiveIndex = _activeCount++;
         c.Listed = true;
+        File(c);
         return c;
     }
 
@@ -481,6 +545,7 @@ public sealed class TweenRunner : IFrameHook
     private void Compact()
     {
         NeedsCompact = false;
+        _compactions++;
         // Stable, so the order of writes (newest last) holds across frames.
         int write = 0;
         for (int read = 0; read < _activeCount; read++)

@@ -328,6 +328,35 @@ public class TweenTests
     }
 
     [Fact]
+    public void Kill_target_kills_in_start_order_follows_retargets_and_looks_at_no_other_targets_tweens()
+    {
+        var x = NewTransform();
+        var log = new List<string>();
+        for (int i = 0; i < 500; i++) _runner.Move(NewTransform(), Vector3.One, 1f);
+        _runner.Move(x, Vector3.One, 1f).OnKill(() => log.Add("first"));
+        var moved = _runner.Scale(NewTransform(), 2f, 1f).OnKill(() => log.Add("retargeted"));
+        _runner.Scale(x, 2f, 1f).OnKill(() =>
+        {
+            log.Add("third");
+            // Started by a kill: killed by the same call, as it is that target's too.
+            _runner.Move(x, Vector3.Zero, 1f).OnKill(() => log.Add("late"));
+        });
+        moved.SetTarget(x);
+        var kept = _runner.Move(x, Vector3.One, 1f);
+        kept.SetTarget(null);
+        _runner.Update(Dt, Dt);
+
+        long before = _runner.TargetVisits;
+        Assert.Equal(4, _runner.KillTarget(x));
+        Assert.Equal(["first", "retargeted", "third", "late"], log);
+        Assert.InRange(_runner.TargetVisits - before, 4, 5);
+        Assert.True(kept.IsActive);
+        Assert.Equal(0, _runner.KillTarget(x));
+        _runner.Update(Dt, Dt);
+        Assert.Equal(501, _runner.ActiveCount);
+    }
+
+    [Fact]
     public void Rotations_take_the_short_way_relative_beyond_a_turn_or_to_a_look_target()
     {
         var t = NewTransform();

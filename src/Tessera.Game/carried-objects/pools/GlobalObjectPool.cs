@@ -7,7 +7,8 @@ namespace TarnGames.ObjectPool;
 
 /// <summary>
 /// A scene-wide pool component. Instances are copies of one template object; none is made in advance. Each pool
-/// primitive keeps at most <c>_maxSize</c> idle instances and destroys what is released beyond that.
+/// primitive keeps at most <c>_maxSize</c> idle instances and destroys what is released beyond that, until it has to
+/// make instances again after such a destroy: then it keeps all it has (see <see cref="ObjectPool{T}"/>).
 /// </summary>
 [ExecutionOrder(-210)]
 public abstract class GlobalObjectPoolBase<TPooledObject, TGlobalObjectPool> : Singleton<TGlobalObjectPool>
