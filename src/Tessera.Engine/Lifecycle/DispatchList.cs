@@ -34,46 +34,99 @@ internal struct FixedUpdateInvoker : ICallInvoker
     public static void Invoke(Component c) => c.CallFixedUpdate();
 }
 
+/// <summary>Where a component sits in each of the three per-frame call lists (see <see cref="DispatchList"/>).</summary>
+[InlineArray(3)]
+internal struct DispatchSlots
+{
+    private int _slot;
+
+    public static DispatchSlots None
+    {
+        get
+        {
+            var s = default(DispatchSlots);
+            s[0] = s[1] = s[2] = DispatchList.NotListed;
+            return s;
+        }
+    }
+}
+
 /// <summary>
 /// The components that receive one per-frame call, kept sorted by (order, creation sequence).
-/// Adding during a run takes effect next run; removing leaves a hole that is compacted afterwards.
+/// Each component keeps its own place in the list, so adding and removing cost the same on any island: a removal
+/// leaves a hole, an addition that does not sort last waits beside the list, and one pass before the next run
+/// closes the holes and merges the waiting ones in. Adding during a run takes effect next run.
 /// </summary>
 internal sealed class DispatchList
 {
+    internal const int NotListed = -1;
+
+    private static readonly Comparison<Component?> Order = static (a, b) => Compare(a!, b!);
+
+    private readonly int _kind;
     private Component?[] _items = new Component?[64];
-    private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> _pending = new();
     private int _count;
+    private int _live;
+
+    // Additions that wait for the next merge; a component there has slot -(index + 2).
+    private Component?[] _waiting = new Component?[16];
+    private int _waitingCount;
+    private int _waitingLive;
     private bool _running;
     private bool _holes;
 
-    public int Count => _index.Count + _pending.Count;
+    internal DispatchList(int kind) => _kind = kind;
+
+    public int Count => _live + _waitingLive;
+
+    /// <summary>List entries moved by merges since the list began (each merge moves only what sorts after an addition).</summary>
+    internal long Moves { get; private set; }
 
     public void Add(Component c)
     {
-        if (_index.ContainsKey(c) || _pending.Contains(c)) return;
-        if (_running)
+        ref int slot = ref c.DispatchSlots[_kind];
+        if (slot != NotListed) return;
+        // The usual case, a newer component of the highest order so far, goes straight to the end.
+        if (!_running && _waitingLive == 0 && (_live == 0 || Compare(Last(), c) < 0))
         {
-            _pending.Add(c);
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            slot = _count;
+            _items[_count++] = c;
+            _live++;
             return;
         }
-        Insert(c);
+        if (_waitingCount == _waiting.Length) Array.Resize(ref _waiting, _waiting.Length * 2);
+        slot = -(_waitingCount + 2);
+        _waiting[_waitingCount++] = c;
+        _waitingLive++;
     }
 
     public void Remove(Component c)
     {
-        if (_index.Remove(c, out int i))
+        ref int slot = ref c.DispatchSlots[_kind];
+        if (slot == NotListed) return;
+        if (slot >= 0)
         {
-            _items[i] = null;
+            _items[slot] = null;
+            _live--;
             _holes = true;
-            if (!_running) Compact();
-            return;
+            // Holes at the end go at once, so the last entry is always a component.
+            if (!_running && slot == _count - 1)
+            {
+                while (_count > 0 && _items[_count - 1] == null) _count--;
+            }
         }
-        _pending.Remove(c);
+        else
+        {
+            _waiting[-slot - 2] = null;
+            _waitingLive--;
+        }
+        slot = NotListed;
     }
 
     public void Run<TInvoker>() where TInvoker : struct, ICallInvoker
     {
+        if (_holes || _waitingCount > 0) Merge();
         _running = true;
         var items = _items;
         int count = _count;
@@ -97,48 +150,75 @@ internal sealed class DispatchList
             }
         }
         _running = false;
-        if (_holes) Compact();
-        if (_pending.Count > 0)
-        {
-            for (int p = 0; p < _pending.Count; p++) Insert(_pending[p]);
-            _pending.Clear();
-        }
     }
 
-    private void Insert(Component c)
+    private Component Last()
     {
-        if (_holes) Compact();
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        // Most additions come in ascending order; walk back from the end.
-        int pos = _count;
-        while (pos > 0 && Compare(_items[pos - 1]!, c) > 0)
-        {
-            _items[pos] = _items[pos - 1];
-            _index[_items[pos]!] = pos;
-            pos--;
-        }
-        _items[pos] = c;
-        _index[c] = pos;
-        _count++;
+        while (_items[_count - 1] == null) _count--;
+        return _items[_count - 1]!;
     }
 
-    private void Compact()
+    /// <summary>Closes the holes and merges the waiting components into their places, in one pass over the list.</summary>
+    private void Merge()
     {
+        int kind = _kind;
+        var items = _items;
         int w = 0;
-        for (int r = 0; r < _count; r++)
+        if (_holes)
         {
-            var c = _items[r];
-            if (c == null) continue;
-            if (w != r)
+            for (int r = 0; r < _count; r++)
             {
-                _items[w] = c;
-                _index[c] = w;
+                var c = items[r];
+                if (c == null) continue;
+                if (w != r)
+                {
+                    items[w] = c;
+                    c.DispatchSlots[kind] = w;
+                    Moves++;
+                }
+                w++;
             }
-            w++;
+            Array.Clear(items, w, _count - w);
+            _count = w;
+            _holes = false;
         }
-        Array.Clear(_items, w, _count - w);
-        _count = w;
-        _holes = false;
+
+        int k = 0;
+        var waiting = _waiting;
+        for (int r = 0; r < _waitingCount; r++)
+        {
+            var c = waiting[r];
+            if (c != null) waiting[k++] = c;
+        }
+        Array.Clear(waiting, k, _waitingCount - k);
+        _waitingCount = 0;
+        _waitingLive = 0;
+        if (k == 0) return;
+        if (k > 1) waiting.AsSpan(0, k).Sort(Order);
+
+        int total = _count + k;
+        if (total > items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(total, items.Length * 2));
+            items = _items;
+        }
+        // From the back: only entries that sort after a waiting one move.
+        int i = _count - 1, j = k - 1;
+        for (int dst = total - 1; j >= 0; dst--)
+        {
+            Component next;
+            if (i >= 0 && Compare(items[i]!, waiting[j]!) > 0) next = items[i--]!;
+            else
+            {
+                next = waiting[j]!;
+                waiting[j--] = null;
+            }
+            items[dst] = next;
+            next.DispatchSlots[kind] = dst;
+            Moves++;
+        }
+        _count = total;
+        _live += k;
     }
 
     internal static int Compare(Component a, Component b)

@@ -13,9 +13,9 @@ public sealed class LifecycleManager
     private static readonly Comparison<Component> ByOrder = DispatchList.Compare;
 
     private readonly World _world;
-    private readonly DispatchList _update = new();
-    private readonly DispatchList _lateUpdate = new();
-    private readonly DispatchList _fixedUpdate = new();
+    private readonly DispatchList _update = new(0);
+    private readonly DispatchList _lateUpdate = new(1);
+    private readonly DispatchList _fixedUpdate = new(2);
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private List<SceneObject> _destroyObjects = new();

@@ -19,6 +19,9 @@ public abstract class Component
     internal bool StartQueued;
     internal bool EnabledCalled;
     internal int Sequence;
+
+    // Place in each per-frame call list (update, late update, fixed update), so leaving one costs no search.
+    internal Lifecycle.DispatchSlots DispatchSlots = Lifecycle.DispatchSlots.None;
     internal ComponentTypeInfo? Info;
     internal RoutineOwnerState? Routines;
 
