@@ -65,6 +65,14 @@ internal enum HotMode : byte
     Move,
     LocalMove,
     Scale,
+    Jump,
+    LocalJump,
+
+    // Paused: the step does nothing, so the per-frame pass does not even look at the tween.
+    Paused,
+
+    // Dead or inside a sequence: waits for the next sweep of the list.
+    Gone,
 }
 
 internal enum TweenState : byte
@@ -222,8 +230,12 @@ internal sealed class TweenCore
 
     private void Touch()
     {
-        if (Listed) Runner.InvalidateHot(ActiveIndex);
+        if (Listed) Runner.InvalidateHot(ActiveIndex, IdleMode());
     }
+
+    /// <summary>What the per-frame pass does with this tween before it looks at it again: skip it, or take the general step.</summary>
+    private HotMode IdleMode()
+        => _state != TweenState.Active || _parent != null ? HotMode.Gone : !_playing ? HotMode.Paused : HotMode.Slow;
 
     /// <summary>
     /// The fast per-frame form of this tween, or <see cref="HotMode.Slow"/>: a started, playing, top-level,
@@ -231,7 +243,9 @@ internal sealed class TweenCore
     /// </summary>
     internal HotMode FastMode()
     {
-        if (_state != TweenState.Active || _parent != null || !_playing || _completed || !_started || _loops != 1) return HotMode.Slow;
+        var idle = IdleMode();
+        if (idle != HotMode.Slow) return idle;
+        if (_completed || !_started || _loops != 1) return HotMode.Slow;
         if (_curve != null || _updateCount != 0 || _ease is >= Ease.InElastic and <= Ease.InOutElastic) return HotMode.Slow;
         // The packed copy has no room for an overshoot: back eases with their own one take the general step.
         if (_ease is >= Ease.InBack and <= Ease.InOutBack && !float.IsNaN(_overshoot)) return HotMode.Slow;
@@ -241,6 +255,8 @@ internal sealed class TweenCore
             TweenKind.Move when _axisMask == Axes.All => HotMode.Move,
             TweenKind.LocalMove when _axisMask == Axes.All => HotMode.LocalMove,
             TweenKind.Scale when _axisMask == Axes.All => HotMode.Scale,
+            TweenKind.Jump => HotMode.Jump,
+            TweenKind.LocalJump => HotMode.LocalJump,
             _ => HotMode.Slow,
         };
     }

@@ -46,6 +46,9 @@ public sealed class TweenRunner : IFrameHook
     private readonly Dictionary<object, TargetChain> _byTarget = new(ReferenceEqualityComparer.Instance);
     private int _compactions;
 
+    // Listed entries that are dead or inside a sequence, waiting for the sweep.
+    private int _gone;
+
     // Set when a listed tween dies or joins a sequence; the list is swept only then.
     internal bool NeedsCompact;
 
@@ -73,7 +76,7 @@ public sealed class TweenRunner : IFrameHook
             int n = 0;
             for (int i = 0; i < _activeCount; i++)
             {
-                if (_listed[i]!.State == TweenState.Active) n++;
+                if (_listed[i] is { State: TweenState.Active, Parent: null }) n++;
             }
             return n;
         }
@@ -138,6 +141,7 @@ public sealed class TweenRunner : IFrameHook
             for (int i = 0; i < count; i++)
             {
                 ref var h = ref hot[i];
+                if (h.Mode >= HotMode.Paused) continue;
                 if (h.Mode != HotMode.Slow)
                 {
                     // Mid-flight plain tweens: only the packed copy is read; leaving the run takes the general step.
@@ -160,6 +164,18 @@ public sealed class TweenRunner : IFrameHook
                             case HotMode.LocalMove:
                                 Unsafe.As<Transform>(h.Target)!.LocalPosition = h.From + h.Change * e;
                                 break;
+                            case HotMode.Jump:
+                            case HotMode.LocalJump:
+                            {
+                                // Arcs whose tops are the power above the straight path, as the general step draws them.
+                                Vector3 p = h.From + h.Change * e;
+                                float phase = MathUtil.Clamp01(e) * h.Jumps;
+                                phase -= MathF.Floor(phase);
+                                p.Y += h.Power * 4f * phase * (1f - phase);
+                                if (h.Mode == HotMode.Jump) Unsafe.As<Transform>(h.Target)!.Position = p;
+                                else Unsafe.As<Transform>(h.Target)!.LocalPosition = p;
+                                break;
+                            }
                             default:
                                 Unsafe.As<Transform>(h.Target)!.LocalScale = h.From + h.Change * e;
                                 break;
@@ -175,7 +191,8 @@ public sealed class TweenRunner : IFrameHook
         {
             _updating = false;
         }
-        if (NeedsCompact) Compact();
+        // Swept once enough of the list is gone, so a frame costs the running tweens, not every one that ended.
+        if (NeedsCompact && _gone > 16 + (_activeCount >> 3)) Compact();
     }
 
     private void StepSlow(int index, float delta, float unscaledDelta)
@@ -186,11 +203,11 @@ public sealed class TweenRunner : IFrameHook
         if (c.Listed) Refresh(ref _active[c.ActiveIndex], c);
     }
 
-    private static void Refresh(ref HotTween h, TweenCore c)
+    private void Refresh(ref HotTween h, TweenCore c)
     {
         var mode = c.FastMode();
-        h.Mode = mode;
-        if (mode == HotMode.Slow) return;
+        SetMode(ref h, mode);
+        if (mode is HotMode.Slow or >= HotMode.Paused) return;
         h.Target = mode == HotMode.Float ? c.FloatSetter : c.Transform;
         h.From = new Vector3(c.From.X, c.From.Y, c.From.Z);
         h.Change = new Vector3(c.Change.X, c.Change.Y, c.Change.Z);
@@ -198,6 +215,14 @@ public sealed class TweenRunner : IFrameHook
         h.Duration = c.Duration;
         h.Ease = c.Ease;
         h.Unscaled = c.Unscaled;
+        h.Power = c.P.Power;
+        h.Jumps = c.IntParam < 1 ? 1 : c.IntParam;
+    }
+
+    private void SetMode(ref HotTween h, HotMode mode)
+    {
+        if (mode == HotMode.Gone && h.Mode != HotMode.Gone) _gone++;
+        h.Mode = mode;
     }
 
     internal float HotTime(int index) => _active[index].Time;
@@ -205,10 +230,10 @@ public sealed class TweenRunner : IFrameHook
     internal void SetHotTime(int index, float time) => _active[index].Time = time;
 
     /// <summary>A listed tween's settings changed: its next step takes the general path, which refreshes the copy.</summary>
-    internal void InvalidateHot(int index)
+    internal void InvalidateHot(int index, HotMode idle)
     {
         ref var h = ref _active[index];
-        h.Mode = HotMode.Slow;
+        SetMode(ref h, idle);
         h.Target = null;
     }
 
@@ -546,21 +571,25 @@ public sealed class TweenRunner : IFrameHook
     {
         NeedsCompact = false;
         _compactions++;
+        _gone = 0;
         // Stable, so the order of writes (newest last) holds across frames.
         int write = 0;
         for (int read = 0; read < _activeCount; read++)
         {
-            var c = _listed[read]!;
-            if (c.State == TweenState.Active && c.Parent == null)
+            // The packed mode says whether the tween stays, so tweens that keep their place are not even looked at.
+            if (_active[read].Mode != HotMode.Gone)
             {
                 if (write != read)
                 {
+                    var kept = _listed[read]!;
                     _active[write] = _active[read];
-                    _listed[write] = c;
+                    _listed[write] = kept;
+                    kept.ActiveIndex = write;
                 }
-                c.ActiveIndex = write++;
+                write++;
                 continue;
             }
+            var c = _listed[read]!;
             c.Unlist(_active[read].Time);
             if (c.State == TweenState.Dead) Release(c);
         }
@@ -591,6 +620,8 @@ internal struct HotTween
     public float Time;
     public float Delay;
     public float Duration;
+    public float Power;
+    public int Jumps;
     public HotMode Mode;
     public Ease Ease;
     public bool Unscaled;

@@ -225,6 +225,47 @@ public class TweenTests
         Assert.True(tween.IsActive);
     }
 
+    // An update callback keeps a tween on the general step; without one it runs on the packed per-frame path. Both
+    // must write the very same values, frame by frame, or a game would play differently with a callback attached.
+    [Theory]
+    [InlineData("jump", Ease.Linear, 1)]
+    [InlineData("jump", Ease.OutQuad, 3)]
+    [InlineData("localJump", Ease.InOutSine, 2)]
+    [InlineData("localJump", Ease.Linear, 1)]
+    [InlineData("move", Ease.OutQuad, 1)]
+    [InlineData("scale", Ease.InOutSine, 1)]
+    public void The_packed_path_writes_exactly_what_the_general_step_writes(string kind, Ease ease, int jumps)
+    {
+        var parent = NewTransform();
+        parent.Position = new Vector3(1f, 2f, 3f);
+        Transform Start()
+        {
+            var t = NewTransform();
+            t.SetParent(parent);
+            t.LocalPosition = new Vector3(0.3f, 0.1f, -0.7f);
+            return t;
+        }
+        Tween Make(Transform t) => kind switch
+        {
+            "jump" => _runner.Jump(t, new Vector3(4.1f, 0.2f, -1.3f), 1.7f, jumps, 0.9f),
+            "localJump" => _runner.LocalJump(t, new Vector3(-2.3f, 0.5f, 0.9f), 0.8f, jumps, 0.7f),
+            "move" => _runner.Move(t, new Vector3(5f, -1f, 2.5f), 0.6f),
+            _ => _runner.Scale(t, new Vector3(1.7f, 0.4f, 2.2f), 0.5f),
+        };
+        var packed = Start();
+        var general = Start();
+        Make(packed).SetEase(ease).SetDelay(0.05f);
+        Make(general).SetEase(ease).SetDelay(0.05f).OnUpdate(() => { });
+        for (int i = 0; i < 140; i++)
+        {
+            // Uneven steps, so the tween's clock takes values no even frame would.
+            float dt = i % 3 == 0 ? 1f / 97f : 1f / 61f;
+            _runner.Update(dt, dt);
+            Assert.Equal(general.LocalPosition, packed.LocalPosition);
+            Assert.Equal(general.LocalScale, packed.LocalScale);
+        }
+    }
+
     [Fact]
     public void Settings_changed_in_mid_flight_apply_from_the_next_frame()
     {
