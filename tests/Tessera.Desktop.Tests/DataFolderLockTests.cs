@@ -72,4 +72,28 @@ public class DataFolderLockTests : IDisposable
         Assert.Equal(0, after);
         Assert.Contains("Ran 1 frames.", output);
     }
+
+    [DisplayFact]
+    public void In_the_window_a_second_run_shows_who_holds_the_folder_and_exits_2()
+    {
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_folder, out var held, out _));
+        using (held)
+        {
+            string shot = Path.Combine(_folder, "message.png");
+            string dll = typeof(GameApp).Assembly.Location;
+            using var p = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --frames 5 --screenshot \"{shot}\" --data-dir \"{_folder}\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            var error = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the window never closed");
+            Assert.Equal(CommandLine.UsageError, p.ExitCode);
+            Assert.Contains($"process {Environment.ProcessId}", error.Result);
+            var (w, h, _, _) = PngReader.Read(shot);
+            Assert.Equal((1280, 720), (w, h));
+            Assert.False(File.Exists(Path.Combine(_folder, "tessera.log")));
+        }
+    }
 }

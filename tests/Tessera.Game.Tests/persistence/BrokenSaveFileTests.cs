@@ -128,4 +128,31 @@ public class BrokenSaveFileTests
         Assert.Equal(12, wood.Amount);
         Assert.Equal(0, bed.Errors);
     }
+
+    [Fact]
+    public void An_entry_first_read_after_a_save_still_comes_from_the_backup_of_the_start_and_puts_it_back()
+    {
+        using var bed = Bed(out _);
+        string backup = """{ "f_dbVersionCode": "1", "late": { "a": true } }""";
+        string damaged = """{ "f_dbVersionCode": "1", "late": { "a": "yes" } }""";
+        bed.WriteSave(damaged);
+        File.WriteAllText(bed.SavePath + InternalSaveHandler.BackupSuffix, backup);
+        bed.Boot();
+
+        // A save before the entry's owner exists (an island still loading) moves the damaged file over the backup...
+        SaveManager.ForceSave();
+        Assert.True(SaveManager.TryDownload("late", out Dictionary<string, bool>? late));
+
+        // ...but the entry comes from the backup as it was, which is put back, and outlives the next save.
+        Assert.True(late!["a"]);
+        Assert.Equal(backup, File.ReadAllText(bed.SavePath + InternalSaveHandler.BackupSuffix));
+        SaveManager.ForceSave();
+        Assert.Equal(backup, File.ReadAllText(bed.SavePath + InternalSaveHandler.BackupSuffix));
+        Assert.Contains(bed.FilesAside(InternalSaveHandler.BrokenSuffix), f => File.ReadAllText(f) == damaged);
+
+        // The repaired state is on disk now: the next save keeps it as the backup.
+        string repaired = bed.ReadSave();
+        SaveManager.ForceSave();
+        Assert.Equal(repaired, File.ReadAllText(bed.SavePath + InternalSaveHandler.BackupSuffix));
+    }
 }
