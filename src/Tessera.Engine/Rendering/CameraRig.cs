@@ -193,7 +193,7 @@ public sealed class FollowCamera : Component
     [DataField] private float _smoothTime = 0.15f;
 
     // Seconds to close most of the distance while panning to or back from a focus.
-    [DataField] private float _focusSmoothTime = 0.45f;
+    [DataField] private float _focusSmoothTime = 0.35f;
 
     private bool _placed;
     private Transform? _focus;

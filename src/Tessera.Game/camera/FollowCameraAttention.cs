@@ -13,7 +13,7 @@ public sealed class FollowCameraAttention : Component
     [DataField] private FollowCamera? _camera;
 
     // Seconds the pan is given to arrive before the stay is counted.
-    [DataField] private float _travelTime = 0.6f;
+    [DataField] private float _travelTime = 0.7f;
 
     private readonly Queue<(AttentionCameraSettings Settings, Action? OnFocus)> _queue = new();
     private Action<AttentionCameraSettings, Action?>? _onRequested;

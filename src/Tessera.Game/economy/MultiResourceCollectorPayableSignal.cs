@@ -31,6 +31,13 @@ public class MultiResourceCollectorPayableSignal : Component
     // Shown again (the neighbour was bought, the area came back): say the state afresh.
     protected override void OnEnable() => _known = false;
 
+    // A hidden area (its site paid) cannot be paid into.
+    protected override void OnDisable()
+    {
+        if (_known && _payable) _onUnpayable.Invoke();
+        _payable = false;
+    }
+
     protected override void Update()
     {
         bool payable = CanPay(_detector?.Collector);

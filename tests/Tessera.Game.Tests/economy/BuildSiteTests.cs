@@ -186,6 +186,25 @@ public class BuildSiteTests
     }
 
     [Fact]
+    public void A_carrier_standing_where_an_area_appears_pays_only_after_stepping_out_and_back_in()
+    {
+        using var f = new BuildSiteFixture { Entries = ["20/0/0.1", "10/0/0.1"] }.Build();
+        f.MoveCarrier(Vector3.Zero);
+        var detector = f.Detector(f.Site.SceneObject.Scene!, Vector3.Zero);
+        f.Frames(60);
+        Assert.False(f.Site.IsCollecting);
+        Assert.Same(f.Carrier, detector.WaitingToLeave);
+        Assert.Equal("0,0", f.Collected());
+
+        f.MoveCarrier(new Vector3(5, 0, 0), 3);
+        Assert.Null(detector.WaitingToLeave);
+        Assert.Empty(f.Events);
+        f.MoveCarrier(Vector3.Zero, 30);
+        Assert.True(f.Site.IsCollecting);
+        Assert.NotEqual("0,0", f.Collected());
+    }
+
+    [Fact]
     public void The_display_shows_what_each_entry_still_lacks_with_its_icon_and_hides_when_paid()
     {
         MultiResourceCollectorUI ui = null!;

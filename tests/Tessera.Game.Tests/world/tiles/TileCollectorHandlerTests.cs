@@ -191,6 +191,45 @@ public class TileCollectorHandlerTests
         }
     }
 
+    [Theory]
+    // A at 0, X at 10, B at 20, both named. The player on A's spot: the ring opens on B's side; far off: on A's.
+    [InlineData(3f, 17f)]
+    [InlineData(4.2f, 17f)]
+    [InlineData(50f, 3f)]
+    public void A_ring_does_not_open_under_the_player_while_another_named_neighbour_is_clear(float playerX, float ringX)
+    {
+        var (f, s) = Island(["A:B", "X:L:A | B", "B:B", "Q:U"], ["Q", "X=A,B"], (island, scene, sites) =>
+        {
+            var player = scene.CreateObject("player");
+            player.Transform.Position = new Vector3(playerX, 0, 0);
+            player.AddComponent<MultiResourceSource>();
+        });
+        using (f)
+        {
+            f.Frames(1);
+            Assert.Equal(ringX, s.Handlers["X"].SpawnedTrigger!.Transform.Position.X);
+        }
+    }
+
+    [Fact]
+    public void A_paid_sites_ring_goes_and_stays_gone_when_its_neighbour_changes()
+    {
+        var (f, s) = Island(["Q:U", "Z:U", "N:L:Z", "X:L:N | Q"], ["Q", "Z", "N", "X=N"]);
+        using (f)
+        {
+            f.Frames(1);
+            s.ById["Q"].Complete();
+            f.Frames(100);
+            SceneObject trigger = s.Handlers["X"].SpawnedTrigger!;
+            s.ById["X"].Complete();
+            Assert.False(trigger.ActiveSelf);
+            s.ById["Z"].Complete();
+            f.Frames(100);
+            s.ById["N"].Complete();
+            Assert.False(trigger.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void A_fixed_appear_point_ignores_the_neighbours()
     {
