@@ -181,7 +181,14 @@ public static class Showcase
         camObj.AddComponent<CameraBrain>();
         camObj.AddComponent<Tessera.Engine.Audio.AudioListener>();
         var music = camObj.AddComponent<Tessera.Engine.Audio.MusicPlayer>();
-        music.Music = Tessera.Engine.Audio.ClipSynth.MusicLoop();
+        // A slow two-chord hum; the island's real tune lives in the game's content.
+        music.Music = Tessera.Engine.Audio.ClipSynth.RenderLoop("showcase-hum",
+        [
+            new() { Frequency = 130.81f, Length = 4.8f, Attack = 1f, Release = 1.2f, Volume = 0.3f },
+            new() { Frequency = 196f, Length = 4.8f, Attack = 1f, Release = 1.2f, Volume = 0.2f },
+            new() { Start = 4f, Frequency = 110f, Length = 4.8f, Attack = 1f, Release = 1.2f, Volume = 0.3f },
+            new() { Start = 4f, Frequency = 164.81f, Length = 4.8f, Attack = 1f, Release = 1.2f, Volume = 0.2f },
+        ], 8f, 0.5f);
         music.Play();
         return walker.Transform;
     }

@@ -120,7 +120,7 @@ public static class ShowcaseUi
         {
             _handles = handles;
             handles.Button.Clicked += OnClick;
-            _coin = ClipSynth.Coin();
+            _coin = ClipSynth.Render("showcase-coin", [new() { Frequency = 1318.51f, Length = 0.3f, Decay = 9f, Overtone = 0.3f }]);
         }
 
         protected override void Update()

@@ -42,6 +42,9 @@ public sealed class UISystem : IFrameHook
     /// <summary>The canvas each entry of <see cref="DrawList"/> belongs to.</summary>
     public IReadOnlyList<Canvas> DrawCanvases => _drawCanvas;
 
+    /// <summary>Any control was clicked by the pointer (before its own handlers run): one place for click sounds.</summary>
+    public event Action<Selectable>? ControlClicked;
+
     /// <summary>The pointer was over a raycast target at the last layout.</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -285,6 +288,7 @@ public sealed class UISystem : IFrameHook
         // Click handlers are game code; one that throws must not take the frame down with it.
         try
         {
+            ControlClicked?.Invoke(pressed);
             pressed.OnClick();
         }
         catch (Exception e)

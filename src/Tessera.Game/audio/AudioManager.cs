@@ -7,22 +7,21 @@ public sealed class AudioClipEntry
 {
     [DataField] public string Key = "";
 
-    // The clip; when none is given, the clip synthesised under ClipName.
-    [DataField] public AudioClip? Clip;
-
-    // Name of a synthesised clip ("chop", "pickup", "coin", "throw", "landing", "click", "levelup").
-    [DataField] public string ClipName = "";
+    [DataField] public ClipAsset? Clip;
 
     [DataField] public float DefaultVolume = 1f;
 
     [DataField] public float DefaultPitch = 1f;
+
+    // Each play shifts the pitch by up to this fraction either way, so a sound repeated quickly does not drone.
+    [DataField] public float PitchVariation;
 
     // Played at a world position on the positional source.
     [DataField] public bool IsSpatial;
 
     [DataField] public HapticsManager.HapticType HapticType = HapticsManager.HapticType.None;
 
-    public AudioClip? Resolve() => Clip ??= ClipSynth.ByName(ClipName);
+    public AudioClip? Resolve() => Clip?.Clip;
 }
 
 /// <summary>Every sound effect of the game by id.</summary>
@@ -53,6 +52,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     [DataField] private string _vibrationDatabaseKey = "vibration";
 
     private readonly Dictionary<string, AudioClipPlayer> _audioPlayers = new(StringComparer.Ordinal);
+
+    // The variation's own dice: sounds must not shift the game's shared random sequence.
+    private readonly Random _pitchRandom = new(7);
     private Action<bool>? _onSfx;
     private Action<bool>? _onMusic;
     private Action<bool>? _onVibration;
@@ -64,12 +66,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     public static bool VibrationEnabled { get; private set; } = true;
 
     /// <summary>One entry bound to the source it plays on.</summary>
-    public sealed class AudioClipPlayer(AudioClipEntry entry, AudioSource source)
+    public sealed class AudioClipPlayer(AudioClipEntry entry, AudioSource source, Random random)
     {
         private readonly AudioClip? _clip = entry.Resolve();
         private readonly AudioSource _source = source;
         private readonly float _defaultVolume = entry.DefaultVolume;
         private readonly float _defaultPitch = entry.DefaultPitch;
+        private readonly float _pitchVariation = entry.PitchVariation;
         private readonly HapticsManager.HapticType _hapticType = entry.HapticType;
 
         public AudioSource Source => _source;
@@ -77,7 +80,9 @@ public sealed class AudioManager : Singleton<AudioManager>
         public void Play(float? volume, float? pitch)
         {
             _source.Volume = volume ?? _defaultVolume;
-            _source.Pitch = pitch ?? _defaultPitch;
+            float p = pitch ?? _defaultPitch;
+            if (_pitchVariation > 0f) p *= 1f + (random.NextSingle() * 2f - 1f) * _pitchVariation;
+            _source.Pitch = p;
             if (_clip != null) _source.PlayOneShot(_clip);
             HapticsManager.Haptic(_hapticType);
         }
@@ -116,7 +121,7 @@ public sealed class AudioManager : Singleton<AudioManager>
                 break;
             }
             if (entry.Resolve() == null) TarnLogger.Warning("Audio clip id " + entry.Key + " has no clip; it plays silently.");
-            _audioPlayers.Add(entry.Key, new AudioClipPlayer(entry, entry.IsSpatial ? _audioSource3D : _audioSource2D));
+            _audioPlayers.Add(entry.Key, new AudioClipPlayer(entry, entry.IsSpatial ? _audioSource3D : _audioSource2D, _pitchRandom));
         }
     }
 

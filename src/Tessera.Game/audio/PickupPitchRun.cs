@@ -6,16 +6,16 @@
 public sealed class PickupPitchRun
 {
     // Seconds between two pick-ups that still count as one run.
-    public float Gap = 0.35f;
+    public float Gap = 1f;
 
     // Pitch of the first pick-up of a run.
     public float BasePitch = 1f;
 
     // Rise per pick-up in the run.
-    public float Step = 0.04f;
+    public float Step = 0.035f;
 
     // Highest pitch a run reaches.
-    public float MaxPitch = 1.5f;
+    public float MaxPitch = 1.4f;
 
     private float _lastTime = float.NegativeInfinity;
     private int _length;

@@ -34,7 +34,7 @@ public class AudioTests
         var audio = AudioSystem.Install(world, backend);
         var source = scene.CreateObject("src").AddComponent<AudioSource>();
         source.Volume = 0.8f;
-        var clip = ClipSynth.Click();
+        var clip = ClipSynth.Render("tick", [new SynthVoice { Frequency = 1500f, Length = 0.05f, Decay = 60f }]);
 
         audio.Mixer.SetFloat(AudioMixer.Sfx, -6.0206f);
         source.PlayOneShot(clip);
@@ -55,7 +55,7 @@ public class AudioTests
         var backend = new SilentAudioBackend();
         var audio = AudioSystem.Install(world, backend);
         var music = scene.CreateObject("m").AddComponent<MusicPlayer>();
-        music.Music = ClipSynth.MusicLoop(1);
+        music.Music = ClipSynth.RenderLoop("hum", [new SynthVoice { Frequency = 130f, Length = 2f }], 2f);
         music.Play();
         Assert.Equal(0.5f, backend.MusicVolume, 4);
         audio.Mixer.SetFloat(AudioMixer.Bgm, AudioMixer.SilentDb);
@@ -63,21 +63,21 @@ public class AudioTests
     }
 
     [Fact]
-    public void Synthesised_clips_are_real_sounds_within_range()
+    public void Synthesised_voices_fade_in_and_out_and_a_loop_joins_without_a_seam()
     {
-        AudioClip[] clips = [ClipSynth.Chop(), ClipSynth.PickUp(), ClipSynth.Coin(), ClipSynth.Throw(), ClipSynth.Landing(), ClipSynth.Click(), ClipSynth.LevelUp()];
-        foreach (var c in clips)
-        {
-            Assert.InRange(c.Length, 0.03f, 1f);
-            float peak = 0f, energy = 0f;
-            foreach (float s in c.Samples)
-            {
-                peak = MathF.Max(peak, MathF.Abs(s));
-                energy += s * s;
-            }
-            Assert.InRange(peak, 0.5f, 1f);
-            Assert.True(energy / c.Samples.Length > 0.005f, $"{c.Name} is nearly silent");
-            Assert.True(MathF.Abs(c.Samples[^1]) < 0.05f, $"{c.Name} ends with a click");
-        }
+        // A loud square that would click if cut: the attack and the release must hide both edges.
+        var clip = ClipSynth.Render("buzz", [new SynthVoice { Wave = SynthWave.Square, Frequency = 220f, Length = 0.3f, Volume = 1f }], peak: 0.8f);
+        float peak = 0f;
+        foreach (float v in clip.Samples) peak = MathF.Max(peak, MathF.Abs(v));
+        Assert.Equal(0.8f, peak, 3);
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f && MathF.Abs(clip.Samples[^1]) < 0.01f, "the clip starts or ends on a click");
+
+        // A voice that rings past the end of a loop comes round onto its start, so the seam matches.
+        var loop = ClipSynth.RenderLoop("ring", [new SynthVoice { Start = 0.8f, Frequency = 200f, Length = 0.6f, Release = 0.1f }], 1f);
+        Assert.Equal(ClipSynth.SampleRate, loop.Samples.Length);
+        float head = 0f;
+        for (int i = 0; i < ClipSynth.SampleRate / 10; i++) head = MathF.Max(head, MathF.Abs(loop.Samples[i]));
+        Assert.True(head > 0.3f, "the tail did not wrap onto the start");
+        Assert.True(MathF.Abs(loop.Samples[^1] - loop.Samples[0]) < 0.1f, "the loop jumps at its seam");
     }
 }

@@ -105,6 +105,8 @@ public class UILayoutTests
         var input = world.Services.Require<InputState>();
         int clicks = 0;
         button.Clicked += () => clicks++;
+        var heard = new List<Selectable>();
+        UISystem.Of(world).ControlClicked += heard.Add;
 
         script.PointerPosition = new Vector2(960, 540);
         script.PointerIsDown = true;
@@ -125,6 +127,8 @@ public class UILayoutTests
         script.PointerIsDown = false;
         world.RunFrames(1);
         Assert.Equal(1, clicks);
+        // Every click is also heard in one place (click sounds), and only clicks.
+        Assert.Equal([(Selectable)button], heard);
     }
 
     [Fact]

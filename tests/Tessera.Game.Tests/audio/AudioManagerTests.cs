@@ -29,6 +29,8 @@ public class AudioManagerTests : IDisposable
         _bed.Dispose();
     }
 
+    private static readonly SynthClip Blip = SynthClip.Of("blip", new Tessera.Engine.Audio.SynthVoice { Frequency = 880f, Length = 0.05f });
+
     private static SettingsDefaultValuesAsset Settings(bool sfx = true, bool music = true, bool vibration = true)
         => new() { Booleans = [new StringToBoolMapping("sfx", sfx), new StringToBoolMapping("music", music), new StringToBoolMapping("vibration", vibration)] };
 
@@ -42,9 +44,10 @@ public class AudioManagerTests : IDisposable
             {
                 Entries =
                 [
-                    new AudioClipEntry { Key = "chop", ClipName = "chop", DefaultVolume = 0.8f, HapticType = HapticsManager.HapticType.LightImpact },
-                    new AudioClipEntry { Key = "coin", ClipName = "coin", DefaultVolume = 0.5f, DefaultPitch = 1.2f },
-                    new AudioClipEntry { Key = "splash", ClipName = "landing", IsSpatial = true },
+                    new AudioClipEntry { Key = "chop", Clip = Blip, DefaultVolume = 0.8f, HapticType = HapticsManager.HapticType.LightImpact },
+                    new AudioClipEntry { Key = "coin", Clip = Blip, DefaultVolume = 0.5f, DefaultPitch = 1.2f },
+                    new AudioClipEntry { Key = "splash", Clip = Blip, IsSpatial = true },
+                    new AudioClipEntry { Key = "knock", Clip = Blip, DefaultPitch = 0.8f, PitchVariation = 0.1f },
                 ],
             };
             // The manager is switched on once the settings have downloaded, as in the game's boot order.
@@ -105,6 +108,24 @@ public class AudioManagerTests : IDisposable
         Assert.Equal(2, _audio.OneShotsPlayed);
         Assert.Equal(0.3f, _audio.LastOneShot.Volume, 4);
         Assert.Equal(0.9f, _audio.LastOneShot.Pitch, 4);
+    }
+
+    [Fact]
+    public void Pitch_variation_spreads_repeats_around_the_default_or_the_given_pitch()
+    {
+        Boot(Settings());
+        var pitches = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            AudioManager.Play("knock");
+            Assert.InRange(_audio.LastOneShot.Pitch, 0.72f, 0.88f);
+            pitches.Add(_audio.LastOneShot.Pitch);
+        }
+        Assert.True(pitches.Count > 10, "repeats do not vary");
+        AudioManager.Play("knock", null, 1.5f);
+        Assert.InRange(_audio.LastOneShot.Pitch, 1.35f, 1.65f);
+        AudioManager.Play("chop");
+        Assert.Equal(1f, _audio.LastOneShot.Pitch);
     }
 
     [Fact]
