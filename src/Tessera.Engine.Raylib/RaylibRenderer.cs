@@ -138,6 +138,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D _shadowDepthTexture;
     private RenderTexture2D _shadowTarget;
     private Texture2D _softDot;
+    private Texture2D _flake;
     private EMesh? _waterMesh;
     private bool _shadowCleared;
     private int _frame;
@@ -186,6 +187,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var dot = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _softDot = Raylib_cs.Raylib.LoadTextureFromImage(dot);
         Raylib_cs.Raylib.UnloadImage(dot);
+        // A solid square with a clear one-texel rim, so filtering gives it a clean edge.
+        var flake = Raylib_cs.Raylib.GenImageColor(16, 16, new RColor(255, 255, 255, 0));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref flake, 1, 1, 14, 14, new RColor(255, 255, 255, 255));
+        _flake = Raylib_cs.Raylib.LoadTextureFromImage(flake);
+        Raylib_cs.Raylib.UnloadImage(flake);
+        Raylib_cs.Raylib.SetTextureFilter(_flake, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
     }
 
@@ -757,14 +764,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (registry.Emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        var src = new Rectangle(0, 0, _softDot.Width, _softDot.Height);
         foreach (var e in registry.Emitters)
         {
             var ps = e.Particles;
+            var texture = e.Flakes ? _flake : _softDot;
+            var src = new Rectangle(0, 0, texture.Width, texture.Height);
             for (int i = 0; i < ps.Length; i++)
             {
                 float size = e.SizeAt(ps[i]);
-                Raylib_cs.Raylib.DrawBillboardPro(cam, _softDot, src, ps[i].Position, Vector3.UnitY, new Vector2(size, size), new Vector2(size * 0.5f, size * 0.5f), ps[i].Rotation, ToRl(e.ColorAt(ps[i])));
+                Raylib_cs.Raylib.DrawBillboardPro(cam, texture, src, ps[i].Position, Vector3.UnitY, new Vector2(size, size), new Vector2(size * 0.5f, size * 0.5f), ps[i].Rotation, ToRl(e.ColorAt(ps[i])));
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -1122,6 +1130,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadTexture(_softDot);
+        Raylib_cs.Raylib.UnloadTexture(_flake);
         Rlgl.UnloadFramebuffer(_staticFbo);
         Rlgl.UnloadTexture(_staticColor);
         Rlgl.UnloadTexture(_staticDepth);

@@ -13,6 +13,8 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float Rotation;
+    // Brightness of this one particle (1 is the emitter's colour).
+    public float Shade;
 }
 
 /// <summary>Bursts and loops of camera-facing billboards with colour and size over their life.</summary>
@@ -45,8 +47,17 @@ public sealed class ParticleEmitter : Component
     // Particles thrown out at once by every Play (chips of a hit, a splash).
     [DataField] private int _burst;
 
-    // Start points spread over a disc of this radius around the emitter (a splash ring rather than a point).
+    // Start points spread over a disc of this radius around the emitter rather than one point...
     [DataField] private float _radius;
+
+    // ...or over a ring, when this is above 0 (a splash round the rim of something).
+    [DataField] private float _innerRadius;
+
+    // Hard-edged flakes (chips, splinters) instead of soft dots (dust, spray).
+    [DataField] private bool _flakes;
+
+    // Each particle is up to this much lighter or darker than the colour, so a burst is not one flat tone.
+    [DataField] private float _shadeJitter;
 
     // Looks only: an emitter keeps its own dice so effects never shift the game's shared random sequence.
     private static int _seeds;
@@ -78,6 +89,12 @@ public sealed class ParticleEmitter : Component
 
     public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
 
+    public float InnerRadius { get => _innerRadius; set => _innerRadius = MathF.Max(0f, value); }
+
+    public bool Flakes { get => _flakes; set => _flakes = value; }
+
+    public float ShadeJitter { get => _shadeJitter; set => _shadeJitter = MathUtil.Clamp01(value); }
+
     public int MaxParticles
     {
         get => _maxParticles;
@@ -96,7 +113,12 @@ public sealed class ParticleEmitter : Component
 
     public float SizeAt(in Particle p) => MathUtil.Lerp(_startSize, _endSize, p.Age / p.Lifetime);
 
-    public Color ColorAt(in Particle p) => Color.Lerp(_startColor, _endColor, p.Age / p.Lifetime);
+    public Color ColorAt(in Particle p)
+    {
+        var c = Color.Lerp(_startColor, _endColor, p.Age / p.Lifetime);
+        if (p.Shade == 1f) return c;
+        return new Color(MathUtil.Clamp01(c.R * p.Shade), MathUtil.Clamp01(c.G * p.Shade), MathUtil.Clamp01(c.B * p.Shade), c.A);
+    }
 
     /// <summary>Starts emitting at the rate and throws out the burst.</summary>
     public void Play()
@@ -122,13 +144,20 @@ public sealed class ParticleEmitter : Component
             float tilt = rng.NextSingle() * _spread * MathF.PI;
             var dir = new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));
             var start = origin;
-            if (_radius > 0f) start += new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw)) * (_radius * MathF.Sqrt(rng.NextSingle()));
+            if (_radius > 0f)
+            {
+                // Even over the area: the square root of a uniform share of it between the two radii.
+                float inner = MathF.Min(_innerRadius, _radius) / _radius;
+                float r = _radius * MathF.Sqrt(inner * inner + (1f - inner * inner) * rng.NextSingle());
+                start += new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw)) * r;
+            }
             _particles[_alive++] = new Particle
             {
                 Position = start,
                 Velocity = dir * _speed * (0.6f + 0.4f * rng.NextSingle()),
                 Lifetime = _lifetime * (0.75f + 0.25f * rng.NextSingle()),
                 Rotation = rng.NextSingle() * 360f,
+                Shade = _shadeJitter > 0f ? 1f + (rng.NextSingle() * 2f - 1f) * _shadeJitter : 1f,
             };
         }
     }

@@ -7,7 +7,7 @@ namespace Tessera.Engine.Tests.Rendering;
 public class ParticleEmitterTests
 {
     [Fact]
-    public void Play_throws_out_its_burst_over_its_disc_and_leaves_the_worlds_dice_alone()
+    public void Play_throws_out_its_burst_over_its_ring_and_leaves_the_worlds_dice_alone()
     {
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 5 });
         var twin = new World(new WorldOptions { Clock = new ManualClock(), Seed = 5 });
@@ -18,6 +18,7 @@ public class ParticleEmitterTests
         emitter.MaxParticles = 64;
         emitter.Burst = 40;
         emitter.Radius = 1.5f;
+        emitter.InnerRadius = 1f;
         obj.SetActive(true);
         // Played on enable, then once more by hand: two bursts, capped by the pool.
         Assert.Equal(40, emitter.AliveCount);
@@ -26,7 +27,7 @@ public class ParticleEmitterTests
         foreach (var p in emitter.Particles)
         {
             var flat = new Vector2(p.Position.X - 2f, p.Position.Z - 3f);
-            Assert.InRange(flat.Length(), 0f, 1.5001f);
+            Assert.InRange(flat.Length(), 0.9999f, 1.5001f);
             Assert.Equal(0f, p.Position.Y);
         }
 
