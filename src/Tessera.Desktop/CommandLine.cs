@@ -111,8 +111,9 @@ public static class CommandLine
         if (options.ScreenshotPath is { } shot)
         {
             if (options.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
-            // Without a last frame the run would go on until the window is closed.
-            if (options.Frames == null) return "--screenshot needs --frames N: the picture is taken of frame N.";
+            // Without a last frame the run would go on until the window is closed (a replay ends by itself).
+            if (options.Frames == null && options.ReplayPath == null)
+                return "--screenshot needs --frames N (or --replay FILE): the picture is taken of the last frame.";
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return $"--screenshot writes a PNG file; '{shot}' must end in .png.";
         }

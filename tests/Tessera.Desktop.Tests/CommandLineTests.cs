@@ -44,6 +44,10 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_replay_gives_a_screenshot_its_last_frame()
+        => Assert.Null(CommandLine.Misuse(new LaunchOptions { ScreenshotPath = "end.png", ReplayPath = "session.rec" }));
+
+    [Fact]
     public void Zero_frames_start_and_stop_without_saving_anything()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-zero-frames-" + Guid.NewGuid().ToString("N"));
