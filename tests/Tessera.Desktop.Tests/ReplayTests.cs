@@ -58,11 +58,12 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains($"Recorded 2400 frames to {recording}.", output);
         Assert.True(script!.Paying, $"the script got no further than step {script.Step}");
 
-        // The session did what it says: wood chopped, part of the grove site paid.
+        // The session did what it says: wood chopped and some of it paid into a site.
         byte[] played = SaveOf("played");
-        var save = JsonNode.Parse(played)!;
-        int paid = save["site-grove-edge"]!["CollectedAmounts"]![0]!.GetValue<int>();
-        Assert.InRange(paid, 1, 35);
+        var paid = JsonNode.Parse(played)!.AsObject()
+            .Where(e => e.Value is JsonObject site && site["CollectedAmounts"] is JsonArray)
+            .Sum(e => e.Value!["CollectedAmounts"]!.AsArray().Sum(n => n!.GetValue<int>()));
+        Assert.True(paid > 0, "nothing was paid");
 
         Assert.Equal(played, Replay(recording, "replay1"));
         Assert.Equal(played, Replay(recording, "replay2"));
@@ -174,8 +175,8 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>
-    /// Scripted stick input: walk to the nearest tree, stand and chop it, carry the wood to the grove's build site
-    /// and stand on its ring to pay. It reads the world only to aim, as a player looks at the screen.
+    /// Scripted stick input: walk to the nearest tree, stand and chop it, carry the wood to the nearest build site
+    /// that asks for wood and stand on its ring to pay. It reads the world only to aim, as a player looks at the screen.
     /// </summary>
     private sealed class WalkChopPay
     {
@@ -217,8 +218,11 @@ public sealed class ReplayTests : IDisposable
                 case 2:
                     // The character swings by itself while it stands at the tree; the drops hop into its hands.
                     if (--_wait > 0) break;
-                    var handler = All<TileCollectorHandler>(scene).First(h => h.Tile?.Id == "GroveEdge");
-                    _goal = handler.SpawnedTrigger!.Transform.Position;
+                    // The nearest site on sale that asks for wood.
+                    _goal = Nearest(All<TileCollectorHandler>(scene)
+                        .Where(h => h.Tile?.State == TileState.Unlocked && h.SpawnedTrigger is { ActiveInHierarchy: true } trigger
+                            && trigger.GetComponent<MultiResourceCollectorTriggerDetector>()?.Collector?.Resources.Any(r => r?.Id == "wood") == true)
+                        .Select(h => h.SpawnedTrigger!.Transform.Position));
                     Step = 3;
                     break;
                 case 3:
