@@ -25,7 +25,7 @@ public sealed class SaveManager : Singleton<SaveManager>
     private bool _asyncSaving;
     private WaitForSecondsRealtime? _autoSaveInterval;
     private WaitUntil? _waitForChange;
-    private WaitUntil? _waitForWrite;
+    private WaitForSecondsRealtime? _writeGrace;
     private SaveWriteHandle? _write;
     private bool _started;
     private bool _loopRunning;
@@ -110,7 +110,7 @@ public sealed class SaveManager : Singleton<SaveManager>
         {
             _autoSaveInterval = new WaitForSecondsRealtime(_saveIntervalSeconds);
             _waitForChange = new WaitUntil(() => _dirty);
-            _waitForWrite = new WaitUntil(() => _write == null || _write.IsCompleted);
+            _writeGrace = new WaitForSecondsRealtime(WriteGraceSeconds);
             StartLoop();
         }
     }
@@ -150,8 +150,8 @@ public sealed class SaveManager : Singleton<SaveManager>
     {
         if (_write != null)
         {
-            yield return _waitForWrite;
-            FinishWrite();
+            yield return _writeGrace;
+            AwaitWrite();
         }
         while (true)
         {
@@ -161,9 +161,21 @@ public sealed class SaveManager : Singleton<SaveManager>
             _dirty = false;
             _write = InternalSaveHandler.SaveToStorageAsync();
             _asyncSaving = true;
-            if (!_write.IsCompleted) yield return _waitForWrite;
-            FinishWrite();
+            yield return _writeGrace;
+            AwaitWrite();
         }
+    }
+
+    /// <summary>Frame time a background write is given before its outcome is taken (a write takes milliseconds).</summary>
+    private const float WriteGraceSeconds = 0.1f;
+
+    // The outcome of a write is taken a fixed number of frames after it began, waiting out a disk slower than that,
+    // never on whichever frame its thread happens to end: what the game shows about it (the failing-saves notice)
+    // must come on the same frame when a recorded session is replayed.
+    private void AwaitWrite()
+    {
+        _write?.Wait();
+        FinishWrite();
     }
 
     private void FinishWrite()
