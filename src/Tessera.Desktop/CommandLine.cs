@@ -111,8 +111,8 @@ public static class CommandLine
         if (options.ScreenshotPath is { } shot)
         {
             if (options.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
-            // Without a last frame the run would go on until the window is closed (a replay ends by itself).
-            if (options.Frames == null && options.ReplayPath == null)
+            // Without a last frame the run would go on until the window is closed (a replay and the render bench end by themselves).
+            if (options.Frames == null && options.ReplayPath == null && !options.BenchRender)
                 return "--screenshot needs --frames N (or --replay FILE): the picture is taken of the last frame.";
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return $"--screenshot writes a PNG file; '{shot}' must end in .png.";

@@ -44,8 +44,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_replay_gives_a_screenshot_its_last_frame()
-        => Assert.Null(CommandLine.Misuse(new LaunchOptions { ScreenshotPath = "end.png", ReplayPath = "session.rec" }));
+    public void Runs_that_end_by_themselves_give_a_screenshot_its_last_frame()
+    {
+        Assert.Null(CommandLine.Misuse(new LaunchOptions { ScreenshotPath = "end.png", ReplayPath = "session.rec" }));
+        Assert.Null(CommandLine.Misuse(new LaunchOptions { ScreenshotPath = "end.png", BenchRender = true }));
+    }
 
     [Fact]
     public void Zero_frames_start_and_stop_without_saving_anything()
