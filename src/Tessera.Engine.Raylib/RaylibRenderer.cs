@@ -351,7 +351,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float d = Vector3.DistanceSquared(camPos, m.Translation);
                 if (d > b.SortDistance) b.SortDistance = d;
             }
-            else if (r.CastShadows && mat.CastShadows)
+            // See-through objects that ask for it keep their shadow (a tree faded for the camera still shades).
+            if (r.CastShadows && mat.CastShadows)
             {
                 if (r.IsStatic)
                 {
@@ -545,12 +546,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.ClearBackground(RColor.White);
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.EnableDepthTest();
-            foreach (var b in _opaque)
-            {
-                if (b.StaticShadowCount == 0) continue;
-                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(ShadowShapeOf(b.Mesh).Mesh, _depthMaterial, p, b.StaticShadowCount);
-                DrawCalls++;
-            }
+            DrawStaticCasters(_opaque);
+            DrawStaticCasters(_transparent);
             Rlgl.ColorMask(true, true, true, true);
             Raylib_cs.Raylib.EndTextureMode();
             _lastStaticHash = _staticHash;
@@ -572,8 +569,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (b.ShadowCount > 0) DrawMovingCasters(b);
         }
+        foreach (var b in _transparent)
+        {
+            if (b.ShadowCount > 0) DrawMovingCasters(b);
+        }
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void DrawStaticCasters(List<Bucket> buckets)
+    {
+        foreach (var b in buckets)
+        {
+            if (b.StaticShadowCount == 0) continue;
+            fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(ShadowShapeOf(b.Mesh).Mesh, _depthMaterial, p, b.StaticShadowCount);
+            DrawCalls++;
+        }
     }
 
     /// <summary>Times the kept shadows of static objects were drawn again.</summary>
