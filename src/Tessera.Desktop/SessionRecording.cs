@@ -41,9 +41,6 @@ public sealed class SessionRecording : IDisposable
     /// <summary>The seed the world must use, or null to let the options decide.</summary>
     public int? Seed => IsReplay ? _recording.Seed : null;
 
-    /// <summary>The replay has fed its last recorded frame.</summary>
-    public bool Finished => _replay?.Finished ?? false;
-
     /// <summary>
     /// Reads the options; a bad combination or an unreadable recording is said on <paramref name="error"/> and
     /// gives the exit code, else 0 with <paramref name="session"/> set (null when neither option is given).
