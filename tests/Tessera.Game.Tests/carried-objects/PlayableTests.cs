@@ -101,4 +101,28 @@ public class PlayableTests : IDisposable
         }
         Assert.Contains(log.Entries, e => e.Message == "Playable object not found with key: nope");
     }
+
+    [Fact]
+    public void A_fading_text_takes_the_hue_of_a_colour_but_keeps_its_own_fade()
+    {
+        var template = _f.Template<PlayableTextFadeAway>("fade");
+        var text = template.AddComponent<Tessera.Engine.UI.Text>();
+        var fade = template.GetComponent<PlayableTextFadeAway>()!;
+        CarriedFixture.Set(fade, "_text", text);
+        CarriedFixture.Set(fade, "_maxAlpha", 0.8f);
+        Manager(("fade", fade));
+        var pool = PlayableManager.GetPool("fade")!;
+
+        var first = pool.GetObject<PlayableTextFadeAway>()!;
+        var label = first.SceneObject.GetComponent<Tessera.Engine.UI.Text>()!;
+        // A colour given with full alpha must not undo the spawn's 0.8.
+        first.Play(new Vector3(0f, 1f, 0f), "Wood!", new Tessera.Engine.Mathematics.Color(1f, 0.5f, 0f, 1f));
+        Assert.Equal(("Wood!", 1f, 0.5f, 0.8f), (label.Content, label.Color.R, label.Color.G, label.Color.A));
+        _f.Run(1.1f);
+        Assert.Equal((0f, 2f), (label.Color.A, first.Transform.Position.Y));
+        Assert.Equal(1, pool.IdleCount);
+
+        pool.GetObject<PlayableTextFadeAway>()!.Play(Vector3.Zero);
+        Assert.Equal((0.8f, 1f), (label.Color.A, label.Color.R));
+    }
 }
