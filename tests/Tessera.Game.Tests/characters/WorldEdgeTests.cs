@@ -165,6 +165,24 @@ public sealed class WorldEdgeTests : IDisposable
         Assert.Equal(0, _returns);
     }
 
+    [Theory]
+    [InlineData("BeachWest", 210, "GroveHeart")]
+    [InlineData("BeachEast", 330, "ClayShore")]
+    public void Wading_at_a_locked_tile_she_is_held_off_its_ground_and_gets_back_to_land(string from, int outDegrees, string locked)
+    {
+        var start = TileById(from);
+        var target = TileById(locked);
+        Assert.False(target.IsBought);
+        Assert.True(_driver.WalkTo(start.Transform.Position, maxFrames: 300, afterFrame: Watch));
+        float angle = outDegrees * MathF.PI / 180f;
+        _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 60, Watch);
+        Assert.True(Wading, $"still on land at {_player.Position}");
+        // Three seconds of stick straight at the locked tile's middle, then home.
+        Vector3 towards = target.Transform.Position - _player.Position;
+        _driver.Hold(new Vector3(towards.X, 0f, towards.Z), 180, Watch);
+        BackOnto(start, $"after wading at {locked}");
+    }
+
     [Fact]
     public void The_pier_carries_her_dry_to_its_end_and_she_climbs_back_onto_it_from_the_sea()
     {
