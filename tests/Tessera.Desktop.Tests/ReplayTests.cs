@@ -73,9 +73,10 @@ public sealed class ReplayTests : IDisposable
     public void An_autoplay_session_records_through_the_input_layer_and_replays_to_the_same_save()
     {
         string recording = Path.Combine(_root, "bot.rec");
-        var (code, output, error) = CommandLineTests.Run("--headless", "--autoplay", "--frames", "3000", "--record", recording, "--data-dir", Folder("bot"));
+        var (code, output, error) = CommandLineTests.Run("--headless", "--autoplay", "--frames", "10000", "--record", recording, "--data-dir", Folder("bot"));
         Assert.True(code == 0, error);
-        Assert.Contains("tile 1: GroveEdge bought", output);
+        // Long enough for a few purchases and the unlocks that follow them.
+        Assert.Contains("tile 2: ", output);
         Assert.Equal(SaveOf("bot"), Replay(recording, "again"));
     }
 
