@@ -40,6 +40,7 @@ public static class WindowHost
         using (var uiRenderer = new RaylibUiRenderer(drawn, ReadContent(FontPath)))
         using (var audio = new RaylibAudioBackend())
         {
+            renderer.ViewTarget = window.ViewTarget;
             AudioSystem.Install(world, audio);
             if (!renderer.ShadersValid) EngineLog.Error("Drawing goes on with raylib's default shader; the picture will be wrong.");
             InputState.Install(world, new RaylibInputBackend());

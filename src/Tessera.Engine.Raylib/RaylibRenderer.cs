@@ -248,6 +248,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (ShadowsEnabled) RenderShadowPass(lightViewProj);
         else ClearShadowMap();
 
+        bool multisampled = ViewTarget?.Begin(width, height) == true;
         Raylib_cs.Raylib.ClearBackground(ToRl(background));
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
@@ -293,11 +294,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndMode3D();
+        if (multisampled) ViewTarget!.End();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ShadowPassTicks += t1 - t0;
         OpaquePassTicks += t2 - t1;
         RestTicks += t3 - t2;
     }
+
+    /// <summary>Where the 3D view is drawn and smoothed before it reaches the window; null draws on the window.</summary>
+    public MultisampleTarget? ViewTarget { get; set; }
 
     /// <summary>Time spent issuing each part, summed over frames (for the render benchmark).</summary>
     public long ShadowPassTicks { get; set; }

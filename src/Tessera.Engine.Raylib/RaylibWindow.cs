@@ -46,26 +46,37 @@ public sealed class RaylibWindow : IDisposable
         _settings = settings;
         var (w, h) = settings.IgnoreRememberedSize ? (settings.Width, settings.Height) : LoadSize(settings);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (settings.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        // Smoothing is drawn into an own multisampled target where its GL calls can be reached, since some drivers
+        // give a multisampled window that draws hard edges anyway; elsewhere the window itself is asked for samples.
+        bool ownTarget = settings.Antialias && MultisampleTarget.Reachable();
+        if (settings.Antialias && !ownTarget) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(w, h, settings.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         _open = true;
-        if (settings.Antialias)
+        if (ownTarget)
         {
-            // The 4x request is only a wish: say what the driver gave, so hard edges on some machine are explained.
-            MultisampleCount = ReadSampleCount();
-            if (MultisampleCount > 1) EngineLog.Info($"Edges are smoothed with {MultisampleCount}x multisampling.");
-            else if (MultisampleCount == 0) EngineLog.Info("The GL driver offers no multisampling here; edges are drawn without smoothing.");
+            ViewTarget = MultisampleTarget.TryCreate(4);
+            MultisampleCount = ViewTarget?.Samples ?? 0;
         }
+        else if (settings.Antialias)
+        {
+            MultisampleCount = ReadSampleCount();
+        }
+        // 4x is only a wish: say what the driver gave, so hard edges on some machine are explained.
+        if (MultisampleCount > 1) EngineLog.Info($"Edges are smoothed with {MultisampleCount}x multisampling.");
+        else if (settings.Antialias && MultisampleCount == 0) EngineLog.Info("The GL driver offers no multisampling here; edges are drawn without smoothing.");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(settings.TargetFrameRate);
         Raylib_cs.Raylib.SetWindowMinSize(480, 270);
         _windowedWidth = w;
         _windowedHeight = h;
     }
+
+    /// <summary>The multisampled target the renderer draws the 3D view into, when smoothing goes that way.</summary>
+    public MultisampleTarget? ViewTarget { get; }
 
     /// <summary>Samples per pixel of the window's framebuffer: 0 or 1 without multisampling, -1 when it cannot be read.</summary>
     public int MultisampleCount { get; private set; } = -1;
@@ -146,6 +157,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        ViewTarget?.Dispose();
         SaveSize();
         Raylib_cs.Raylib.CloseWindow();
     }

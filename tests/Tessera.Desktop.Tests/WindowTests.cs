@@ -36,6 +36,8 @@ public class WindowTests
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.True(File.Exists(shot), output);
             Assert.DoesNotContain("fell back to raylib's default shader", output);
+            // Linux reaches the calls for the own multisampled target, whatever the window was given.
+            if (OperatingSystem.IsLinux()) Assert.Contains("Edges are smoothed with 4x multisampling.", output);
 
             var (w, h, channels, px) = PngReader.Read(shot);
             Assert.Equal((1280, 720), (w, h));
