@@ -207,8 +207,11 @@ public sealed class ReplayTests : IDisposable
             switch (Step)
             {
                 case 0:
+                    // The nearest tree on land already bought, so the walk never meets the sea.
+                    var tiles = All<Tile>(scene);
                     var tree = Nearest(All<Choppable>(scene).Where(c => c.IsAttackable && c.SceneObject.ActiveInHierarchy
-                        && c.SceneObject.GetComponent<ChoppableResourceDropper>()?.DropResource?.Id == "wood").Select(c => c.Transform.Position));
+                        && c.SceneObject.GetComponent<ChoppableResourceDropper>()?.DropResource?.Id == "wood"
+                        && tiles.MinBy(t => Vector3.DistanceSquared(Flat(t.Transform.Position), Flat(c.Transform.Position)))!.IsBought).Select(c => c.Transform.Position));
                     var away = Vector3.Normalize(Flat(_player.Position - tree));
                     _goal = tree + away * 1.0f;
                     Step = 1;
