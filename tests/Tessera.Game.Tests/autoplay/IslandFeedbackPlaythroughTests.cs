@@ -83,9 +83,15 @@ public class IslandFeedbackPlaythroughTests : IDisposable
             bot.Stop();
         }
 
+        // The level-up sparkles wait on the player for whatever raises a level.
+        var island = run.World.Scenes.ActiveScene!;
+        var effects = new List<PlayableEffect>();
+        foreach (var root in island.Roots) root.GetComponentsInChildren(effects, includeInactive: true);
+        effects.Single(e => e.SceneObject.Name == "level-up-point").Play();
+
         // Heard: a hit per tool used, pick-ups, throws and landings at the site, its completion, the tile's rise.
         var heard = audio.OneShots.Select(s => s.Clip).ToHashSet();
-        foreach (string clip in new[] { "chop-clip", "pick-clip", "fall-clip", "pickup-clip", "throw-clip", "landing-clip", "complete-clip", "rise-clip", "footstep-clip" })
+        foreach (string clip in new[] { "chop-clip", "pick-clip", "fall-clip", "pickup-clip", "throw-clip", "landing-clip", "complete-clip", "rise-clip", "footstep-clip", "levelup-clip" })
             Assert.True(heard.Contains(clip), $"never heard {clip}; heard {string.Join(", ", heard)}");
         Assert.True(felled >= 1, "no tree fell");
         Assert.Equal("island-music", audio.Music?.Name);
@@ -96,7 +102,7 @@ public class IslandFeedbackPlaythroughTests : IDisposable
         Assert.True(audio.OneShots.Where(s => s.Clip == "chop-clip").Select(s => s.Pitch).Distinct().Count() > 3, "every chop sounds the same");
 
         // Seen: the pools handed out hit chips, falls, landings on the heap, the completion and the splash.
-        foreach (string id in new[] { "hit-wood", "hit-stone", "fall-leaves", "site-landing", "site-complete", "tile-rise", "tile-splash", "pickup" })
+        foreach (string id in new[] { "hit-wood", "hit-stone", "fall-leaves", "site-landing", "site-complete", "tile-rise", "tile-splash", "pickup", "level-up" })
             Assert.True(PlayableManager.GetPool(id)?.TotalCount > 0, $"no '{id}' effect was played");
 
         // Felt: the tools' and the tile's light pulses and the splash; the landing shake is stronger than a chop's.
