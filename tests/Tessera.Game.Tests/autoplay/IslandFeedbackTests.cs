@@ -64,7 +64,7 @@ public class IslandFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Felling_trees_and_paying_a_site_punch_and_flash_the_counter_pop_up_gains_and_throb_the_ring_until_it_goes()
+    public void Felling_trees_and_paying_a_site_punch_and_flash_the_counter_pop_up_gains_and_throb_and_swell_the_ring_until_it_goes()
     {
         using var run = new ShippedBoot(_folder, freshContent: true);
         var island = Island(run);
@@ -78,6 +78,8 @@ public class IslandFeedbackTests : IDisposable
 
         float restWidth = 0f, widest = 0f;
         bool flashed = false, popped = false, pulsed = false;
+        float swell = 0f;
+        var handlers = All<TileCollectorHandler>(island);
         PlanePulseAnimation? firstRing = null;
         try
         {
@@ -93,6 +95,8 @@ public class IslandFeedbackTests : IDisposable
                 }
                 flashed |= wood.IsFlashing;
                 popped |= gains!.TotalCount > gains.IdleCount;
+                foreach (var h in handlers)
+                    if (h.SpawnedTrigger?.Transform.Find("marker") is { } marker) swell = MathF.Max(swell, marker.LocalScale.X);
                 foreach (var pad in All<PlanePulseAnimation>(island))
                     if (pad.IsPulsing && pad.SceneObject.ActiveInHierarchy)
                     {
@@ -119,6 +123,7 @@ public class IslandFeedbackTests : IDisposable
         Assert.True(popped, "no \"+N\" popup was played");
         Assert.True(flashed, "paying never flashed the counter");
         Assert.True(pulsed, "no ring throbbed");
+        Assert.True(swell > 1.05f, "the ring did not swell under her feet");
 
         // The paid site's ring and panel are gone; the ring that throbbed for it stands still.
         var paid = All<TileCollectorHandler>(island).Single(h => h.Tile!.Id == bot.Bought[0]);
