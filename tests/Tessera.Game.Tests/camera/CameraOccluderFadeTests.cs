@@ -72,7 +72,7 @@ public class CameraOccluderFadeTests
         var crown = tree.Transform.Find("crown")!.SceneObject.GetComponent<MeshRenderer>()!;
         var trunk = tree.Transform.Find("trunk")!.SceneObject.GetComponent<MeshRenderer>()!;
         t.Frames(3);
-        // Part way: the fade takes a fifth of a second.
+        // Still on its way: the fade takes a fifth of a second.
         Assert.InRange(fade.AlphaOf(tree), 0.31f, 0.99f);
         t.Frames(30);
         Assert.Equal(0.3f, fade.AlphaOf(tree), 2);
