@@ -79,7 +79,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Autoplay_prints_a_line_per_tile_bought_and_a_summary()
+    public void Autoplay_prints_a_line_per_tile_bought_and_quest_claimed_and_a_summary()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-autoplay-cli-" + Guid.NewGuid().ToString("N"));
         try
@@ -87,9 +87,16 @@ public class CommandLineTests
             var (code, output, _) = Run("--headless", "--autoplay", "--frames", "4200", "--seed", "1", "--data-dir", dir);
             Assert.Equal(0, code);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
-            Assert.Matches(@"^tile 1: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", lines[0]);
-            Assert.Matches(@"^autoplay: \d+ tiles bought, holding wood \d+, stone \d+, clay \d+, 4200 frames$", lines[^1]);
-            Assert.Equal(lines.Count - 1, int.Parse(lines[^1].Split(' ')[1]));
+            var tiles = lines.Where(l => l.StartsWith("tile ")).ToList();
+            var quests = lines.Where(l => l.StartsWith("quest ")).ToList();
+            Assert.Equal(lines.Count - 1, tiles.Count + quests.Count);
+            Assert.Matches(@"^tile 1: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", tiles[0]);
+            Assert.NotEmpty(quests);
+            for (int i = 0; i < quests.Count; i++) Assert.Matches($@"^quest {i + 1}: [a-z-]+ claimed at frame \d+$", quests[i]);
+            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) tiles bought, (\d+) quests claimed, holding wood \d+, stone \d+, clay \d+, 4200 frames$");
+            Assert.True(summary.Success, lines[^1]);
+            Assert.Equal(tiles.Count, int.Parse(summary.Groups[1].Value));
+            Assert.Equal(quests.Count, int.Parse(summary.Groups[2].Value));
         }
         finally
         {

@@ -77,6 +77,8 @@ public sealed class ReplayTests : IDisposable
         Assert.True(code == 0, error);
         // Long enough for a few purchases and the unlocks that follow them.
         Assert.Contains("tile 2: ", output);
+        // Quests are claimed by taps on the panel, so the pointer is recorded too.
+        Assert.Contains("quest 1: chop-wood claimed", output);
         Assert.Equal(SaveOf("bot"), Replay(recording, "again"));
     }
 

@@ -1053,4 +1053,29 @@ public sealed class ComponentSite
         }
         return new ContentError(File, Line, $"{Path}.{field}", message);
     }
+
+    /// <summary>
+    /// An error at one entry of a list field (and optionally one key of that entry): the entry's own line when it
+    /// is written, else the field's.
+    /// </summary>
+    public ContentError ErrorAtItem(string field, int index, string? key, string message)
+    {
+        string path = $"{Path}.{field}[{index}]" + (key != null ? $".{key}" : "");
+        foreach (var f in _def.Fields)
+        {
+            if (f.Name != field) continue;
+            if (f.Value is YamlDotNet.RepresentationModel.YamlSequenceNode list && index >= 0 && index < list.Children.Count)
+            {
+                var item = list.Children[index];
+                if (key != null && item is YamlDotNet.RepresentationModel.YamlMappingNode map)
+                {
+                    foreach (var (k, _) in map.Children)
+                        if ((k as YamlDotNet.RepresentationModel.YamlScalarNode)?.Value == key) return new ContentError(f.File, ContentBinder.LineOf(k), path, message);
+                }
+                return new ContentError(f.File, ContentBinder.LineOf(item), path, message);
+            }
+            return new ContentError(f.File, ContentBinder.LineOf(f.Key), path, message);
+        }
+        return new ContentError(File, Line, path, message);
+    }
 }

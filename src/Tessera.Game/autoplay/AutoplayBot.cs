@@ -7,9 +7,11 @@ using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
 
 /// <summary>
-/// Plays the island through the input layer only, like a player holding a gamepad stick: it chops what the
-/// cheapest open build site still needs, then walks to that site and stands there until it is paid. Walks go from
-/// tile centre to tile centre over bought land, so it never wades. Call <see cref="BeforeFrame"/> before each frame.
+/// Plays the island through the input layer only, like a player holding a gamepad stick and tapping the screen: it
+/// follows the current quest (its build site, tile, resource or place; else the cheapest open build site), chops
+/// what that site still needs, then walks to the site and stands there until it is paid, and taps the quest panel's
+/// claim button once a quest is done. Walks go from tile centre to tile centre over bought land, so it never wades.
+/// Call <see cref="BeforeFrame"/> before each frame.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -18,7 +20,9 @@ public sealed class AutoplayBot
     private const int PickUpFrames = 50;
     private const int GiveUpChopFrames = 600;
 
-    private enum Mode { Choose, Walk, Chop, PickUp, Pay }
+    private const int ClaimWaitFrames = 40;
+
+    private enum Mode { Choose, Walk, Chop, PickUp, Pay, Visit }
 
     private readonly World _world;
     private readonly ScriptedInput _input = new();
@@ -40,6 +44,10 @@ public sealed class AutoplayBot
     private int _lastProgressFrame;
     private int _restUntil;
     private bool _sideStepped;
+    private UI_QuestDisplay? _questDisplay;
+    private int _claimableSince = -1;
+    private int _releasePointerAt = -1;
+    private readonly Action<QuestBase> _onQuestClaimed;
 
     public AutoplayBot(World world, TextWriter output)
     {
@@ -48,23 +56,34 @@ public sealed class AutoplayBot
         _input.GamepadConnected = true;
         InputState.Install(world, _input);
         TileManager.TileBought += OnTileBought;
+        _onQuestClaimed = OnQuestClaimed;
+        QuestSystem.OnQuestClaim += _onQuestClaimed;
     }
 
     /// <summary>Tile ids in the order the bot bought them.</summary>
     public List<string> Bought { get; } = new();
 
+    /// <summary>Quest ids in the order the bot claimed them.</summary>
+    public List<string> Claimed { get; } = new();
+
     public int Frames => _frame;
 
-    public void Stop() => TileManager.TileBought -= OnTileBought;
+    public void Stop()
+    {
+        TileManager.TileBought -= OnTileBought;
+        QuestSystem.OnQuestClaim -= _onQuestClaimed;
+    }
 
-    /// <summary>The final line: tiles bought, resources held, frames run.</summary>
-    public string Summary() => $"autoplay: {Bought.Count} tiles bought, holding {Holdings()}, {_frame} frames";
+    /// <summary>The final line: tiles bought, quests claimed, resources held, frames run.</summary>
+    public string Summary() => $"autoplay: {Bought.Count} tiles bought, {Claimed.Count} quests claimed, holding {Holdings()}, {_frame} frames";
 
     public void BeforeFrame()
     {
         _frame++;
         _input.LeftStick = Vector2.Zero;
-        if (!FindIsland() || _frame < _restUntil) return;
+        if (!FindIsland()) return;
+        TapQuestPanel();
+        if (_frame < _restUntil) return;
         _modeFrames++;
         switch (_mode)
         {
@@ -73,7 +92,49 @@ public sealed class AutoplayBot
             case Mode.Chop: Chop(); break;
             case Mode.PickUp: if (_modeFrames > PickUpFrames) SetMode(Mode.Choose); break;
             case Mode.Pay: Pay(); break;
+            case Mode.Visit: if (QuestSystem.CurrentQuest is not Quest_SimpleTrigger || _modeFrames > 240) SetMode(Mode.Choose); break;
         }
+    }
+
+    private void OnQuestClaimed(QuestBase quest)
+    {
+        Claimed.Add(quest.QuestId);
+        _output.WriteLine($"quest {QuestSystem.QuestIndex + 1}: {quest.QuestId} claimed at frame {_frame}");
+    }
+
+    // Taps the claim button a little after the panel offers it, and the button a quest asks to be tapped.
+    private void TapQuestPanel()
+    {
+        if (_releasePointerAt >= 0)
+        {
+            if (_frame < _releasePointerAt) return;
+            _input.PointerIsDown = false;
+            _releasePointerAt = -1;
+            return;
+        }
+        if (_questDisplay == null || _questDisplay.Quest == null) return;
+        if (!_questDisplay.IsClaimable)
+        {
+            _claimableSince = -1;
+            if (_questDisplay.Quest is Quest_ClickUIButton { Button: { } button } && _frame % 60 == 0) Tap(button);
+            return;
+        }
+        if (_claimableSince < 0) _claimableSince = _frame;
+        if (_frame - _claimableSince >= ClaimWaitFrames && _questDisplay.ClaimButton is { } claim)
+        {
+            Tap(claim);
+            _claimableSince = _frame;
+        }
+    }
+
+    private void Tap(Tessera.Engine.UI.Button button)
+    {
+        if (!button.SceneObject.ActiveInHierarchy) return;
+        var canvas = button.SceneObject.GetComponentInParent<Tessera.Engine.UI.Canvas>();
+        if (canvas == null) return;
+        _input.PointerPosition = canvas.ToScreen(button.Rect.Rect.Center, _input.ScreenSize.Y);
+        _input.PointerIsDown = true;
+        _releasePointerAt = _frame + 2;
     }
 
     private void OnTileBought(Tile tile)
@@ -116,8 +177,10 @@ public sealed class AutoplayBot
             _handlers.Clear();
             _choppables.Clear();
             _player = null;
+            _questDisplay = null;
             foreach (var root in scene.Roots)
             {
+                _questDisplay ??= root.GetComponentInChildren<UI_QuestDisplay>(true);
                 root.GetComponentsInChildren(_tiles, includeInactive: true);
                 root.GetComponentsInChildren(_handlers, includeInactive: true);
                 root.GetComponentsInChildren(_choppables, includeInactive: true);
@@ -138,21 +201,39 @@ public sealed class AutoplayBot
 
     private void Choose()
     {
-        _site = CheapestOpenSite();
+        var quest = QuestSystem.CurrentQuest;
+        if (quest is Quest_SimpleTrigger { Trigger: { } place } && !quest.IsCompleted())
+        {
+            // Walk onto the place the quest names.
+            PlanRoute(place.Transform.Position);
+            _target = null;
+            _site = null;
+            SetMode(Mode.Walk);
+            return;
+        }
+        _site = QuestSite(quest) ?? CheapestOpenSite();
         if (_site == null) return;
         var collector = FindCollector(_site);
         if (collector == null) return;
         Resource? needed = null;
         int shortBy = 0;
-        for (int i = 0; i < collector.ResourcesCount; i++)
+        if (quest is Quest_CollectOrConsumeResource { QuestType: ResourceQuestType.Collect, Resource: { } wanted } && !quest.IsCompleted())
         {
-            var r = collector.Resources[i];
-            if (r == null) continue;
-            int missing = collector.RequiredValues[i] - Collected(collector, i) - r.Amount;
-            if (missing > shortBy)
+            // A collect quest wants that resource in hand first.
+            needed = wanted;
+        }
+        else
+        {
+            for (int i = 0; i < collector.ResourcesCount; i++)
             {
-                shortBy = missing;
-                needed = r;
+                var r = collector.Resources[i];
+                if (r == null) continue;
+                int missing = collector.RequiredValues[i] - Collected(collector, i) - r.Amount;
+                if (missing > shortBy)
+                {
+                    shortBy = missing;
+                    needed = r;
+                }
             }
         }
         if (needed == null)
@@ -208,6 +289,38 @@ public sealed class AutoplayBot
             }
         }
         return best;
+    }
+
+    // The open build site the current quest is about, if any.
+    private TileCollectorHandler? QuestSite(QuestBase? quest)
+    {
+        if (quest == null || quest.IsCompleted()) return null;
+        switch (quest)
+        {
+            case Quest_UnlockHex { Collector: { } c }: return OpenSiteOf(c);
+            case Quest_MultiResourceCollector { Collector: { } c }: return OpenSiteOf(c);
+            case Quest_TileStateCheck { Tile: { } tile }:
+                foreach (var h in _handlers)
+                    if (h.Tile == tile) return OpenSiteOf(FindCollector(h));
+                return null;
+            case Quest_UnlockMultipleHex multiple:
+                foreach (var c in multiple.Collectors)
+                    if (c != null && !c.IsAllCollected() && OpenSiteOf(c) is { } open) return open;
+                return null;
+            default: return null;
+        }
+    }
+
+    private TileCollectorHandler? OpenSiteOf(MultiResourceCollector? collector)
+    {
+        if (collector == null) return null;
+        foreach (var h in _handlers)
+        {
+            var trigger = h.SpawnedTrigger;
+            if (h.Tile == null || h.Tile.State != TileState.Unlocked || trigger == null || !trigger.ActiveInHierarchy) continue;
+            if (FindCollector(h) == collector) return h;
+        }
+        return null;
     }
 
     private static int Collected(MultiResourceCollector c, int i) => i < c.CollectedValues.Count ? c.CollectedValues[i] : 0;
@@ -359,7 +472,7 @@ public sealed class AutoplayBot
             SetMode(Mode.Chop);
             return;
         }
-        SetMode(Mode.Pay);
+        SetMode(_site == null ? Mode.Visit : Mode.Pay);
     }
 
     private void Chop()

@@ -114,6 +114,9 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
 
     public int ResourcesCount => _requiredValues.Length;
 
+    /// <summary>The required resources as the content lists them, also before the site has set itself up.</summary>
+    public IReadOnlyList<ResourceToAmountMapping> ResourceData => _resourceData;
+
     public bool DoPulse => _doPulse;
 
     public bool IsCollecting => _resourceSource != null;

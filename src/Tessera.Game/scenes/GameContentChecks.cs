@@ -8,7 +8,7 @@ public static class GameContentChecks
     private static readonly IContentLintPass[] All =
     [
         new SceneTilesLintPass(), new UnlockablesLintPass(), new StartSceneLintPass(), new TileCollectorsLintPass(),
-        new DatabasesLintPass(), new BuildSiteSaveKeysLintPass(), new ValueReferencesLintPass(),
+        new DatabasesLintPass(), new BuildSiteSaveKeysLintPass(), new ValueReferencesLintPass(), new ProgressionLintPass(),
     ];
 
     /// <summary>Adds the game's passes to the lint (once; adding again changes nothing).</summary>

@@ -109,7 +109,7 @@ public class IslandPlaythroughTests : IDisposable
         }
 
         // The printed lines: one per tile, in order.
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tile ")).ToList();
         for (int i = 0; i < TilesWanted; i++) Assert.StartsWith($"tile {i + 1}: {bought[i]} bought at frame ", lines[i]);
 
         // The save file (written on quit) holds the tiles, the sites, the unlockables and the wallet.

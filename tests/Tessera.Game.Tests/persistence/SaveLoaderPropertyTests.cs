@@ -87,6 +87,7 @@ public class SaveLoaderPropertyTests
     public void A_damaged_real_save_always_starts_keeps_the_damaged_file_and_leaves_everything_obtainable()
     {
         var unlockables = Tessera.Game.Tests.Scenes.ShippedBoot.Content.GetAsset<UnlockableDatabase>("island-unlockables").Unlockables;
+        var levels = Tessera.Game.Tests.Scenes.ShippedBoot.Content.GetAsset<XPLevelData>("xp-levels").Levels;
         GenDamage.Array[1, 3].Sample(damages =>
         {
             byte[] damaged = Apply(damages);
@@ -106,7 +107,8 @@ public class SaveLoaderPropertyTests
                 }
                 bool Obtainable(string id) =>
                     UnlockableManager.IsObjectUnlocked(id)
-                    || sites.Any(s => s.Site.ObjectToUnlock == id && !s.Tile.IsBought && !s.Site.IsAllCollected());
+                    || sites.Any(s => s.Site.ObjectToUnlock == id && !s.Tile.IsBought && !s.Site.IsAllCollected())
+                    || levels.Skip(XPManager.CurrentLevelIndex + 1).Any(l => l.UnlockableIds?.Contains(id) == true);
                 foreach (var entry in unlockables)
                 {
                     bool byRule = entry.Dependencies.Any(group => group.UnlockableIds.Length > 0 && group.UnlockableIds.All(Obtainable));

@@ -18,5 +18,8 @@ public static class AttentionRequests
 {
     public static event Action<AttentionCameraSettings, Action?>? Requested;
 
+    /// <summary>Is a camera answering? A request nobody answers never calls its callback.</summary>
+    public static bool IsAnswered => Requested != null;
+
     public static void EnqueueAttentionTarget(AttentionCameraSettings settings, Action? onComplete) => Requested?.Invoke(settings, onComplete);
 }

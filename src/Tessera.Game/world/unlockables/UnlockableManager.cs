@@ -38,6 +38,17 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>, ILoadable
 
     public static bool IsObjectUnlocked(string id) => Find(id)?.Unlocked ?? false;
 
+    /// <summary>A live unlockable manager exists in the current world.</summary>
+    public static bool IsReady => HasInstance;
+
+    /// <summary>Does the database hold this id? Asks quietly, unlike the other look-ups.</summary>
+    public static bool Exists(string id)
+    {
+        if (!HasInstance) return false;
+        _instance!.Build();
+        return _instance._liveObjects.ContainsKey(id);
+    }
+
     /// <summary>Runs <paramref name="action"/> each time the unlockable becomes unlocked; it stays subscribed.</summary>
     public static void SubscribeToUnlockEvent(string id, Action action)
     {
