@@ -240,7 +240,11 @@ public readonly struct Tween : IEquatable<Tween>
 
     public Tween InsertCallback(float time, Action callback)
     {
-        if (Seq is { } s && callback != null) s.Items!.Add(new SequenceItem { Callback = callback, Start = MathF.Max(0f, time) });
+        if (Seq is { } s && callback != null)
+        {
+            s.Items!.Add(new SequenceItem { Callback = callback, Start = MathF.Max(0f, time) });
+            s.ItemsChanged();
+        }
         return this;
     }
 
@@ -282,6 +286,7 @@ public readonly struct Tween : IEquatable<Tween>
     private static void AddChild(TweenCore sequence, TweenCore child, float start)
     {
         sequence.Items!.Add(new SequenceItem { Child = child, Start = start });
+        sequence.ItemsChanged();
         sequence.P.LastJoinStart = start;
         float end = start + child.Span;
         if (end > sequence.Duration) sequence.Duration = end;

@@ -68,6 +68,13 @@ internal enum HotMode : byte
     Jump,
     LocalJump,
 
+    // Child kinds of a packed sequence only.
+    Rotate,
+    LocalRotate,
+
+    // A sequence of plain children, stepped from a packed copy of itself and its children.
+    Sequence,
+
     // Paused: the step does nothing, so the per-frame pass does not even look at the tween.
     Paused,
 
@@ -231,7 +238,14 @@ internal sealed class TweenCore
     private void Touch()
     {
         if (Listed) Runner.InvalidateHot(ActiveIndex, IdleMode());
+        // A sequence's packed copy holds its children's settings too.
+        _parent?.Touch();
     }
+
+    /// <summary>Members were added: the packed copy of a running sequence is out of date.</summary>
+    internal void ItemsChanged() => Touch();
+
+    internal bool HasUpdateCallbacks => _updateCount != 0;
 
     /// <summary>What the per-frame pass does with this tween before it looks at it again: skip it, or take the general step.</summary>
     private HotMode IdleMode()

@@ -49,6 +49,12 @@ public sealed class TweenRunner : IFrameHook
     // Listed entries that are dead or inside a sequence, waiting for the sweep.
     private int _gone;
 
+    // Packed copies of running sequences; a listed entry names its own by index + 1.
+    private PackedSequence[] _packs = new PackedSequence[64];
+    private int[] _freePacks = new int[64];
+    private int _freePackCount;
+    private int _packHigh;
+
     // Set when a listed tween dies or joins a sequence; the list is swept only then.
     internal bool NeedsCompact;
 
@@ -142,6 +148,13 @@ public sealed class TweenRunner : IFrameHook
             {
                 ref var h = ref hot[i];
                 if (h.Mode >= HotMode.Paused) continue;
+                if (h.Mode == HotMode.Sequence)
+                {
+                    if (StepPacked(ref h, delta, unscaledDelta)) continue;
+                    StepSlow(i, delta, unscaledDelta);
+                    hot = _active;
+                    continue;
+                }
                 if (h.Mode != HotMode.Slow)
                 {
                     // Mid-flight plain tweens: only the packed copy is read; leaving the run takes the general step.
@@ -206,9 +219,15 @@ public sealed class TweenRunner : IFrameHook
     private void Refresh(ref HotTween h, TweenCore c)
     {
         var mode = c.FastMode();
+        if (mode == HotMode.Slow && c.Kind == TweenKind.Sequence && TryPack(ref h, c)) mode = HotMode.Sequence;
         SetMode(ref h, mode);
         if (mode is HotMode.Slow or >= HotMode.Paused) return;
-        h.Target = mode == HotMode.Float ? c.FloatSetter : c.Transform;
+        h.Target = mode switch
+        {
+            HotMode.Float => c.FloatSetter,
+            HotMode.Sequence => null,
+            _ => c.Transform,
+        };
         h.From = new Vector3(c.From.X, c.From.Y, c.From.Z);
         h.Change = new Vector3(c.Change.X, c.Change.Y, c.Change.Z);
         h.Delay = c.Delay;
@@ -221,8 +240,189 @@ public sealed class TweenRunner : IFrameHook
 
     private void SetMode(ref HotTween h, HotMode mode)
     {
-        if (mode == HotMode.Gone && h.Mode != HotMode.Gone) _gone++;
+        if (mode == HotMode.Gone && h.Mode != HotMode.Gone)
+        {
+            _gone++;
+            if (h.Pack != 0) FreePack(ref h);
+        }
         h.Mode = mode;
+    }
+
+    // ---- Packed sequences ----
+
+    /// <summary>
+    /// Packs a started sequence of up to <see cref="PackedChildren.Capacity"/> plain children (moves, jumps, scales,
+    /// rotations without update callbacks or curves) so its mid-flight frames read one record, not four objects.
+    /// </summary>
+    private bool TryPack(ref HotTween h, TweenCore c)
+    {
+        if (!c.Captured || !c.Started || c.Completed || c.CompleteFired || c.LastLoop != 0 || c.Loops != 1
+            || c.Curve != null || c.HasUpdateCallbacks) return false;
+        var items = c.Items!;
+        if (items.Count == 0 || items.Count > PackedChildren.Capacity) return false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var child = items[i].Child;
+            if (child == null || ChildMode(child) == HotMode.Slow) return false;
+        }
+        if (h.Pack == 0)
+        {
+            if (_freePackCount > 0) h.Pack = _freePacks[--_freePackCount] + 1;
+            else
+            {
+                if (_packHigh == _packs.Length)
+                {
+                    Array.Resize(ref _packs, _packs.Length * 2);
+                    Array.Resize(ref _freePacks, _packs.Length);
+                }
+                h.Pack = ++_packHigh;
+            }
+        }
+        ref var pack = ref _packs[h.Pack - 1];
+        pack.Cold = c.P;
+        pack.Overshoot = c.Overshoot;
+        pack.Period = c.Period;
+        pack.Count = items.Count;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var child = items[i].Child!;
+            ref var k = ref pack.Children[i];
+            k.Mode = ChildMode(child);
+            k.Target = child.Transform;
+            k.Start = items[i].Start;
+            k.Span = child.Span;
+            k.Delay = child.Delay;
+            k.Duration = child.Duration;
+            k.Ease = child.Ease;
+            k.Overshoot = child.Overshoot;
+            k.Period = child.Period;
+            k.Captured = child.Captured;
+            k.Started = child.Started;
+            k.CompleteFired = child.CompleteFired;
+            k.From = new Vector3(child.From.X, child.From.Y, child.From.Z);
+            k.Change = new Vector3(child.Change.X, child.Change.Y, child.Change.Z);
+            k.FromQ = child.P.FromQ;
+            k.ToQ = child.P.ToQ;
+            k.Power = child.P.Power;
+            k.Jumps = child.IntParam < 1 ? 1 : child.IntParam;
+        }
+        return true;
+    }
+
+    private static HotMode ChildMode(TweenCore child)
+    {
+        if (child.State != TweenState.Active || child.Loops != 1 || child.Curve != null || child.HasUpdateCallbacks
+            || child.Transform == null) return HotMode.Slow;
+        bool all = child.AxisMask == Axes.All;
+        bool shortest = child.P.RotateMode == RotateMode.Shortest;
+        return child.Kind switch
+        {
+            TweenKind.Move when all => HotMode.Move,
+            TweenKind.LocalMove when all => HotMode.LocalMove,
+            TweenKind.Scale when all => HotMode.Scale,
+            TweenKind.Jump => HotMode.Jump,
+            TweenKind.LocalJump => HotMode.LocalJump,
+            TweenKind.RotateEuler when shortest => HotMode.Rotate,
+            TweenKind.LocalRotateEuler when shortest => HotMode.LocalRotate,
+            TweenKind.RotateQuaternion or TweenKind.LookAt => HotMode.Rotate,
+            TweenKind.LocalRotateQuaternion => HotMode.LocalRotate,
+            _ => HotMode.Slow,
+        };
+    }
+
+    private void FreePack(ref HotTween h)
+    {
+        ref var pack = ref _packs[h.Pack - 1];
+        pack.Cold = null;
+        for (int i = 0; i < pack.Count; i++) pack.Children[i].Target = null;
+        _freePacks[_freePackCount++] = h.Pack - 1;
+        h.Pack = 0;
+    }
+
+    /// <summary>
+    /// One frame of a packed sequence, computed as the general step computes it: the sequence's clock, its eased
+    /// time, each member's own placement. Any frame in which something starts, ends, loops or runs backwards
+    /// returns false before anything is written, and the general step takes it.
+    /// </summary>
+    private bool StepPacked(ref HotTween h, float delta, float unscaledDelta)
+    {
+        ref var pack = ref _packs[h.Pack - 1];
+        float time = h.Time + (h.Unscaled ? unscaledDelta : delta);
+        float duration = h.Duration;
+        if (time < h.Delay || !(duration > 0f)) return false;
+        float local = time - h.Delay;
+        if (local >= duration) return false;
+        int loop = (int)(local / duration);
+        if (loop != 0) return false;
+        float inLoop = local - loop * duration;
+        float seqTime = Easing.Evaluate(h.Ease, inLoop / duration, pack.Overshoot, pack.Period) * duration;
+        var cold = pack.Cold!;
+        float prev = cold.LastSeqTime;
+        if (!(seqTime >= prev)) return false;
+
+        // Where each member stands this frame: skipped, or strictly inside its run (its eased value kept).
+        Span<float> eased = stackalloc float[PackedChildren.Capacity];
+        int count = pack.Count;
+        for (int i = 0; i < count; i++)
+        {
+            ref var k = ref pack.Children[i];
+            float prevLocal = prev - k.Start;
+            float childLocal = seqTime - k.Start;
+            float lo = MathF.Min(prevLocal, childLocal);
+            float hi = MathF.Max(prevLocal, childLocal);
+            eased[i] = float.NaN;
+            if (hi < 0f || lo > k.Span) continue;
+            if (childLocal < 0f && !k.Captured) continue;
+            float clamped = childLocal < 0f ? 0f : childLocal > k.Span ? k.Span : childLocal;
+            if (clamped < k.Delay || !k.Captured || !k.Started || k.CompleteFired || !(k.Duration > 0f)) return false;
+            float own = clamped - k.Delay;
+            if (own >= k.Duration) return false;
+            int ownLoop = (int)(own / k.Duration);
+            if (ownLoop != 0) return false;
+            float ownIn = own - ownLoop * k.Duration;
+            eased[i] = Easing.Evaluate(k.Ease, ownIn / k.Duration, k.Overshoot, k.Period);
+        }
+
+        h.Time = time;
+        cold.LastSeqTime = seqTime;
+        for (int i = 0; i < count; i++)
+        {
+            float e = eased[i];
+            if (float.IsNaN(e)) continue;
+            ref var k = ref pack.Children[i];
+            var tr = k.Target!;
+            float m = e + 0f;
+            Vector3 p = new(k.From.X + k.Change.X * m, k.From.Y + k.Change.Y * m, k.From.Z + k.Change.Z * m);
+            switch (k.Mode)
+            {
+                case HotMode.Move:
+                    tr.Position = p;
+                    break;
+                case HotMode.LocalMove:
+                    tr.LocalPosition = p;
+                    break;
+                case HotMode.Scale:
+                    tr.LocalScale = p;
+                    break;
+                case HotMode.Jump:
+                case HotMode.LocalJump:
+                {
+                    float phase = MathUtil.Clamp01(e) * k.Jumps;
+                    phase -= MathF.Floor(phase);
+                    p.Y += k.Power * 4f * phase * (1f - phase);
+                    if (k.Mode == HotMode.Jump) tr.Position = p;
+                    else tr.LocalPosition = p;
+                    break;
+                }
+                case HotMode.Rotate:
+                    tr.Rotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
+                    break;
+                default:
+                    tr.LocalRotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
+                    break;
+            }
+        }
+        return true;
     }
 
     internal float HotTime(int index) => _active[index].Time;
@@ -622,7 +822,49 @@ internal struct HotTween
     public float Duration;
     public float Power;
     public int Jumps;
+    public int Pack;
     public HotMode Mode;
     public Ease Ease;
     public bool Unscaled;
+}
+
+/// <summary>What the per-frame step of a packed sequence reads: its own easing and up to three members.</summary>
+internal struct PackedSequence
+{
+    public TweenColdData? Cold;
+    public float Overshoot;
+    public float Period;
+    public int Count;
+    public PackedChildren Children;
+}
+
+[InlineArray(Capacity)]
+internal struct PackedChildren
+{
+    public const int Capacity = 3;
+
+    private PackedChild _child;
+}
+
+/// <summary>One member of a packed sequence: where it sits in the sequence and the values its kind writes.</summary>
+internal struct PackedChild
+{
+    public Transform? Target;
+    public Vector3 From;
+    public Vector3 Change;
+    public Quaternion FromQ;
+    public Quaternion ToQ;
+    public float Start;
+    public float Span;
+    public float Delay;
+    public float Duration;
+    public float Overshoot;
+    public float Period;
+    public float Power;
+    public int Jumps;
+    public HotMode Mode;
+    public Ease Ease;
+    public bool Captured;
+    public bool Started;
+    public bool CompleteFired;
 }

@@ -266,6 +266,54 @@ public class TweenTests
         }
     }
 
+    // The same for sequences: an update callback on one keeps it on the general step; the other is packed. Members
+    // start late, end early and fire their completions on the same frames in both.
+    [Theory]
+    [InlineData(Ease.Linear, false, false)]
+    [InlineData(Ease.InOutSine, false, true)]
+    [InlineData(Ease.Linear, true, false)]
+    [InlineData(Ease.OutQuad, true, true)]
+    public void A_packed_sequence_writes_and_calls_back_exactly_as_the_general_step(Ease ease, bool local, bool appended)
+    {
+        var log = new List<string>();
+        var parent = NewTransform();
+        parent.Position = new Vector3(-1f, 0.5f, 2f);
+        Transform Start()
+        {
+            var t = NewTransform();
+            if (local) t.SetParent(parent);
+            t.LocalPosition = new Vector3(0.2f, 0f, 0.4f);
+            return t;
+        }
+        Tween Make(Transform t, string name)
+        {
+            var jump = local ? _runner.LocalJump(t, new Vector3(1.5f, 0f, -0.5f), 1.1f, 1, 0.4f) : _runner.Jump(t, new Vector3(2.5f, 0f, -1.5f), 1.1f, 2, 0.4f);
+            var sequence = _runner.Sequence()
+                .Join(_runner.Scale(t, new Vector3(1.1f, 1.2f, 0.9f), 0.25f).SetEase(Ease.InOutSine).OnComplete(() => log.Add(name + " scaled")));
+            if (appended)
+            {
+                sequence.Join(jump.SetEase(ease))
+                    .Append(_runner.LocalRotate(t, Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f), 0.3f).SetDelay(0.05f));
+            }
+            else sequence.Join(_runner.Rotate(t, new Vector3(200f, -90f, 45f), 0.4f)).Join(jump.SetEase(ease));
+            return sequence.OnComplete(() => log.Add(name + " done"));
+        }
+        var packed = Start();
+        var general = Start();
+        Make(packed, "packed");
+        Make(general, "general").OnUpdate(() => { });
+        for (int i = 0; i < 80; i++)
+        {
+            float dt = i % 3 == 0 ? 1f / 97f : 1f / 61f;
+            _runner.Update(dt, dt);
+            Assert.Equal(general.LocalPosition, packed.LocalPosition);
+            Assert.Equal(general.LocalRotation, packed.LocalRotation);
+            Assert.Equal(general.LocalScale, packed.LocalScale);
+            Assert.Equal(log.Count(l => l.StartsWith("general")), log.Count(l => l.StartsWith("packed")));
+        }
+        Assert.Equal(["general done", "general scaled", "packed done", "packed scaled"], log.Order());
+    }
+
     [Fact]
     public void Settings_changed_in_mid_flight_apply_from_the_next_frame()
     {
