@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.Engine.Runtime;
 
 namespace Tessera.Engine.Scene;
@@ -6,6 +7,8 @@ namespace Tessera.Engine.Scene;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
+    private Type? _lookupType;
+    private Component? _lookupHit;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -89,13 +92,27 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        _lookupType = null;
+        _lookupHit = null;
+    }
 
     public T? GetComponent<T>() where T : class
     {
+        // Queries ask the same objects for the same kind frame after frame: the last answer is kept. Components are
+        // only ever added at the end, so it stays the first match until it is destroyed or removed.
+        if (_lookupType == typeof(T) && _lookupHit is { IsDestroyed: false } hit) return Unsafe.As<T>(hit);
         for (int i = 0; i < _components.Count; i++)
         {
-            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed)
+            {
+                _lookupType = typeof(T);
+                _lookupHit = c;
+                return t;
+            }
         }
         return null;
     }

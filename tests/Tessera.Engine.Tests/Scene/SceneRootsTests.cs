@@ -75,3 +75,38 @@ public class SceneRootsTests
         Assert.Contains(b, world.Scenes.Persistent.Roots);
     }
 }
+
+public class ComponentLookupTests
+{
+    private interface IMark;
+
+    private class Mark : Component, IMark;
+
+    private sealed class OtherMark : Mark;
+
+    // The lookup keeps its last answer per object; it must still be the first live match after every change.
+    [Fact]
+    public void Get_component_answers_the_first_live_match_after_destroys_removals_and_additions()
+    {
+        var (world, scene) = TestWorld.Create();
+        var obj = scene.CreateObject("o");
+        var first = obj.AddComponent<Mark>();
+        var second = obj.AddComponent<OtherMark>();
+        world.RunFrames(1);
+        Assert.Same(first, obj.GetComponent<Mark>());
+        Assert.Same(first, obj.GetComponent<IMark>());
+        Assert.Same(second, obj.GetComponent<OtherMark>());
+        Assert.Same(first, obj.GetComponent<Mark>());
+
+        var third = obj.AddComponent<Mark>();
+        Assert.Same(first, obj.GetComponent<Mark>());
+        world.Destroy(first);
+        world.RunFrames(1);
+        Assert.Same(second, obj.GetComponent<Mark>());
+        Assert.Same(second, obj.GetComponent<IMark>());
+        world.Destroy(second);
+        world.RunFrames(1);
+        Assert.Same(third, obj.GetComponent<Mark>());
+        Assert.Null(obj.GetComponent<OtherMark>());
+    }
+}
