@@ -60,5 +60,8 @@ public class ResourceObject : AnimatedPooledObject<Resource, ResourceObject>, IV
         AnimationHandler.CancelAnimation(false);
         IsPickupable = false;
         base.Despawn();
+        // Idle objects wait at the scene root, not under the hands that took them: a picker's children are only
+        // what is flying to it, and destroying a picker cannot take pooled objects with it.
+        Transform.SetParent(null, worldPositionStays: true);
     }
 }
