@@ -37,8 +37,12 @@ public sealed partial class PhysicsWorld
     // Registered colliders fill slots 0.._slotHigh-1 without gaps: one that leaves hands its slot to the last.
     private Collider?[] _slots = new Collider?[64];
 
-    // Bounds, stamps and order per slot, packed so the broadphase walks memory instead of objects.
+    // Bounds, stamps and layer per slot, packed small so the broadphase walks memory instead of objects; what only
+    // candidates that pass the bounds test need (order, trigger flag, shape) sits apart.
     private SlotInfo[] _info = new SlotInfo[64];
+    private int[] _orders = new int[64];
+    private bool[] _triggers = new bool[64];
+    private WorldShape[] _shapes = new WorldShape[64];
     private int _slotHigh;
 
     // Colliders whose transform or shape changed since the last sync.
@@ -59,10 +63,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Min;
         public Vector3 Max;
         public int Stamp;
-        public int Order;
         public int LayerBit;
-        public bool IsTrigger;
-        public WorldShape Shape;
     }
 
     internal PhysicsWorld(World world)
@@ -127,6 +128,9 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _slots, _slots.Length * 2);
             Array.Resize(ref _info, _slots.Length);
+            Array.Resize(ref _orders, _slots.Length);
+            Array.Resize(ref _triggers, _slots.Length);
+            Array.Resize(ref _shapes, _slots.Length);
         }
         int slot = _slotHigh++;
         _slots[slot] = c;
@@ -141,11 +145,11 @@ public sealed partial class PhysicsWorld
         {
             Min = c.BoundsMin,
             Max = c.BoundsMax,
-            Order = c.RegisterOrder,
             LayerBit = 1 << c.Host.Layer,
-            IsTrigger = c.IsTrigger,
-            Shape = c.Shape,
         };
+        _orders[slot] = c.RegisterOrder;
+        _triggers[slot] = c.IsTrigger;
+        _shapes[slot] = c.Shape;
         c.Host.LayerChanged += _layerChanged;
         c.Transform.AddCollider(c);
         Bin(c);
@@ -160,7 +164,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void TriggerFlagChanged(Collider c) => _info[c.Slot].IsTrigger = c.IsTrigger;
+    internal void TriggerFlagChanged(Collider c) => _triggers[c.Slot] = c.IsTrigger;
 
     internal void Unregister(Collider c)
     {
@@ -184,6 +188,9 @@ public sealed partial class PhysicsWorld
         var m = _slots[from]!;
         _slots[to] = m;
         _info[to] = _info[from];
+        _orders[to] = _orders[from];
+        _triggers[to] = _triggers[from];
+        _shapes[to] = _shapes[from];
         m.Slot = to;
         if (!m.Binned || m.InLargeList) return;
         for (int z = m.CellMinZ; z <= m.CellMaxZ; z++)
@@ -225,7 +232,7 @@ public sealed partial class PhysicsWorld
             ref var info = ref _info[c.Slot];
             info.Min = c.BoundsMin;
             info.Max = c.BoundsMax;
-            info.Shape = c.Shape;
+            _shapes[c.Slot] = c.Shape;
             Rebin(c);
         }
         _movedCount = 0;
@@ -439,9 +446,9 @@ public sealed partial class PhysicsWorld
     {
         if (info.Stamp == stamp) return;
         info.Stamp = stamp;
-        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && info.IsTrigger)) return;
+        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && _triggers[slot])) return;
         if (!ShapeMath.BoundsOverlap(min, max, info.Min, info.Max)) return;
-        _candidates[n++] = ((long)info.Order << 32) | (uint)slot;
+        _candidates[n++] = ((long)_orders[slot] << 32) | (uint)slot;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -485,7 +492,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             int slot = (int)(_candidates[i] & 0xffffffff);
-            if (!ShapeMath.Overlap(_info[slot].Shape, shape)) continue;
+            if (!ShapeMath.Overlap(_shapes[slot], shape)) continue;
             results[written++] = _slots[slot]!;
             if (written == results.Length) break;
         }
@@ -585,8 +592,8 @@ public sealed partial class PhysicsWorld
         ref var info = ref _info[c.Slot];
         if (info.Stamp == stamp) return;
         info.Stamp = stamp;
-        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && info.IsTrigger)) return;
-        if (!ShapeMath.Raycast(info.Shape, origin, dir, maxDistance, out float t, out var normal)) return;
+        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && _triggers[c.Slot])) return;
+        if (!ShapeMath.Raycast(_shapes[c.Slot], origin, dir, maxDistance, out float t, out var normal)) return;
         var hit = new RaycastHit { Collider = c, Distance = t, Point = origin + dir * t, Normal = normal };
         if (!nearestOnly)
         {

@@ -20,7 +20,9 @@ public sealed class Transform
     private int _version;
 
     // Registered colliders on this object: told when it or a parent moves, so physics refreshes only what moved.
-    private Physics.Collider[]? _colliders;
+    // The first sits here, so the usual object with one collider reaches it without another array.
+    private Physics.Collider? _collider;
+    private Physics.Collider[]? _moreColliders;
     private int _colliderCount;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -262,26 +264,43 @@ public sealed class Transform
 
     internal void AddCollider(Physics.Collider c)
     {
-        _colliders ??= new Physics.Collider[1];
-        if (_colliderCount == _colliders.Length) Array.Resize(ref _colliders, _colliderCount * 2);
-        _colliders[_colliderCount++] = c;
+        if (_colliderCount == 0)
+        {
+            _collider = c;
+            _colliderCount = 1;
+            return;
+        }
+        _moreColliders ??= new Physics.Collider[2];
+        if (_colliderCount - 1 == _moreColliders.Length) Array.Resize(ref _moreColliders, _moreColliders.Length * 2);
+        _moreColliders[_colliderCount++ - 1] = c;
     }
 
     internal void RemoveCollider(Physics.Collider c)
     {
-        for (int i = 0; i < _colliderCount; i++)
+        if (_colliderCount == 0) return;
+        int last = _colliderCount - 1;
+        var lastCollider = last == 0 ? _collider! : _moreColliders![last - 1];
+        if (_collider == c) _collider = lastCollider;
+        else
         {
-            if (_colliders![i] != c) continue;
-            _colliders[i] = _colliders[--_colliderCount];
-            _colliders[_colliderCount] = null!;
-            return;
+            int i = 0;
+            while (i < last && _moreColliders![i] != c) i++;
+            if (i == last) return;
+            _moreColliders![i] = lastCollider;
         }
+        if (last > 0) _moreColliders![last - 1] = null!;
+        else _collider = null;
+        _colliderCount = last;
     }
 
     private void MarkDirty()
     {
         _version++;
-        for (int i = 0; i < _colliderCount; i++) _colliders![i].Moved();
+        if (_colliderCount > 0)
+        {
+            _collider!.Moved();
+            for (int i = 1; i < _colliderCount; i++) _moreColliders![i - 1].Moved();
+        }
         // A transform turns clean only after its parents did, so below a dirty one every descendant is dirty
         // already and has been bumped since anyone last read it.
         if (_worldDirty) return;

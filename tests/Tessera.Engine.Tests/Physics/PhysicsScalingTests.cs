@@ -25,14 +25,22 @@ public class PhysicsScalingTests
             // Some ride on one parent, so they move when it does.
             if (i % 10 == 0) c.Transform.SetParent(carrier.Transform);
             spheres.Add(c);
+            // And some objects carry a second and third shape, switched on and off on their own.
+            for (int extra = 0; extra < i % 7 - 4; extra++)
+            {
+                var more = c.SceneObject.AddComponent<SphereCollider>();
+                more.Radius = 0.2f + random.NextSingle();
+                spheres.Add(more);
+            }
         }
-        var buffer = new Collider[count];
+        var buffer = new Collider[spheres.Count];
 
         for (int step = 0; step < steps; step++)
         {
-            var s = spheres[random.Next(count)];
-            switch (random.Next(5))
+            var s = spheres[random.Next(spheres.Count)];
+            switch (random.Next(6))
             {
+                case 5: s.Enabled = !s.Enabled; break;
                 case 0: s.Transform.Position = RandomPoint(); break;
                 case 1: s.Radius = 0.2f + random.NextSingle() * 1.5f; break;
                 case 2: s.SceneObject.SetActive(!s.SceneObject.ActiveSelf); break;
