@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Runtime;
@@ -278,32 +277,10 @@ public sealed partial class PhysicsWorld
     private void Append(int bucket, int slot)
     {
         int n = _bucketCounts[bucket];
-        if (n == _bucketItems[bucket].Length) GrowBucket(bucket, n);
+        // A cell's first array has room for a crowd, so piles of dropped objects rarely make it grow later.
+        if (n == _bucketItems[bucket].Length) Array.Resize(ref _bucketItems[bucket], Math.Max(16, n * 2));
         _bucketItems[bucket][n] = slot;
         _bucketCounts[bucket] = n + 1;
-    }
-
-    // Bucket arrays by size (4, 8, 16, ...): a bucket that empties hands its array back and one that fills takes the
-    // next size from here, so objects crowding into new cells reuse arrays instead of making them.
-    private readonly Stack<int[]>[] _spareBuckets = new Stack<int[]>[24];
-
-    private void GrowBucket(int bucket, int n)
-    {
-        var old = _bucketItems[bucket];
-        int size = Math.Max(4, n * 2);
-        int sizeClass = BitOperations.Log2((uint)size);
-        var spare = _spareBuckets[sizeClass];
-        var bigger = spare is { Count: > 0 } ? spare.Pop() : new int[size];
-        Array.Copy(old, bigger, n);
-        _bucketItems[bucket] = bigger;
-        SpareBucket(old);
-    }
-
-    private void SpareBucket(int[] items)
-    {
-        if (items.Length == 0) return;
-        int sizeClass = BitOperations.Log2((uint)items.Length);
-        (_spareBuckets[sizeClass] ??= new Stack<int[]>()).Push(items);
     }
 
     /// <summary>Doubles the bucket table and re-files every binned collider by the cells it already covers.</summary>
@@ -311,7 +288,6 @@ public sealed partial class PhysicsWorld
     {
         while (_binnedEntries > _bucketCount) _bucketCount *= 2;
         _bucketMask = _bucketCount - 1;
-        for (int i = 0; i < _bucketItems.Length; i++) SpareBucket(_bucketItems[i]);
         _bucketItems = new int[_bucketCount][];
         _bucketCounts = new int[_bucketCount];
         for (int i = 0; i < _bucketCount; i++) _bucketItems[i] = [];
@@ -347,11 +323,6 @@ public sealed partial class PhysicsWorld
                     if (items[k] != c.Slot) continue;
                     items[k] = items[n - 1];
                     _bucketCounts[b] = n - 1;
-                    if (n == 1)
-                    {
-                        SpareBucket(items);
-                        _bucketItems[b] = [];
-                    }
                     break;
                 }
             }
