@@ -198,7 +198,7 @@ public static class GatheringDemo
         model.SetActive(false);
         var tool = player.AddComponent<T>();
         Set(tool, "_detector", detector);
-        Set(tool, "_damage", new FloatAsset { Value = damage });
+        Set(tool, "_damage", new StatSystem.FloatStatAsset { Value = damage });
         Set(tool, "_toolType", type);
         Set(tool, "_activeMesh", handle);
         Set(tool, "_playerTool", true);

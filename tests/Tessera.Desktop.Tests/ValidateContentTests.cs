@@ -119,7 +119,7 @@ public class ValidateContentTests
         "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "layer 'Base', transition 'Idle' -> 'Wlak': no state 'Wlak'")]
     [InlineData("scenes/main-island.yaml", "        tile: {ref: grove-edge, component: Tile}\n", "",
         "scenes/main-island.yaml", "TileCollectorHandler:", "grove-edge-handler.TileCollectorHandler.tile", "no tile: the collector does nothing")]
-    [InlineData("prefabs/save-system.yaml", "databaseSubsystemObjects: [wallet, {ref: settings, component: SettingsDatabase}]", "databaseSubsystemObjects: []",
+    [InlineData("prefabs/save-system.yaml", "databaseSubsystemObjects: [wallet, {ref: settings, component: SettingsDatabase}, stat-upgrades]", "databaseSubsystemObjects: []",
         "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "no subsystems: nothing of this database is loaded or saved")]
     [InlineData("prefabs/save-system.yaml", "[wallet, {ref: settings", "[wallet, ~, {ref: settings",
         "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "entry 1 is empty")]
@@ -133,6 +133,16 @@ public class ValidateContentTests
         "scenes/boot.yaml", "GameplaySceneLoader:", "objects[1].components.GameplaySceneLoader", "a key must be a plain name, not a list")]
     [InlineData("assets/island.yaml", "segments: 7, color: \"#8C6142\"}", "segments: 2147483647, color: \"#8C6142\"}",
         "assets/island.yaml", "id: trunk,", "trunk.segments", "2147483647 is out of range: expected 3 to 256")]
+    [InlineData("assets/upgrades.yaml", ", price: {resource: wood, amount: 20}}", "}",
+        "assets/upgrades.yaml", "upgradeName: \"5.5 m/s\"", "stat-upgrades.upgrades[0].upgrades[1].price", "missing required value")]
+    [InlineData("assets/upgrades.yaml", "upgradeValue: 5.5, ", "",
+        "assets/upgrades.yaml", "upgradeName: \"5.5 m/s\"", "stat-upgrades.upgrades[0].upgrades[1].upgradeValue", "missing required value")]
+    [InlineData("assets/upgrades.yaml", "price: {resource: wood, amount: 20}", "price: {amount: 20}",
+        "assets/upgrades.yaml", "- id: stat-upgrades", "stat-upgrades.upgrades[0].upgrades[1].price", "the level has no price resource")]
+    [InlineData("scenes/main-island.yaml", "            tool: {ref: player/axe, component: Axe}\n", "",
+        "scenes/main-island.yaml", "ToolUpgrade:", "axe-upgrade.ToolUpgrade.tool", "no tool: buying an upgrade would take the price")]
+    [InlineData("scenes/main-island.yaml", "{CollectorObject: {ref: workshop-site-2}, ObjectsToActivate", "{ObjectsToActivate",
+        "scenes/main-island.yaml", "# plot, hut, house", "workshop.BasicUpgradableObject.upgrades", "stage 1 has no build site")]
     public void What_the_game_would_trip_over_fails_the_lint(string file, string from, string to, string reportedFile, string marker, string field, string message)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));

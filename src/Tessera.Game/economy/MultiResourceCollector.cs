@@ -65,6 +65,9 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
     // Unlockable this site stands for; empty for none.
     [DataField] protected string _objectToUnlock = "";
 
+    // The building-speed stat: every entry's interval is divided by it. Unset (or not above 0) pays at the intervals as set.
+    [DataField] protected StatSystem.FloatStatAsset? _buildSpeed;
+
     // Extra seconds before a completed site switches off.
     [DataField] protected float _disableDelay;
 
@@ -309,6 +312,7 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
     {
         if (!IsDelayOver(index)) return false;
         float interval = _resourceData[index].CollectInterval;
+        if (_buildSpeed != null && _buildSpeed.Value > 0f) interval /= _buildSpeed.Value;
         if (_collectIntervalTimer[index] < interval) return false;
         _collectIntervalTimer[index] -= interval;
 

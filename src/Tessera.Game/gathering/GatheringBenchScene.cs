@@ -147,7 +147,7 @@ public sealed class GatheringBenchScene
     {
         var tool = owner.AddComponent<T>();
         BenchFields.Set(tool, "_detector", detector);
-        BenchFields.Set(tool, "_damage", new FloatAsset { Value = damage });
+        BenchFields.Set(tool, "_damage", new StatSystem.FloatStatAsset { Value = damage });
         BenchFields.Set(tool, "_toolType", type);
         return tool;
     }

@@ -1,3 +1,4 @@
+using StatSystem;
 using Tessera.Engine.Content;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -9,7 +10,7 @@ public abstract class ToolBase : Component
     [DataField] private ChoppableDetector? _detector;
 
     // Damage per blow; tool upgrades raise it.
-    [DataField] private FloatAsset? _damage;
+    [DataField] private FloatStatAsset? _damage;
 
     // Which tool this is.
     [DataField] private ToolType _toolType;
@@ -18,14 +19,17 @@ public abstract class ToolBase : Component
     [DataField] private MeshRenderer? _activeMesh;
 
     // One model per upgrade level.
-    [DataField] private Mesh[] _meshes = [];
+    [DataField] private MeshAsset[] _meshes = [];
+
+    // The part of the model an upgrade swaps (a head on its handle); the whole visible model when unset.
+    [DataField] private MeshRenderer? _upgradedPart;
 
     // The player's tools give haptic feedback; enemies' do not.
     [DataField] private bool _playerTool;
 
     public SceneObject? ActiveToolMesh => _activeMesh?.SceneObject;
 
-    public FloatAsset? Damage => _damage;
+    public FloatStatAsset? Damage => _damage;
 
     public ToolType ToolType => _toolType;
 
@@ -36,13 +40,14 @@ public abstract class ToolBase : Component
 
     public void UpgradeToolMesh(int index)
     {
-        if (_activeMesh == null) return;
+        var part = _upgradedPart ?? _activeMesh;
+        if (part == null) return;
         if ((uint)index >= (uint)_meshes.Length)
         {
             TarnLogger.Warning($"Tool '{Name}' has no model for level {index} ({_meshes.Length} models).", SceneObject);
             return;
         }
-        _activeMesh.Mesh = _meshes[index];
+        part.Mesh = _meshes[index].Mesh;
     }
 
     public virtual void Hit()

@@ -27,7 +27,7 @@ public class CharacterContentTests
         Assert.InRange(driver.FramesTaken, 90, 100);
 
         // The shared speed is tuning: raising it speeds the player up at once.
-        db.GetAsset<FloatAsset>("player-move-speed").Value = 8f;
+        db.GetAsset<StatSystem.FloatStatAsset>("player-move-speed").Value = 8f;
         script.GamepadConnected = true;
         script.LeftStick = new Vector2(0, -1);
         t.Frames(2);

@@ -7,7 +7,7 @@ public class GatheringContentTests
     private const string Content = """
         assets:
           - {id: wood, kind: Resource, displayName: Wood}
-          - {id: axe-damage, kind: FloatAsset, value: 3}
+          - {id: axe-damage, kind: FloatStatAsset, value: 3}
         prefabs:
           - id: tree
             layer: 8

@@ -54,7 +54,7 @@ internal static class GatheringFixture
 
     private static T Tool<T>(TestWorld t, SceneObject owner, ChoppableDetector detector, ToolType type, float damage) where T : ToolBase, new()
     {
-        var asset = new FloatAsset { Value = damage };
+        var asset = new StatSystem.FloatStatAsset { Value = damage };
         return owner.AddComponent<T>().Set("_detector", detector).Set("_damage", asset).Set("_toolType", type);
     }
 }

@@ -19,6 +19,9 @@ public class ResourceObjectPicker : Component
     // Radius of the sweep around the picker.
     [DataField] private float _detectionRadius;
 
+    // The pick-up reach stat; when set, its value is the sweep's radius instead of the one above.
+    [DataField] private StatSystem.FloatStatAsset? _reach;
+
     // Played where each object lands in the hands (a PlayablePooledResourcePickup: the pick-up sound).
     [DataField] private string _pickupPlayableId = "";
 
@@ -29,6 +32,8 @@ public class ResourceObjectPicker : Component
     private Action<ResourceObject>? _pick;
     private Action<IAnimatedObject>? _landed;
 
+    public float DetectionRadius => _reach != null ? _reach.Value : _detectionRadius;
+
     protected override void Awake()
     {
         _pick = Pick;
@@ -37,7 +42,7 @@ public class ResourceObjectPicker : Component
     }
 
     protected override void FixedUpdate()
-        => TarnPhysicsUtility.ForEachInOverlapSphere(Transform.Position, _detectionRadius, _resourcesLayer, _pick!);
+        => TarnPhysicsUtility.ForEachInOverlapSphere(Transform.Position, DetectionRadius, _resourcesLayer, _pick!);
 
     private void Pick(ResourceObject item)
     {
