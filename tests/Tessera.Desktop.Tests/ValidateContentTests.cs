@@ -143,6 +143,14 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "ToolUpgrade:", "axe-upgrade.ToolUpgrade.tool", "no tool: buying an upgrade would take the price")]
     [InlineData("scenes/main-island.yaml", "{CollectorObject: {ref: workshop-site-2}, ObjectsToActivate", "{ObjectsToActivate",
         "scenes/main-island.yaml", "# plot, hut, house", "workshop.BasicUpgradableObject.upgrades", "stage 1 has no build site")]
+    [InlineData("scenes/main-island.yaml", "unlockableId: pier\n", "unlockableId: pier-gone\n",
+        "scenes/main-island.yaml", "kind: Quest_UnlockObject", "quests.QuestSystem.quests[6]", "quest 'build-pier' (Quest_UnlockObject) can never complete: 'pier-gone' is no unlockable")]
+    [InlineData("scenes/main-island.yaml", "            simpleTrigger: {ref: pier-end, component: SimpleTrigger}\n", "",
+        "scenes/main-island.yaml", "kind: Quest_SimpleTrigger", "quests.QuestSystem.quests[7]", "quest 'walk-pier' (Quest_SimpleTrigger) can never complete: it has no trigger")]
+    [InlineData("scenes/main-island.yaml", "maxCount: 36", "maxCount: 0",
+        "scenes/main-island.yaml", "kind: Quest_MultiResourceCollector", "quests.QuestSystem.quests[2]", "quest 'edge-wood' (Quest_MultiResourceCollector) can never complete: its maxCount is 0; it must be at least 1")]
+    [InlineData("scenes/main-island.yaml", "indexToCollect: 0", "indexToCollect: 2",
+        "scenes/main-island.yaml", "kind: Quest_MultiResourceCollector", "quests.QuestSystem.quests[2]", "indexToCollect 2 is not one of the 2 resources")]
     public void What_the_game_would_trip_over_fails_the_lint(string file, string from, string to, string reportedFile, string marker, string field, string message)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
@@ -156,6 +164,48 @@ public class ValidateContentTests
             int line = LineOf(Path.Combine(dir, reportedFile), marker);
             Assert.Contains($"{reportedFile}:{line}: {field}: ", error);
             Assert.Contains(message, error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_empty_quest_chain_and_level_thresholds_that_do_not_rise_are_reported()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
+        CopyTree(ContentRoot(), dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "assets", "levels-test.yaml"), """
+                assets:
+                  - id: test-levels
+                    kind: XPLevelData
+                    xpResource: xp
+                    levels:
+                      - {XpThreshold: 0, UnlockableIds: [pier]}
+                      - {XpThreshold: 50}
+                      - {XpThreshold: 50, UnlockableIds: [shed]}
+                """);
+            File.WriteAllText(Path.Combine(dir, "scenes", "quest-test.yaml"), """
+                scene: quest-test
+                objects:
+                  - id: quests
+                    components:
+                      QuestSystem: {quests: []}
+                  - id: xp
+                    components:
+                      XPManager: ~
+                """);
+
+            var (code, _, error) = Run("--validate-content", "--content", dir);
+            Assert.Equal(1, code);
+            Assert.Contains("assets/levels-test.yaml:2: test-levels.levels[2].XpThreshold: level 3 is reached at 50 XP, not above level 2's 50; thresholds must rise", error);
+            Assert.Contains("assets/levels-test.yaml:2: test-levels.levels[2].UnlockableIds: 'shed' is no unlockable", error);
+            Assert.Contains("assets/levels-test.yaml:2: test-levels.levels[0].UnlockableIds: warning: 'pier' is listed for the first level, which is never reached by a rise", error);
+            Assert.Contains("scenes/quest-test.yaml:5: quests.QuestSystem.quests: the quest chain is empty", error);
+            Assert.Contains("scenes/quest-test.yaml:8: xp.XPManager.levelData: the XP manager has no level table", error);
         }
         finally
         {

@@ -1,0 +1,125 @@
+using static Tessera.Game.Tests.Progression.Quests;
+
+namespace Tessera.Game.Tests.Progression;
+
+public class QuestPanelTests : IDisposable
+{
+    private readonly List<(AttentionCameraSettings Stop, Action? Focus)> _flights = new();
+
+    public QuestPanelTests() => AttentionRequests.Requested += OnRequested;
+
+    public void Dispose() => AttentionRequests.Requested -= OnRequested;
+
+    private void OnRequested(AttentionCameraSettings stop, Action? focus) => _flights.Add((stop, focus));
+
+    [Fact]
+    public void The_panel_shows_the_quest_and_its_reward_animates_progress_and_switches_to_claim_when_done()
+    {
+        using var f = new QuestFixture { WithPanel = true };
+        f.Chain(fx =>
+        [
+            Make<Quest_ClickUIButton>("tap", ("_button", fx.Button), ("_maxCount", 2), ("_sprite", "icons/wood.png"), ("_claimHandler", QuestClaimResourceHandler.Create(fx.Xp, 5))),
+            Make<Quest_ClickUIButton>("next", ("_button", fx.Button)),
+        ]).Build();
+        var panel = f.Panel!;
+        var events = new List<string>();
+        panel.Shown += () => events.Add("shown");
+        panel.BecameClaimable += () => events.Add("claimable");
+        panel.Hidden += () => events.Add($"hidden@{QuestSystem.QuestIndex}");
+        panel.Claimed += () => events.Add("claimed");
+        string Text(string name) => panel.Transform.Find(name)?.SceneObject.GetComponent<Tessera.Engine.UI.Text>()?.Content
+            ?? panel.Transform.Find("progress-view")!.Find(name)!.SceneObject.GetComponent<Tessera.Engine.UI.Text>()!.Content;
+        var fill = panel.Transform.Find("progress-view")!.Find("fill")!.SceneObject.GetComponent<Tessera.Engine.UI.Image>()!;
+        var progressView = panel.Transform.Find("progress-view")!.SceneObject;
+        var claimView = panel.Transform.Find("claim-view")!.SceneObject;
+
+        f.Seconds(1f);
+        Assert.Equal(["shown"], events);
+        Assert.Equal(("Do tap", "0/2", "+5 xp"), (Text("text"), Text("progress"), Text("reward")));
+        Assert.Equal("icons/wood.png", panel.Transform.Find("icon")!.SceneObject.GetComponent<Tessera.Engine.UI.Image>()!.Sprite);
+        Assert.True(progressView.ActiveSelf);
+        Assert.False(claimView.ActiveSelf);
+
+        // Claim before it is done does nothing.
+        panel.Claim();
+        Assert.Equal("tap", f.Current!.QuestId);
+
+        f.Button.Click();
+        Assert.Equal("1/2", Text("progress"));
+        f.Frames(3);
+        Assert.InRange(fill.FillAmount, 0.05f, 0.45f);
+        f.Frames(5);
+        Assert.Equal(0.5f, fill.FillAmount, 3);
+
+        f.Button.Click();
+        Assert.Equal(["shown", "claimable"], events);
+        Assert.False(progressView.ActiveSelf);
+        Assert.True(claimView.ActiveSelf);
+
+        panel.Claim();
+        // The chain had moved on before the panel hid.
+        Assert.Equal(["shown", "claimable", "hidden@1", "claimed"], events);
+        Assert.Null(panel.Quest);
+        f.Seconds(1f);
+        Assert.Equal("next", panel.Quest!.QuestId);
+        Assert.False(Text("reward").Length > 0 && panel.Transform.Find("reward")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_quest_restored_complete_shows_straight_in_the_claim_view()
+    {
+        using var f = new QuestFixture { WithPanel = true };
+        f.Chain(fx => [Make<Quest_SimpleTrigger>("walk", ("_simpleTrigger", fx.Trigger))]).Build();
+        f.Seconds(1f);
+        f.WalkThroughTrigger();
+        f.Restart();
+        var events = new List<string>();
+        f.Panel!.Shown += () => events.Add("shown");
+        f.Panel.BecameClaimable += () => events.Add("claimable");
+        f.Seconds(1f);
+        Assert.Equal(["shown", "claimable"], events);
+        Assert.True(f.Panel.IsClaimable);
+    }
+
+    [Fact]
+    public void A_flight_plays_when_the_quest_begins_and_the_preview_replays_it_only_once_the_camera_reached_its_last_stop()
+    {
+        using var f = new QuestFixture { WithPanel = true };
+        f.Chain(fx =>
+        {
+            var data = new QuestAttentionTargetData { CameraSettings = [new AttentionCameraSettings { Target = fx.Wreck.Transform }, new AttentionCameraSettings()] };
+            return
+            [
+                Make<Quest_UnlockHex>("hex", ("_collector", fx.Sites[0]), ("_attentionTargetData", data)),
+                Make<Quest_UnlockHex>("once", ("_collector", fx.Sites[1]), ("_attentionTargetData", new QuestAttentionTargetData { CameraAttentionFlags = AttentionFlags.FirstTime })),
+            ];
+        }).Build();
+        f.Seconds(1f);
+        // Two stops; the one without a target shows the quest's site; only the last reports its focus.
+        Assert.Equal(2, _flights.Count);
+        Assert.Same(f.Wreck.Transform, _flights[0].Stop.Target);
+        Assert.Same(f.Sites[0].Transform, _flights[1].Stop.Target);
+        Assert.Null(_flights[0].Focus);
+        Assert.NotNull(_flights[1].Focus);
+        // The pointer shows the site while the quest runs.
+        Assert.Same(f.Sites[0].Transform, AttentionPointerRequests.Current?.TargetTransform);
+
+        f.Panel!.Preview();
+        Assert.Equal(2, _flights.Count);
+        _flights[1].Focus!();
+        f.Panel.Preview();
+        Assert.Equal(4, _flights.Count);
+
+        f.Wood.Amount = 100;
+        f.Pay(0);
+        Assert.Null(AttentionPointerRequests.Current);
+        _flights.Clear();
+        f.Claim();
+
+        // A flight for the first time only: played when the quest begins, never from the preview button.
+        var first = Assert.Single(_flights);
+        first.Focus!();
+        f.Panel.Preview();
+        Assert.Single(_flights);
+    }
+}
