@@ -28,6 +28,7 @@ public static class CommandLine
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
         var scale = new Option<int?>("--scale") { Description = "With --bench-logic: K times the trees and choppers at the same density (K = 1, 4, 16, ...).", HelpName = "K" };
         var record = new Option<string?>("--record") { Description = "Write the session's seed, start save and input, frame by frame, to FILE (the session runs at the fixed frame time).", HelpName = "FILE" };
+        var debug = new Option<bool>("--debug") { Description = "Developer mode: F1 shows the developer menu (frame rate, resources, time scale, reload, wipe the save)." };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded session back at its frame time and seed and exit when it ends.", HelpName = "FILE" };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
@@ -45,6 +46,7 @@ public static class CommandLine
         root.Options.Add(gatheringDemo);
         root.Options.Add(record);
         root.Options.Add(replay);
+        root.Options.Add(debug);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -93,6 +95,7 @@ public static class CommandLine
             GatheringDemo = result.GetValue(gatheringDemo),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
+            Debug = result.GetValue(debug),
         };
         if (Misuse(options) is { } misuse)
         {
@@ -146,6 +149,9 @@ public sealed class LaunchOptions
     public string? RecordPath { get; init; }
 
     public string? ReplayPath { get; init; }
+
+    /// <summary>Developer mode: the developer menu opens with F1.</summary>
+    public bool Debug { get; init; }
 
     /// <summary>Tests: made once the first scene is in, called before every headless frame to drive scripted input.</summary>
     internal Func<World, Action>? InputDriver { get; init; }

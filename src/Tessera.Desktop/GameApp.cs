@@ -64,6 +64,7 @@ public static class GameApp
         var world = new World(new WorldOptions { Clock = clock, Seed = session?.Seed ?? options.Seed });
         // Saves and preferences live in the data folder; the save store finds it here.
         world.Services.Set(new PersistentStorage(dataDir));
+        if (options.Debug) world.Services.Set(new DeveloperMode());
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
         // Most likely a read-only folder: saves will fail too, and say so, so this run cannot overwrite anything.
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)

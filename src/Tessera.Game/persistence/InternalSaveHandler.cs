@@ -223,11 +223,22 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         return new SaveWriteHandle(task);
     }
 
-    /// <summary>Deletes the save file and its backup; the document in memory stays as it is.</summary>
+    /// <summary>
+    /// Deletes the save file and its backup, and empties the document in memory too: a document left behind would
+    /// be written straight back by the next save, and a reload would carry on the wiped game.
+    /// </summary>
     public static void ClearSaveData()
     {
-        if (_saveDataPath == null) return;
         WaitForPendingWrite();
+        string? code = _instance?._dbVersionCode;
+        _root = new JsonObject();
+        if (code != null) _root[DB_VERSION_CODE_KEY] = code;
+        _backupRoot = null;
+        _backupAtLoad = null;
+        _loadedBytes = null;
+        _loadedFrom = null;
+        _keepBackup = false;
+        if (_saveDataPath == null) return;
         lock (WriteLock)
         {
             File.Delete(_saveDataPath);

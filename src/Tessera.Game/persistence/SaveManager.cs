@@ -29,6 +29,7 @@ public sealed class SaveManager : Singleton<SaveManager>
     private SaveWriteHandle? _write;
     private bool _started;
     private bool _loopRunning;
+    private bool _wiped;
     private static bool _savesFailing;
 
     public static event Action OnDownload
@@ -97,8 +98,20 @@ public sealed class SaveManager : Singleton<SaveManager>
         if (RequireInstance(nameof(ForceSave))) _instance!.SaveSynchronously();
     }
 
-    /// <summary>Deletes the save file (the debug menu reloads from scene 0 right after).</summary>
-    public static void ClearSaveData() => InternalSaveHandler.ClearSaveData();
+    /// <summary>
+    /// Deletes the save file and empties the document in memory; until this manager is replaced (the developer
+    /// menu reloads from scene 0 right after), nothing more is saved, so the owners still alive cannot write the
+    /// wiped game back.
+    /// </summary>
+    public static void ClearSaveData()
+    {
+        if (HasInstance)
+        {
+            _instance!._wiped = true;
+            _instance._dirty = false;
+        }
+        InternalSaveHandler.ClearSaveData();
+    }
 
     protected override void Start()
     {
@@ -157,6 +170,7 @@ public sealed class SaveManager : Singleton<SaveManager>
         {
             yield return _autoSaveInterval;
             if (!_dirty) yield return _waitForChange;
+            if (_wiped) yield break;
             UploadData();
             _dirty = false;
             _write = InternalSaveHandler.SaveToStorageAsync();
@@ -213,7 +227,7 @@ public sealed class SaveManager : Singleton<SaveManager>
     {
         // Before the download cycle the owners hold nothing loaded yet (the game data is still absent): a save
         // then (a quit after zero frames, a window that starts unfocused) would only store holes.
-        if (_asyncSaving || !_started) return;
+        if (_asyncSaving || !_started || _wiped) return;
         UploadData();
         _dirty = false;
         ReportWrite(InternalSaveHandler.TrySaveToStorage());

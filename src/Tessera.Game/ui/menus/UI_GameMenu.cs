@@ -1,0 +1,86 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Input;
+using Tessera.Engine.Scene;
+
+/// <summary>
+/// The game's menu: Esc (or the gamepad's Start) opens and closes it, the gamepad's east button closes it, and the
+/// world stands still while it is open. It shows one of its pages (settings, upgrades) at a time.
+/// </summary>
+public sealed class UI_GameMenu : Component
+{
+    // Everything the open menu shows; inactive while closed.
+    [DataField(Required = true)] private SceneObject? _panel;
+
+    // The pages, one shown at a time; the first opens by default.
+    [DataField] private List<SceneObject> _pages = new();
+
+    // Keyboard and gamepad focus over the panel.
+    [DataField] private UI_MenuNavigation? _navigation;
+
+    [DataField] private bool _pauseWorld = true;
+
+    private float _timeScaleBefore = 1f;
+    private int _page;
+
+    public bool IsOpen => _panel != null && _panel.ActiveSelf;
+
+    public int Page => _page;
+
+    /// <summary>Raised with true when the menu opens and false when it closes.</summary>
+    public event Action<bool>? OpenChanged;
+
+    public void Open() => OpenPage(_page);
+
+    public void OpenPage(int page)
+    {
+        ShowPage(page);
+        if (IsOpen || _panel == null) return;
+        if (_pauseWorld)
+        {
+            _timeScaleBefore = World.Time.TimeScale;
+            World.Time.TimeScale = 0f;
+        }
+        _panel.SetActive(true);
+        _navigation?.FocusFirst();
+        OpenChanged?.Invoke(true);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _panel!.SetActive(false);
+        // Whatever changed the time scale while the menu was open, the world goes on as it was before.
+        if (_pauseWorld) World.Time.TimeScale = _timeScaleBefore;
+        OpenChanged?.Invoke(false);
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    public void ShowPage(int page)
+    {
+        if (_pages.Count == 0) return;
+        _page = Math.Clamp(page, 0, _pages.Count - 1);
+        for (int i = 0; i < _pages.Count; i++) _pages[i]?.SetActive(i == _page);
+        if (IsOpen) _navigation?.FocusFirst();
+    }
+
+    protected override void Start()
+    {
+        _panel?.SetActive(false);
+        ShowPage(0);
+    }
+
+    protected override void OnDisable() => Close();
+
+    protected override void Update()
+    {
+        var input = World.Services.Get<InputState>();
+        if (input == null) return;
+        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start)) Toggle();
+        else if (IsOpen && input.GetButtonDown(GamepadButton.East)) Close();
+    }
+}
