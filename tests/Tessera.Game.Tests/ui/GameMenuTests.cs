@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tessera.Engine.Audio;
+using Tessera.Engine.Input;
+using Tessera.Engine.Scene;
+using Tessera.Engine.UI;
+using Tessera.Game.Tests.Scenes;
+
+namespace Tessera.Game.Tests.UI;
+
+/// <summary>The shipped game's menu driven through the input layer, over a data folder that outlives one run.</summary>
+public class GameMenuTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-menu-" + Guid.NewGuid().ToString("N"));
+
+    public GameMenuTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    internal sealed class Run : IDisposable
+    {
+        public Run(string folder)
+        {
+            Boot = new ShippedBoot(folder);
+            Input = new ScriptedInput();
+            InputState.Install(Boot.World, Input);
+            UISystem.Of(Boot.World);
+            Assert.True(Boot.World.RunUntil(() => Boot.World.Scenes.ActiveScene?.Name == "main-island" && !Boot.World.Scenes.IsLoading, 240), "the island never loaded");
+            Boot.World.RunFrames(60);
+        }
+
+        public ShippedBoot Boot { get; }
+
+        public ScriptedInput Input { get; }
+
+        public SceneObject Managers => Boot.World.Scenes.Persistent.Roots.Single(r => r.Name == "Managers" || r.GetComponentInChildren<SaveManager>() != null);
+
+        public UI_GameMenu Menu => Managers.GetComponentInChildren<UI_GameMenu>()!;
+
+        public SceneObject Find(string path)
+        {
+            var t = Managers.Transform;
+            foreach (var part in path.Split('/')) t = t.Find(part) ?? throw new InvalidOperationException($"no '{part}' in {path}");
+            return t.SceneObject;
+        }
+
+        public SceneObject Toggle(string id) => Find("game-menu/menu-panel/menu-window/settings-page/" + id);
+
+        public float MusicDb => AudioSystem.Of(Boot.World).Mixer.TryGetFloat(AudioMixer.Bgm, out float db) ? db : 0f;
+
+        public float SfxDb => AudioSystem.Of(Boot.World).Mixer.TryGetFloat(AudioMixer.Sfx, out float db) ? db : 0f;
+
+        /// <summary>Runs the queued input to its end, and a few frames more for the menu to follow.</summary>
+        public void Play()
+        {
+            Assert.True(Boot.World.RunUntil(() => Input.Finished, 600));
+            Boot.World.RunFrames(3);
+        }
+
+        /// <summary>The screen pixel at the middle of a control, as the last layout placed it.</summary>
+        public Vector2 ScreenPoint(SceneObject control)
+        {
+            var canvas = control.GetComponentInParent<Canvas>()!;
+            var rect = control.GetComponent<UIRect>()!.Rect;
+            return canvas.ToScreen(rect.Center, UISystem.Of(Boot.World).ScreenSize.Y);
+        }
+
+        public void Dispose() => Boot.Dispose();
+    }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void Music_switched_off_in_the_menu_is_silent_at_once_and_still_off_after_a_restart(string device)
+    {
+        using (var run = new Run(_folder))
+        {
+            Assert.Equal(0f, run.MusicDb);
+            float scale = run.Boot.World.Time.TimeScale;
+            if (device == "gamepad") run.Input.HoldButton(GamepadButton.Start).Wait(2);
+            else run.Input.HoldKey(Key.Escape).Wait(2);
+            run.Play();
+            Assert.True(run.Menu.IsOpen);
+            Assert.Equal(0f, run.Boot.World.Time.TimeScale);
+
+            var music = run.Toggle("toggle-music");
+            switch (device)
+            {
+                case "mouse":
+                    run.Input.Tap(run.ScreenPoint(music), 2).Wait(2);
+                    break;
+                case "keyboard":
+                    // The tabs come first, then the switches: sound, music.
+                    for (int i = 0; i < 3; i++) run.Input.HoldKey(Key.Down).Wait(1);
+                    run.Input.HoldKey(Key.Enter).Wait(2);
+                    break;
+                default:
+                    for (int i = 0; i < 3; i++) run.Input.HoldButton(GamepadButton.DpadDown).Wait(1);
+                    run.Input.HoldButton(GamepadButton.South).Wait(2);
+                    break;
+            }
+            run.Play();
+            Assert.False(SettingsDatabase.GetBool("music"));
+            Assert.False(music.GetComponent<Toggle>()!.IsOn);
+            Assert.Equal(AudioMixer.SilentDb, run.MusicDb);
+            // Sound effects are another group and stay on.
+            Assert.Equal(0f, run.SfxDb);
+
+            if (device == "gamepad") run.Input.HoldButton(GamepadButton.East).Wait(2);
+            else run.Input.HoldKey(Key.Escape).Wait(2);
+            run.Play();
+            Assert.False(run.Menu.IsOpen);
+            Assert.Equal(scale, run.Boot.World.Time.TimeScale);
+        }
+
+        using var again = new Run(_folder);
+        Assert.False(SettingsDatabase.GetBool("music"));
+        Assert.True(SettingsDatabase.GetBool("sound"));
+        Assert.Equal(AudioMixer.SilentDb, again.MusicDb);
+        again.Menu.Open();
+        again.Boot.World.RunFrames(1);
+        var toggle = again.Toggle("toggle-music");
+        Assert.False(toggle.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("Off", toggle.Transform.Find("pill")!.Find("state")!.SceneObject.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void A_setting_changed_elsewhere_shows_on_its_switch_and_the_paused_world_stands_still()
+    {
+        using var run = new Run(_folder);
+        run.Menu.Open();
+        run.Boot.World.RunFrames(1);
+        var player = run.Boot.World.Scenes.ActiveScene!.Find("island-player")!;
+        var before = player.Transform.Position;
+        static float Walked(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+        run.Input.SetLeftStick(new Vector2(1f, 0f), 60);
+        run.Play();
+        Assert.True(Walked(before, player.Transform.Position) < 0.01f, "she walked while the menu was open");
+        var vibration = run.Toggle("toggle-vibration");
+        SettingsDatabase.SetBool("vibration", false);
+        Assert.False(vibration.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("Off", vibration.Transform.Find("pill")!.Find("state")!.SceneObject.GetComponent<Text>()!.Content);
+        Assert.False(HapticsManager.HapticsEnabled);
+        SettingsDatabase.SetBool("vibration", true);
+        Assert.True(HapticsManager.HapticsEnabled);
+        run.Menu.Close();
+        run.Input.SetLeftStick(new Vector2(1f, 0f), 60);
+        run.Play();
+        Assert.True(Walked(before, player.Transform.Position) > 0.5f, "the same stick does not move her at all");
+    }
+
+    [Fact]
+    public void The_fold_out_button_slides_its_items_out_and_back_and_an_item_opens_its_page()
+    {
+        using var run = new Run(_folder);
+        var popup = run.Find("game-menu/safe-area/popup").GetComponent<UI_PopupMenu>()!;
+        var button = run.Find("game-menu/safe-area/popup/popup-button");
+        Assert.All(popup.Items, i => Assert.False(i.SceneObject.ActiveSelf));
+
+        run.Input.Tap(run.ScreenPoint(button), 2);
+        run.Play();
+        run.Boot.World.RunFrames(30);
+        Assert.True(popup.Expanded);
+        for (int i = 0; i < popup.Items.Count; i++)
+        {
+            Assert.True(popup.Items[i].SceneObject.ActiveSelf);
+            Assert.Equal(popup.TargetOf(i), popup.Items[i].AnchoredPosition);
+        }
+
+        // The second item opens the menu on the upgrades page and folds the items away.
+        run.Input.Tap(run.ScreenPoint(popup.Items[1].SceneObject), 2);
+        run.Play();
+        run.Boot.World.RunFrames(30);
+        Assert.True(run.Menu.IsOpen);
+        Assert.Equal(1, run.Menu.Page);
+        Assert.True(run.Find("game-menu/menu-panel/menu-window/upgrades-page").ActiveSelf);
+        Assert.False(run.Find("game-menu/menu-panel/menu-window/settings-page").ActiveSelf);
+        Assert.False(popup.Expanded);
+        var point = run.Find("game-menu/safe-area/popup/popup-point").GetComponent<UIRect>()!.AnchoredPosition;
+        Assert.All(popup.Items, i => Assert.Equal(point, i.AnchoredPosition));
+        Assert.All(popup.Items, i => Assert.False(i.SceneObject.ActiveSelf));
+    }
+}
