@@ -21,9 +21,10 @@ public class GameMenuTests : IDisposable
 
     internal sealed class Run : IDisposable
     {
-        public Run(string folder)
+        public Run(string folder, bool developerMode = false)
         {
             Boot = new ShippedBoot(folder);
+            if (developerMode) Boot.World.Services.Set(new DeveloperMode());
             Input = new ScriptedInput();
             InputState.Install(Boot.World, Input);
             UISystem.Of(Boot.World);
@@ -65,6 +66,13 @@ public class GameMenuTests : IDisposable
             var canvas = control.GetComponentInParent<Canvas>()!;
             var rect = control.GetComponent<UIRect>()!.Rect;
             return canvas.ToScreen(rect.Center, UISystem.Of(Boot.World).ScreenSize.Y);
+        }
+
+        /// <summary>Waits for a reload from scene 0 to bring the island back.</summary>
+        public void WaitForIsland()
+        {
+            Assert.True(Boot.World.RunUntil(() => Boot.World.Scenes.ActiveScene?.Name == "main-island" && !Boot.World.Scenes.IsLoading, 240), "the island never loaded");
+            Boot.World.RunFrames(3);
         }
 
         public void Dispose() => Boot.Dispose();
