@@ -26,7 +26,12 @@ public sealed class Debug_UI_ResourceView : Component
         _debugMenu = debugMenu;
         if (_amountInput != null && debugMenu.SaveData.ResourcesAddAmounts.TryGetValue(resource.Id, out var amount))
             _amountInput.SetWithoutNotify(amount);
-        if (_resourceIcon != null && resource.Icon.Length > 0) _resourceIcon.Sprite = resource.Icon;
+        if (_resourceIcon != null)
+        {
+            // A kind without an icon shows none rather than a blank square.
+            if (resource.Icon.Length > 0) _resourceIcon.Sprite = resource.Icon;
+            else _resourceIcon.Enabled = false;
+        }
         if (_resourceName != null) _resourceName.Content = resource.DisplayName.Length > 0 ? resource.DisplayName : resource.Id;
     }
 
