@@ -111,7 +111,7 @@ public class ValidateContentTests
     // Each row breaks one thing in a copy of the shipped content that the game would trip over; the lint names it at
     // the line of the marker (found in the broken copy, since the shipped files keep growing).
     [Theory]
-    [InlineData("assets/island.yaml", "    clips: [player-idle, player-walk, chop-axe, chop-pickaxe, chop-shovel]\n", "",
+    [InlineData("assets/island.yaml", "    clips: [player-idle, player-walk, chop-axe, chop-pickaxe, chop-shovel, chop-sword, player-death, player-swim]\n", "",
         "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "layer 'Base', state 'Idle': no clip 'player-idle' in the controller")]
     [InlineData("assets/island.yaml", "    clips: [player-idle, ", "    clips: [~, player-idle, ",
         "assets/island.yaml", "- id: island-player-animator", "island-player-animator", "an empty slot in clips")]

@@ -82,7 +82,11 @@ public class ChoppableDeath : Component
         if (_choppableHealth != null && _onDied != null) _choppableHealth.ChoppableDied -= _onDied;
     }
 
-    private void OnDied() => StartRoutine(Die());
+    private void OnDied()
+    {
+        if (IsDead) return;
+        StartRoutine(Die());
+    }
 
     private IEnumerator Die()
     {
@@ -107,6 +111,8 @@ public class ChoppableDeath : Component
             _choppableHealth.CanRegenerate = true;
             _choppableHealth.RegenerateHealthInstantly();
         }
+        // Whole again but not yet back: a blow now would start a second death over this one.
+        if (_choppable != null) _choppable.IsAttackable = false;
         yield return new WaitForSeconds(0.4f);
 
         FadeBlackScreen(0f);
@@ -114,6 +120,7 @@ public class ChoppableDeath : Component
 
         if (_body != null) _body.Enabled = true;
         if (_movement != null) _movement.Enabled = true;
+        if (_choppable != null) _choppable.IsAttackable = true;
         SetFighting(true);
         _choppableAttacker?.ChoppableAnimationMachine?.SetBool(RespawnParameter, false);
         IsDead = false;

@@ -66,6 +66,9 @@ public class ChoppableDetector : Component
         TarnPhysicsUtility.ForEachInOverlapCone(Transform, _detectionRadius, _detectionAngle, _detectionLayer, _strike);
     }
 
+    // A detector switched off (a death) lets go of its target, so the swing starts again when it comes back.
+    protected override void OnDisable() => ClosestChoppable = null;
+
     protected override void FixedUpdate()
     {
         ClosestChoppable = TarnPhysicsUtility.ClosestInOverlapCone(Transform, _detectionRadius, _detectionAngle, _detectionLayer, Attackable);

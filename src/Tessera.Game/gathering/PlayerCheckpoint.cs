@@ -9,6 +9,9 @@ public class PlayerCheckpoint : Component
 
     public Transform Checkpoint => _checkpoint ?? Transform;
 
+    /// <summary>A checkpoint other than the player herself has been set.</summary>
+    public bool HasCheckpoint => _checkpoint != null && _checkpoint != Transform;
+
     public void SetPlayerCheckpoint(Transform checkpoint) => _checkpoint = checkpoint;
 
     protected override void Start() => _checkpoint ??= Transform;

@@ -31,6 +31,8 @@ public sealed class WorldEdgeTests : IDisposable
     private readonly PlayerDriver _driver;
     private readonly List<Tile> _tiles = new();
     private int _returns;
+    private int _caught;
+    private bool _putBack;
     private float _lowest = float.MaxValue;
     private Vector3 _last;
 
@@ -46,6 +48,11 @@ public sealed class WorldEdgeTests : IDisposable
         _player = player.Transform;
         _mover = player.GetComponent<CharacterMover>()!;
         player.GetComponent<SafeGroundReturn>()!.Returned += () => _returns++;
+        _island.Find("water-respawn")!.GetComponent<WaterTimeChecker>()!.PlayerRespawned += () =>
+        {
+            _caught++;
+            _putBack = true;
+        };
         foreach (var root in _island.Roots) root.GetComponentsInChildren(_tiles, includeInactive: true);
         _driver = new PlayerDriver(_run.World, _script, _player, _island.Roots.Single(r => r.Tag == "MainCamera").Transform);
         _run.World.RunFrames(30);
@@ -71,6 +78,14 @@ public sealed class WorldEdgeTests : IDisposable
     private void Watch()
     {
         Vector3 p = _player.Position;
+        if (_putBack)
+        {
+            // A shark's catch puts her back on the beach behind the black screen: the one jump allowed.
+            _putBack = false;
+            Assert.True(p.Y >= TileTop - 0.05f, $"a catch put her at {p}, not on land");
+            _last = p;
+            return;
+        }
         float across = Flat(p, _last), up = p.Y - _last.Y;
         // Stepping off an edge drops her at once and may slide her off its rim: only the way up counts.
         bool dropped = up < -0.01f;
@@ -141,7 +156,7 @@ public sealed class WorldEdgeTests : IDisposable
     }
 
     [Fact]
-    public void Walking_straight_out_to_sea_she_stays_within_a_swim_of_the_island_and_comes_back()
+    public void Walking_straight_out_to_sea_she_stays_within_a_swim_of_the_island_and_a_shark_brings_her_back()
     {
         var start = TileById("BeachMiddle");
         float farthest = 0f;
@@ -156,12 +171,14 @@ public sealed class WorldEdgeTests : IDisposable
         {
             Assert.True(_driver.WalkTo(start.Transform.Position, maxFrames: 600, afterFrame: Watch));
             float angle = degrees * MathF.PI / 180f;
-            // Twenty seconds of stick: far past any edge at walking speed.
+            // Twenty seconds of stick: far past any edge at walking speed, and long enough for the sharks.
             _driver.Hold(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)), 1200, WatchReach);
             // Wading back from the bound takes longer than from an edge.
             BackOnto(start, $"out at {degrees} degrees", 3 * BackOnLandFrames);
         }
         Assert.InRange(farthest, 6f, 15f);
+        // The walks inland stop at locked tiles' shallows; the ones out to sea end with the sharks.
+        Assert.True(_caught >= 4, $"sharks caught her on only {_caught} of 8 walks");
         Assert.Equal(0, _returns);
     }
 
