@@ -101,12 +101,12 @@ public class GameMenuTests : IDisposable
                     run.Input.Tap(run.ScreenPoint(music), 2).Wait(2);
                     break;
                 case "keyboard":
-                    // The tabs come first, then the switches: sound, music.
-                    for (int i = 0; i < 3; i++) run.Input.HoldKey(Key.Down).Wait(1);
+                    // The upgrades button comes first, then the switches: sound, music.
+                    for (int i = 0; i < 2; i++) run.Input.HoldKey(Key.Down).Wait(1);
                     run.Input.HoldKey(Key.Enter).Wait(2);
                     break;
                 default:
-                    for (int i = 0; i < 3; i++) run.Input.HoldButton(GamepadButton.DpadDown).Wait(1);
+                    for (int i = 0; i < 2; i++) run.Input.HoldButton(GamepadButton.DpadDown).Wait(1);
                     run.Input.HoldButton(GamepadButton.South).Wait(2);
                     break;
             }
@@ -161,7 +161,7 @@ public class GameMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_fold_out_button_slides_its_items_out_and_back_and_an_item_opens_its_page()
+    public void The_fold_out_button_slides_its_items_out_and_back_and_opens_the_upgrade_menu_which_Esc_closes_first()
     {
         using var run = new Run(_folder);
         var popup = run.Find("game-menu/safe-area/popup").GetComponent<UI_PopupMenu>()!;
@@ -178,17 +178,31 @@ public class GameMenuTests : IDisposable
             Assert.Equal(popup.TargetOf(i), popup.Items[i].AnchoredPosition);
         }
 
-        // The second item opens the menu on the upgrades page and folds the items away.
+        // The second item opens the island's upgrade menu (not the paused menu) and folds the items away.
+        var upgrades = run.Boot.World.Scenes.ActiveScene!.Roots.Select(r => r.GetComponent<UI_StatUpgradeMenu>()).Single(m => m != null)!;
         run.Input.Tap(run.ScreenPoint(popup.Items[1].SceneObject), 2);
         run.Play();
         run.Boot.World.RunFrames(30);
-        Assert.True(run.Menu.IsOpen);
-        Assert.Equal(1, run.Menu.Page);
-        Assert.True(run.Find("game-menu/menu-panel/menu-window/upgrades-page").ActiveSelf);
-        Assert.False(run.Find("game-menu/menu-panel/menu-window/settings-page").ActiveSelf);
+        Assert.True(upgrades.IsOpen);
+        Assert.False(run.Menu.IsOpen);
         Assert.False(popup.Expanded);
         var point = run.Find("game-menu/safe-area/popup/popup-point").GetComponent<UIRect>()!.AnchoredPosition;
         Assert.All(popup.Items, i => Assert.Equal(point, i.AnchoredPosition));
         Assert.All(popup.Items, i => Assert.False(i.SceneObject.ActiveSelf));
+
+        // Esc backs out of the upgrade menu first; the next Esc pauses.
+        run.Input.HoldKey(Key.Escape).Wait(2);
+        run.Play();
+        Assert.False(upgrades.IsOpen);
+        Assert.False(run.Menu.IsOpen);
+        run.Input.HoldKey(Key.Escape).Wait(2);
+        run.Play();
+        Assert.True(run.Menu.IsOpen);
+
+        // The paused menu's own upgrades button hands over too.
+        run.Input.Tap(run.ScreenPoint(run.Find("game-menu/menu-panel/menu-window/menu-upgrades")), 2);
+        run.Play();
+        Assert.True(upgrades.IsOpen);
+        Assert.False(run.Menu.IsOpen);
     }
 }

@@ -1,10 +1,12 @@
 using Tessera.Engine.Content;
 using Tessera.Engine.Input;
 using Tessera.Engine.Scene;
+using Tessera.Engine.UI;
 
 /// <summary>
 /// The game's menu: Esc (or the gamepad's Start) opens and closes it, the gamepad's east button closes it, and the
-/// world stands still while it is open. It shows one of its pages (settings, upgrades) at a time.
+/// world stands still while it is open. It shows one of its pages at a time, and hands over to the island's stat
+/// upgrade menu, which Esc and the east button then close first.
 /// </summary>
 public sealed class UI_GameMenu : Component
 {
@@ -18,6 +20,9 @@ public sealed class UI_GameMenu : Component
     [DataField] private UI_MenuNavigation? _navigation;
 
     [DataField] private bool _pauseWorld = true;
+
+    // Opens the island's upgrade menu; usable only where the island has one.
+    [DataField] private Button? _upgradesButton;
 
     private float _timeScaleBefore = 1f;
     private int _page;
@@ -40,6 +45,7 @@ public sealed class UI_GameMenu : Component
             _timeScaleBefore = World.Time.TimeScale;
             World.Time.TimeScale = 0f;
         }
+        if (_upgradesButton != null) _upgradesButton.Interactable = UI_UpgradesMenuLink.Current != null;
         _panel.SetActive(true);
         _navigation?.FocusFirst();
         OpenChanged?.Invoke(true);
@@ -58,6 +64,15 @@ public sealed class UI_GameMenu : Component
     {
         if (IsOpen) Close();
         else Open();
+    }
+
+    /// <summary>Closes this menu and opens the island's upgrade menu, if the island has one.</summary>
+    public void OpenUpgrades()
+    {
+        var upgrades = UI_UpgradesMenuLink.Current;
+        if (upgrades == null) return;
+        Close();
+        upgrades.Open();
     }
 
     public void ShowPage(int page)
@@ -80,7 +95,12 @@ public sealed class UI_GameMenu : Component
     {
         var input = World.Services.Get<InputState>();
         if (input == null) return;
-        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start)) Toggle();
-        else if (IsOpen && input.GetButtonDown(GamepadButton.East)) Close();
+        bool escape = input.GetKeyDown(Key.Escape);
+        bool back = input.GetButtonDown(GamepadButton.East);
+        // The upgrade menu is open on its own: backing out closes it rather than pausing.
+        var upgrades = UI_UpgradesMenuLink.Current;
+        if ((escape || back) && !IsOpen && upgrades is { IsOpen: true }) upgrades.Close();
+        else if (escape || input.GetButtonDown(GamepadButton.Start)) Toggle();
+        else if (IsOpen && back) Close();
     }
 }
