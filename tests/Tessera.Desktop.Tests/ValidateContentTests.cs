@@ -133,11 +133,11 @@ public class ValidateContentTests
         "scenes/boot.yaml", "GameplaySceneLoader:", "objects[1].components.GameplaySceneLoader", "a key must be a plain name, not a list")]
     [InlineData("assets/island.yaml", "segments: 7, color: \"#8C6142\"}", "segments: 2147483647, color: \"#8C6142\"}",
         "assets/island.yaml", "id: trunk,", "trunk.segments", "2147483647 is out of range: expected 3 to 256")]
-    [InlineData("assets/upgrades.yaml", ", price: {resource: wood, amount: 20}}", "}",
+    [InlineData("assets/upgrades.yaml", ", price: {resource: coins, amount: 25}}", "}",
         "assets/upgrades.yaml", "upgradeName: \"5.5 m/s\"", "stat-upgrades.upgrades[0].upgrades[1].price", "missing required value")]
     [InlineData("assets/upgrades.yaml", "upgradeValue: 5.5, ", "",
         "assets/upgrades.yaml", "upgradeName: \"5.5 m/s\"", "stat-upgrades.upgrades[0].upgrades[1].upgradeValue", "missing required value")]
-    [InlineData("assets/upgrades.yaml", "price: {resource: wood, amount: 20}", "price: {amount: 20}",
+    [InlineData("assets/upgrades.yaml", "price: {resource: coins, amount: 25}", "price: {amount: 25}",
         "assets/upgrades.yaml", "- id: stat-upgrades", "stat-upgrades.upgrades[0].upgrades[1].price", "the level has no price resource")]
     [InlineData("scenes/main-island.yaml", "            tool: {ref: player/axe, component: Axe}\n", "",
         "scenes/main-island.yaml", "ToolUpgrade:", "axe-upgrade.ToolUpgrade.tool", "no tool: buying an upgrade would take the price")]

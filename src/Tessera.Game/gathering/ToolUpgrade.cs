@@ -84,7 +84,12 @@ public class ToolUpgrade : Component
 
     public Upgrade PreviousUpgrade => _upgrades[CurrentUpgradeIndex - 1];
 
-    public int PreviousUpgradePower => CurrentUpgradeIndex < 1 ? 1 : PreviousUpgrade.UpgradeValue;
+    /// <summary>
+    /// The damage the tool has now: the last bought level's, or before any purchase the tool's own starting damage
+    /// (1 without a tool), so the card's "Power + N" is what the next level really adds.
+    /// </summary>
+    public int PreviousUpgradePower => CurrentUpgradeIndex >= 1 ? PreviousUpgrade.UpgradeValue
+        : _tool?.Damage is { } damage ? (int)MathF.Round(damage.Value) : 1;
 
     public int MaxUpgradeIndex => _upgrades.Length - 1;
 

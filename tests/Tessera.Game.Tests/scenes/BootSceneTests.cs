@@ -24,7 +24,8 @@ internal sealed class ShippedBoot : IDisposable
         World.Services.Set(new PersistentStorage(folder));
         World.Lifecycle.Awakening += c => Awoken.Add(c);
         InternalSaveHandler.ResetDocument();
-        (freshContent ? LoadContent() : Content).AddBuildOrderTo(World.Scenes);
+        Database = freshContent ? LoadContent() : Content;
+        Database.AddBuildOrderTo(World.Scenes);
         Boot = World.Scenes.LoadScene(0).Scene!;
     }
 
@@ -43,6 +44,9 @@ internal sealed class ShippedBoot : IDisposable
         Assert.True(content.Errors.Count == 0, string.Join("\n", content.Errors));
         return content;
     }
+
+    /// <summary>The content this run plays: its assets (resources, stats) are the live ones.</summary>
+    public ContentDatabase Database { get; }
 
     /// <summary>Errors logged so far.</summary>
     public int Errors => Log.Entries.Count(e => e.Level == LogLevel.Error);
