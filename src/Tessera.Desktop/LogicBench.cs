@@ -5,8 +5,8 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// Game-logic cost of the gathering road without a window: a forest of 300 trees under the axes of choppers
-/// driven by their hitting clips, with about 500 resource objects out at a time, for 600 measured frames.
-/// <c>--scale K</c> grows the forest and its choppers K times at the same density.
+/// driven by their hitting clips, with about 500 resource objects out at a time, for 600 measured frames, under the
+/// quest chain, its panel and the XP bar. <c>--scale K</c> grows the forest and its choppers K times at the same density.
 /// </summary>
 public static class LogicBench
 {
@@ -19,6 +19,7 @@ public static class LogicBench
         var scene = world.Scenes.CreateScene("Logic bench");
         var (columns, rows) = GatheringBenchScene.ScaledSize(options.Scale);
         var bench = GatheringBenchScene.Build(world, scene, columns, rows, damage: 11f, treeHealth: 120);
+        var quests = QuestBenchLayer.Build(scene, bench.Wood);
         world.RunFrames(WarmupFrames, GameApp.HeadlessFrameTime);
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
@@ -26,15 +27,19 @@ public static class LogicBench
         long inFlight = 0;
         int woodBefore = bench.Wood.Amount;
         var sw = new Stopwatch();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0;
+        int framesAllocating = 0;
         for (int i = 0; i < measured; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Frame(GameApp.HeadlessFrameTime);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frameBytes;
+            if (frameBytes > 0) framesAllocating++;
             inFlight += bench.InFlight;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
         Array.Sort(times);
         double mean = 0;
@@ -43,8 +48,9 @@ public static class LogicBench
         output.WriteLine($"logic bench: {bench.Choppables} choppables, {bench.Choppers} choppers, "
             + $"{inFlight / (double)measured:F0} resource objects out on average, {measured} frames after {WarmupFrames} warm-up frames");
         output.WriteLine($"game logic per frame: mean {mean:F3} ms, median {times[measured / 2]:F3} ms, 95th {times[(int)(measured * 0.95)]:F3} ms, max {times[^1]:F3} ms");
-        output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame)");
+        output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame, {framesAllocating} frames allocated)");
         output.WriteLine($"wood gathered while measured: {bench.Wood.Amount - woodBefore}");
+        output.WriteLine($"quests: {quests.Claimed} claimed in warm-up, panel showing '{quests.Panel.Quest?.QuestId}', XP bar at level {quests.XpBar.LevelText?.Content}");
         return 0;
     }
 }

@@ -51,8 +51,8 @@ public class UI_QuestDisplay : Component
     /// <summary>The quest on show, or null while hidden.</summary>
     public QuestBase? Quest => _quest;
 
-    /// <summary>The claim view is up.</summary>
-    public bool IsClaimable => _claimable;
+    /// <summary>The claim view is up for a quest not yet claimed (the view stays up while the panel scales out).</summary>
+    public bool IsClaimable => _claimable && _quest != null;
 
     public Button? ClaimButton => _claimButton;
 

@@ -60,6 +60,7 @@ public class QuestPanelTests : IDisposable
         // The chain had moved on before the panel hid.
         Assert.Equal(["shown", "claimable", "hidden@1", "claimed"], events);
         Assert.Null(panel.Quest);
+        Assert.False(panel.IsClaimable);
         f.Seconds(1f);
         Assert.Equal("next", panel.Quest!.QuestId);
         Assert.False(Text("reward").Length > 0 && panel.Transform.Find("reward")!.SceneObject.ActiveSelf);
