@@ -36,7 +36,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public Shader Shader;
         public RMaterial Material;
-        public int ViewProj, LightViewProj, Color, Emission, Unlit, Textured, TexScale;
+        public int ViewProj, LightViewProj, Color, Emission, Unlit, Textured, TexScale, Scroll;
         public readonly Dictionary<int, RMaterial> TexturedMaterials = new();
     }
 
@@ -108,6 +108,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Instancing costs the software renderer about a microsecond per instance on top of the vertices, more than
     // moving a small mesh's corners on the CPU; large meshes or few copies stay instanced.
     private const int MinBatchedCopies = 8;
+    private const string ScrollingScaleProperty = "_ScrollingScale";
+    private const string ScrollSpeedProperty = "_ScrollSpeed";
+    private float _scrollTime;
     private const int MaxBatchedVertices = 256;
     // Below this radius in shadow texels a caster's outline is lost in the soft edge, so a box stands in for it.
     private const float ProxyRadiusTexels = 4f;
@@ -256,6 +259,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginMode3D(rlCam);
         BeginMirroredView(proj, view);
 
+        _scrollTime = (float)(world.Time.TimeAsDouble % 3600.0);
         SetLitFrameUniforms(_litFaceted, sun, camPos, background, viewProj, lightViewProj);
         SetLitFrameUniforms(_litSmooth, sun, camPos, background, viewProj, lightViewProj);
         SetLightUniforms(_water, sun, camPos, background);
@@ -659,7 +663,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private static void SetMaterialUniforms(LitProgram prog, EMaterial mat, float textured)
+    private void SetMaterialUniforms(LitProgram prog, EMaterial mat, float textured)
     {
         var shader = prog.Shader;
         SetVec4(shader, prog.Color, mat.Color.ToVector4());
@@ -667,6 +671,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(shader, prog.Unlit, mat.Kind == MaterialKind.Unlit ? 1f : 0f);
         SetFloat(shader, prog.Textured, textured);
         SetFloat(shader, prog.TexScale, mat.GetFloat("_Scale", 1f));
+        // "_ScrollingScale": texture repeats along a stretched strip, moving "_ScrollSpeed" repeats a second.
+        var scroll = new Vector2(mat.GetFloat(ScrollingScaleProperty), _scrollTime * mat.GetFloat(ScrollSpeedProperty, 1f));
+        Raylib_cs.Raylib.SetShaderValue(shader, prog.Scroll, &scroll, ShaderUniformDataType.Vec2);
     }
 
     private static void EnsureBatch(Bucket b, MeshLayout layout, int count)
@@ -1077,6 +1084,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         prog.Unlit = Loc(s, "u_unlit");
         prog.Textured = Loc(s, "u_textured");
         prog.TexScale = Loc(s, "u_texScale");
+        prog.Scroll = Loc(s, "u_scroll");
     }
 
     private void SetLitFrameUniforms(LitProgram prog, DirectionalLight? sun, Vector3 camPos, EColor fog, Matrix4x4 viewProj, Matrix4x4 lightViewProj)

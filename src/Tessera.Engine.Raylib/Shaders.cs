@@ -55,6 +55,9 @@ internal static class Shaders
         uniform vec3 u_emission;
         uniform float u_unlit;
         uniform float u_texScale;
+        // A scrolling strip: x repeats of the texture along the mesh's own length, shifted by y (0 repeats: the
+        // texture is projected from above in world space instead).
+        uniform vec2 u_scroll;
         """ + LightUniforms + FogFunction + """
         FACE out vec4 v_ambient;
         FACE out vec3 v_sun;
@@ -78,7 +81,7 @@ internal static class Shaders
             v_ambient = vec4(base.rgb * ambient + u_emission, base.a);
             v_sun = base.rgb * sun;
             v_fog = fogAmount(wp.xyz);
-            v_uv = wp.xz * u_texScale;
+            v_uv = u_scroll.x > 0.0 ? vec2(vertexPosition.x + 0.5, (vertexPosition.z + 0.5) * u_scroll.x - u_scroll.y) : wp.xz * u_texScale;
             v_lightPos = u_lightViewProj * wp;
             gl_Position = u_viewProj * wp;
         }

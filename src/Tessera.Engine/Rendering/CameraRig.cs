@@ -135,7 +135,9 @@ public sealed class CameraRig
 
 /// <summary>
 /// Sits on the real camera: moves it to the live virtual camera, blending over <c>_blendTime</c> when the live one
-/// changes (also when the game goes back to the previous one). With no virtual camera it leaves the camera alone.
+/// changes, also when the game goes back to the previous one. With no virtual camera live the camera belongs to its
+/// own driver (a <see cref="FollowCamera"/>, say): the brain blends to the first virtual camera from where that
+/// driver put it and, when the last one goes, back to where the driver puts it now. The very first camera is a cut.
 /// </summary>
 [ExecutionOrder(10000)]
 public sealed class CameraBrain : Component
@@ -146,6 +148,10 @@ public sealed class CameraBrain : Component
     private VirtualCamera? _live;
     private CameraBlend _blend;
     private Camera? _camera;
+    private bool _started;
+    private bool _driving;
+    private CameraPose _lastPose;
+    private float _ownFieldOfView;
 
     public float BlendTime { get => _blendTime; set => _blendTime = MathF.Max(0f, value); }
 
@@ -158,22 +164,29 @@ public sealed class CameraBrain : Component
     protected override void LateUpdate()
     {
         var next = CameraRig.Of(World).Live;
-        if (next == null)
-        {
-            _live = null;
-            return;
-        }
+        // Where the camera's own driver left it this frame (or the brain last frame, when nothing else moves it).
+        var own = new CameraPose(Transform.Position, Transform.Rotation, _driving ? _ownFieldOfView : _camera?.FieldOfView ?? 40f);
+        if (!_driving) _ownFieldOfView = own.FieldOfView;
         if (next != _live)
         {
-            // A blend starts from wherever the camera is now, even in the middle of another blend.
-            var current = new CameraPose(Transform.Position, Transform.Rotation, _camera?.FieldOfView ?? next.FieldOfView);
-            _blend = _live == null ? new CameraBlend { Duration = 0f } : new CameraBlend { From = current, Duration = _blendTime };
+            // A blend starts from wherever the view is now, even in the middle of another blend.
+            var from = _driving ? _lastPose : own;
+            _blend = _started ? new CameraBlend { From = from, Duration = _blendTime } : new CameraBlend { Duration = 0f };
             _live = next;
         }
+        _started = true;
+        if (next == null && !_blend.IsActive)
+        {
+            if (_driving && _camera != null) _camera.FieldOfView = _ownFieldOfView;
+            _driving = false;
+            return;
+        }
         _blend.Elapsed += World.Time.UnscaledDeltaTime;
-        var pose = _blend.Evaluate(next.Pose);
+        var pose = _blend.Evaluate(next?.Pose ?? own);
         Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         if (_camera != null) _camera.FieldOfView = pose.FieldOfView;
+        _lastPose = pose;
+        _driving = true;
     }
 }
 
@@ -196,6 +209,8 @@ public sealed class FollowCamera : Component
     [DataField] private float _focusSmoothTime = 0.35f;
 
     private bool _placed;
+    // Its own smoothed position: a camera brain may show another view meanwhile, and coming back starts from here.
+    private Vector3 _position;
     private Transform? _focus;
     private float _panTime = float.MaxValue;
 
@@ -251,10 +266,10 @@ public sealed class FollowCamera : Component
         }
         // A pan (to a focus, or back from one) runs at the focus pace until it has nearly arrived.
         _panTime += World.Time.DeltaTime;
-        bool panning = _focus != null || (_panTime < 3f * _focusSmoothTime && Vector3.DistanceSquared(Transform.Position, goal) > 0.01f);
+        bool panning = _focus != null || (_panTime < 3f * _focusSmoothTime && Vector3.DistanceSquared(_position, goal) > 0.01f);
         float smooth = panning ? MathF.Max(_smoothTime, _focusSmoothTime) : _smoothTime;
         float k = 1f - MathF.Exp(-World.Time.DeltaTime / smooth);
-        var position = Vector3.Lerp(Transform.Position, goal, k);
+        var position = Vector3.Lerp(_position, goal, k);
         if (panning)
         {
             // Panning keeps the view's direction: the camera slides, it does not swing.
@@ -269,6 +284,7 @@ public sealed class FollowCamera : Component
         var dir = aim - position;
         var rot = dir.LengthSquared() > 1e-8f ? MathUtil.LookRotation(Vector3.Normalize(dir)) : Transform.Rotation;
         Transform.SetPositionAndRotation(position, rot);
+        _position = position;
     }
 
     private void Place(Vector3 position)
@@ -276,6 +292,7 @@ public sealed class FollowCamera : Component
         var dir = _target!.Position + _aimOffset - position;
         var rot = dir.LengthSquared() > 1e-8f ? MathUtil.LookRotation(Vector3.Normalize(dir)) : Transform.Rotation;
         Transform.SetPositionAndRotation(position, rot);
+        _position = position;
     }
 }
 

@@ -85,14 +85,29 @@ public sealed class MaterialAsset : DataAsset
     // Alpha-blended, drawn after opaque surfaces.
     [DataField] private bool _transparent;
     [DataField] private bool _castShadows = true;
+    // Image under the content folder, tinted by the colour; none draws vertex colours only.
+    [DataField] private string? _texture;
+    // Named float properties the shader reads ("_Scale", "_ScrollSpeed").
+    [DataField] private Dictionary<string, float>? _floats;
 
     private Material? _material;
 
     /// <summary>The shared material (made on first read).</summary>
-    public Material Material => _material ??= new Material(Id, _color, _kind)
+    public Material Material => _material ??= Make();
+
+    private Material Make()
     {
-        Emission = _emission,
-        Transparent = _transparent,
-        CastShadows = _castShadows && !_transparent,
-    };
+        var m = new Material(Id, _color, _kind)
+        {
+            Emission = _emission,
+            Transparent = _transparent,
+            CastShadows = _castShadows && !_transparent,
+            TexturePath = string.IsNullOrEmpty(_texture) ? null : _texture,
+        };
+        if (_floats != null)
+        {
+            foreach (var kv in _floats) m.SetFloat(kv.Key, kv.Value);
+        }
+        return m;
+    }
 }

@@ -84,6 +84,12 @@ public sealed class AutoplayBot
         if (!FindIsland()) return;
         TapQuestPanel();
         if (_frame < _restUntil) return;
+        // A camera flight blocks her stick as it blocks a player's: wait it out, and do not count it as being stuck.
+        if (AttentionCamera.HasAttention)
+        {
+            _lastProgressFrame++;
+            return;
+        }
         _modeFrames++;
         switch (_mode)
         {

@@ -139,15 +139,17 @@ public abstract class QuestBase
         var needed = activating ? AttentionFlags.FirstTime : AttentionFlags.Preview;
         if ((_attentionTargetData.CameraAttentionFlags & needed) == 0) return;
         // With no camera to answer, the flight would never reach its last stop and previews would stay refused.
-        if (!AttentionRequests.IsAnswered) return;
+        if (!AttentionCamera.IsPresent) return;
+        // Inside the cave the flight would show the cave's walls: let the outside be seen meanwhile.
+        CaveChecker.Instance?.ChangeCaveBrownState();
         DisallowCameraPreview();
         var stops = _attentionTargetData.CameraSettings;
         _allowCameraPreview ??= AllowCameraPreview;
         for (int i = 0; i < stops.Length; i++)
         {
             // A stop without a target of its own shows the quest's.
-            if (stops[i] != null && stops[i].Target == null) stops[i].Target = Target;
-            AttentionRequests.EnqueueAttentionTarget(stops[i], i == stops.Length - 1 ? _allowCameraPreview : null);
+            if (stops[i] != null && stops[i].TargetTransform == null) stops[i].TargetTransform = Target;
+            AttentionCamera.EnqueueAttentionTarget(stops[i], i == stops.Length - 1 ? _allowCameraPreview : null);
         }
     }
 
@@ -156,12 +158,12 @@ public abstract class QuestBase
         if (!_attentionTargetData.HasPointerAttention) return;
         var settings = _attentionTargetData.PointerSettings;
         settings.TargetTransform = Target;
-        AttentionPointerRequests.SetTarget(settings);
+        AttentionPointer.SetTarget(settings);
     }
 
     protected virtual void ClearPointer()
     {
-        if (_attentionTargetData.HasPointerAttention) AttentionPointerRequests.ClearTarget();
+        if (_attentionTargetData.HasPointerAttention) AttentionPointer.ClearTarget();
     }
 
     protected virtual void AllowCameraPreview() => _cameraPreviewAllowed = true;

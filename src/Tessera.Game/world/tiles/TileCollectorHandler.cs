@@ -40,7 +40,7 @@ public sealed class TileCollectorHandler : Component
     // so a newly offered site does not open under her feet; 0 keeps the first candidate always.
     [DataField] private float _clearOfCarrierDistance = 1.5f;
     // Seconds the camera shows a site offered during play; 0 asks for nothing.
-    [DataField] private float _offerAttentionTime = 1.2f;
+    [DataField] private float _offerAttentionTime = 2f;
 
     private bool _spawnedButtons;
     private bool _initialized;
@@ -120,8 +120,8 @@ public sealed class TileCollectorHandler : Component
             // Offered during play: show the player where.
             if (delay > 0f && _offerAttentionTime > 0f)
             {
-                _offerAttention ??= new AttentionCameraSettings { Target = _collector.SceneObject.Transform, Duration = _offerAttentionTime };
-                AttentionRequests.EnqueueAttentionTarget(_offerAttention, null);
+                _offerAttention ??= new AttentionCameraSettings { TargetTransform = _collector.SceneObject.Transform, AttentionTime = _offerAttentionTime };
+                AttentionCamera.EnqueueAttentionTarget(_offerAttention);
             }
         }
     }

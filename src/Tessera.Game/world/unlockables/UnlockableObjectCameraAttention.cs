@@ -36,6 +36,6 @@ public sealed class UnlockableObjectCameraAttention : Component
 
     private void OnUnlocked()
     {
-        if (_attentionCameraSettings != null) AttentionRequests.EnqueueAttentionTarget(_attentionCameraSettings, null);
+        if (_attentionCameraSettings != null) AttentionCamera.EnqueueAttentionTarget(_attentionCameraSettings);
     }
 }

@@ -131,35 +131,26 @@ public class UnlockableComponentTests
     {
         var settings = new AttentionCameraSettings();
         UnlockableObjectCameraAttention watcher = null!, done = null!;
-        var requests = new List<AttentionCameraSettings>();
-        void OnRequest(AttentionCameraSettings s, Action? callback) => requests.Add(s);
-        AttentionRequests.Requested += OnRequest;
-        try
+        using var f = new UnlockableFixture("A B*").With(scene =>
         {
-            using var f = new UnlockableFixture("A B*").With(scene =>
-            {
-                watcher = scene.CreateObject("watch A").AddComponent<UnlockableObjectCameraAttention>();
-                Designer.Set(watcher, "_unlockableId", "A");
-                Designer.Set(watcher, "_attentionCameraSettings", settings);
-                done = scene.CreateObject("watch B").AddComponent<UnlockableObjectCameraAttention>();
-                Designer.Set(done, "_unlockableId", "B");
-                Designer.Set(done, "_attentionCameraSettings", settings);
-            }).Build();
-            Assert.Single(f.Bed.Log.Entries, e => e.Message == "Subscribing");
+            scene.CreateObject("attention camera").AddComponent<AttentionCamera>();
+            watcher = scene.CreateObject("watch A").AddComponent<UnlockableObjectCameraAttention>();
+            Designer.Set(watcher, "_unlockableId", "A");
+            Designer.Set(watcher, "_attentionCameraSettings", settings);
+            done = scene.CreateObject("watch B").AddComponent<UnlockableObjectCameraAttention>();
+            Designer.Set(done, "_unlockableId", "B");
+            Designer.Set(done, "_attentionCameraSettings", settings);
+        }).Build();
+        Assert.Single(f.Bed.Log.Entries, e => e.Message == "Subscribing");
 
-            UnlockableManager.UnlockObject("B");
-            Assert.Empty(requests);
-            UnlockableManager.UnlockObject("A");
-            Assert.Equal([settings], requests);
+        UnlockableManager.UnlockObject("B");
+        Assert.Equal(0, AttentionCamera.QueuedCount);
+        UnlockableManager.UnlockObject("A");
+        Assert.Equal(1, AttentionCamera.QueuedCount);
 
-            watcher.Enabled = false;
-            watcher.Enabled = true; // already unlocked: no new subscription
-            UnlockableManager.UnlockObject("A");
-            Assert.Single(requests);
-        }
-        finally
-        {
-            AttentionRequests.Requested -= OnRequest;
-        }
+        watcher.Enabled = false;
+        watcher.Enabled = true; // already unlocked: no new subscription
+        UnlockableManager.UnlockObject("A");
+        Assert.Equal(1, AttentionCamera.QueuedCount);
     }
 }

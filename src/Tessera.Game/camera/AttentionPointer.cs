@@ -1,0 +1,40 @@
+#pragma warning disable CS0649 // designer fields are set by the content loader
+using System.Numerics;
+using Tessera.Engine.Content;
+
+/// <summary>
+/// The one place that guidance (quests, the build-site guide) points the arrow and the ground path at something.
+/// </summary>
+public sealed class AttentionPointer : Singleton<AttentionPointer>
+{
+    [DataField] private WorldSpaceAttentionPointerBase? _attentionArrow;
+    [DataField] private WorldSpaceAttentionPath? _attentionPath;
+
+    private AttentionPointerSettings? _current;
+
+    /// <summary>The settings last pointed at, until cleared.</summary>
+    public static AttentionPointerSettings? Current => HasInstance ? _instance!._current : null;
+
+    public static void SetTarget(AttentionPointerSettings settings)
+    {
+        if (!HasInstance) return;
+        var self = _instance!;
+        self._current = settings;
+        if (settings.DrawArrow) self._attentionArrow?.SetTarget(settings.TargetTransform, settings.PointerOffset, settings.Follow);
+        if (settings.DrawPath) self._attentionPath?.SetTarget(settings.TargetTransform);
+    }
+
+    public static void ClearTarget()
+    {
+        if (!HasInstance) return;
+        var self = _instance!;
+        self._current = null;
+        self._attentionArrow?.ClearTarget();
+        self._attentionPath?.ClearTarget();
+    }
+
+    /// <summary>Hides both markers without forgetting their target (during a camera flight, say).</summary>
+    public void ZeroScale() => Transform.LocalScale = Vector3.Zero;
+
+    public void OneScale() => Transform.LocalScale = Vector3.One;
+}

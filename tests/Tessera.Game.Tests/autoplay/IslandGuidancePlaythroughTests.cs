@@ -1,0 +1,91 @@
+using Tessera.Engine.Scene;
+using Tessera.Game.Tests.Scenes;
+
+namespace Tessera.Game.Tests.Autoplay;
+
+/// <summary>The arrow, the ground path and the attention camera as a player meets them on the shipped island.</summary>
+public class IslandGuidancePlaythroughTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-guidance-" + Guid.NewGuid().ToString("N"));
+
+    public IslandGuidancePlaythroughTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static T Find<T>(Scene scene) where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(found, includeInactive: true);
+        return found.Single();
+    }
+
+    [Fact]
+    public void The_markers_follow_the_quests_and_sites_and_the_flights_block_her_stick_while_the_bot_still_buys()
+    {
+        var output = new StringWriter();
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var bot = new AutoplayBot(run.World, output);
+        try
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                bot.BeforeFrame();
+                run.World.Frame(1f / 60f);
+            }
+            var island = run.World.Scenes.ActiveScene!;
+            Assert.Equal("main-island", island.Name);
+            var arrow = Find<WorldSpaceAttentionPointer>(island);
+            var path = Find<WorldSpaceAttentionPath>(island);
+            var guide = Find<BuildSitePointerGuide>(island);
+            var player = island.Roots.Single(r => r.Tag == "Player").Transform;
+            var input = player.SceneObject.Transform.GetChild(0).SceneObject;
+            var strip = path.SceneObject.Transform.GetChild(0);
+
+            int flights = 0, framesInFlight = 0, questPointed = 0, sitePointed = 0, stripChecked = 0;
+            bool wasFlying = false;
+            for (int f = 0; f < 15000 && bot.Bought.Count < 3; f++)
+            {
+                bot.BeforeFrame();
+                run.World.Frame(1f / 60f);
+
+                // Whatever points them, both markers show exactly that target, or hide.
+                var target = AttentionPointer.Current?.TargetTransform;
+                Assert.Same(target, arrow.TargetTransform);
+                Assert.Same(target, path.DestinationTransform);
+                Assert.Equal(target != null, arrow.AnimatedPointerTransform!.SceneObject.ActiveInHierarchy);
+                Assert.Equal(target != null, strip.SceneObject.ActiveInHierarchy);
+                if (target != null && target == QuestSystem.CurrentQuest?.Target) questPointed++;
+                if (target != null && target == guide.Pointed) sitePointed++;
+                if (target != null && f % 97 == 0)
+                {
+                    // The strip lies flat on the ground from her feet to the target.
+                    float flat = new Vector2(target.Position.X - player.Position.X, target.Position.Z - player.Position.Z).Length();
+                    Assert.Equal(flat, strip.LocalScale.Z, 2);
+                    Assert.Equal(new Vector2(player.Position.X, player.Position.Z), new Vector2(strip.Position.X, strip.Position.Z));
+                    stripChecked++;
+                }
+
+                bool flying = AttentionCamera.HasAttention;
+                if (flying)
+                {
+                    framesInFlight++;
+                    Assert.False(input.ActiveSelf);
+                }
+                else if (!wasFlying) Assert.True(input.ActiveSelf);
+                if (flying && !wasFlying) flights++;
+                wasFlying = flying;
+            }
+            Assert.True(bot.Bought.Count >= 3, output.ToString());
+            Assert.True(questPointed > 600, $"a quest's target was pointed at for {questPointed} frames");
+            Assert.True(sitePointed > 60, $"the cheapest site was pointed at for {sitePointed} frames");
+            Assert.True(stripChecked > 5);
+            Assert.True(flights >= 2, $"{flights} flights");
+            Assert.True(framesInFlight >= 200, $"{framesInFlight} frames in flight");
+            Assert.Equal(0, run.Errors);
+        }
+        finally
+        {
+            bot.Stop();
+        }
+    }
+}
