@@ -133,12 +133,17 @@ public sealed class AttentionCamera : Singleton<AttentionCamera>
         _attentionTimer = settings.AttentionTime;
         var target = settings.TargetTransform;
         var camera = _dualCamera!.Current;
-        if (target == null || camera == null) return;
-        camera.Follow = target;
-        camera.LookAt = target;
-        camera.Transform.Position = target.Position + settings.FollowOffset;
-        camera.FollowOffset = settings.FollowOffset;
-        camera.AimOffset = settings.TrackedObjectOffset;
+        if (target != null && camera != null)
+        {
+            camera.Follow = target;
+            camera.LookAt = target;
+            // Placed first so the blend starts from the right place.
+            camera.Transform.Position = target.Position + settings.FollowOffset;
+            camera.FollowOffset = settings.FollowOffset;
+            camera.AimOffset = settings.TrackedObjectOffset;
+        }
+        // Called for a stop without a target too: a quest waits for this call before it lets the panel replay its
+        // flight, and would wait for ever.
         if (stop.OnCameraFocus == null) return;
         try
         {

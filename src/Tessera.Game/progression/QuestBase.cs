@@ -36,9 +36,6 @@ public abstract class QuestBase
     private bool _designerTargetRead;
     private Transform? _designerTarget;
 
-    /// <summary>Fired as a quest's camera flight is asked for; a cave view listens to show the outside.</summary>
-    public static event Action? CameraPreviewStarting;
-
     public string QuestId => _questId;
 
     public bool SaveOnComplete => _saveOnComplete;
@@ -135,13 +132,12 @@ public abstract class QuestBase
     protected virtual void CameraPreview(bool activating)
     {
         if (!_cameraPreviewAllowed) return;
-        CameraPreviewStarting?.Invoke();
+        // Inside the cave a flight would show the cave's walls: let the outside be seen for a moment.
+        CaveChecker.Instance?.ChangeCaveBrownState();
         var needed = activating ? AttentionFlags.FirstTime : AttentionFlags.Preview;
         if ((_attentionTargetData.CameraAttentionFlags & needed) == 0) return;
         // With no camera to answer, the flight would never reach its last stop and previews would stay refused.
         if (!AttentionCamera.IsPresent) return;
-        // Inside the cave the flight would show the cave's walls: let the outside be seen meanwhile.
-        CaveChecker.Instance?.ChangeCaveBrownState();
         DisallowCameraPreview();
         var stops = _attentionTargetData.CameraSettings;
         _allowCameraPreview ??= AllowCameraPreview;

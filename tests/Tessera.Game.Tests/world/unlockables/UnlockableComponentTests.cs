@@ -127,13 +127,22 @@ public class UnlockableComponentTests
     }
 
     [Fact]
-    public void Camera_attention_requests_a_stop_when_its_unlockable_unlocks_while_enabled()
+    public void Camera_attention_shows_its_stop_when_its_unlockable_unlocks_while_enabled()
     {
-        var settings = new AttentionCameraSettings();
+        var settings = new AttentionCameraSettings { AttentionTime = 1f };
         UnlockableObjectCameraAttention watcher = null!, done = null!;
+        Tessera.Engine.Rendering.VirtualCamera view = null!;
         using var f = new UnlockableFixture("A B*").With(scene =>
         {
-            scene.CreateObject("attention camera").AddComponent<AttentionCamera>();
+            var holder = scene.CreateObject("attention camera");
+            holder.SetActive(false);
+            view = scene.CreateObject("view", holder.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
+            var other = scene.CreateObject("other view", holder.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
+            var camera = holder.AddComponent<AttentionCamera>();
+            Designer.Set(camera, "_camera1", other);
+            Designer.Set(camera, "_camera2", view);
+            holder.SetActive(true);
+            settings.TargetTransform = scene.CreateObject("the new hut").Transform;
             watcher = scene.CreateObject("watch A").AddComponent<UnlockableObjectCameraAttention>();
             Designer.Set(watcher, "_unlockableId", "A");
             Designer.Set(watcher, "_attentionCameraSettings", settings);
@@ -144,13 +153,20 @@ public class UnlockableComponentTests
         Assert.Single(f.Bed.Log.Entries, e => e.Message == "Subscribing");
 
         UnlockableManager.UnlockObject("B");
-        Assert.Equal(0, AttentionCamera.QueuedCount);
-        UnlockableManager.UnlockObject("A");
-        Assert.Equal(1, AttentionCamera.QueuedCount);
+        f.Bed.Frames(1);
+        Assert.False(AttentionCamera.HasAttention);
 
+        UnlockableManager.UnlockObject("A");
+        f.Bed.Frames(1);
+        Assert.Same(settings, AttentionCamera.CurrentStop);
+        Assert.Same(view, Tessera.Engine.Rendering.CameraRig.Of(f.Bed.World).Live);
+        Assert.Same(settings.TargetTransform, view.Follow);
+
+        f.Bed.Frames(70);
+        Assert.False(AttentionCamera.HasAttention);
         watcher.Enabled = false;
         watcher.Enabled = true; // already unlocked: no new subscription
         UnlockableManager.UnlockObject("A");
-        Assert.Equal(1, AttentionCamera.QueuedCount);
+        Assert.Equal(0, AttentionCamera.QueuedCount);
     }
 }
