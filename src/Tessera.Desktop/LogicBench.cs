@@ -6,7 +6,8 @@ namespace Tessera.Desktop;
 /// <summary>
 /// Game-logic cost of the gathering road without a window: a forest of 300 trees under the axes of choppers
 /// driven by their hitting clips, with about 500 resource objects out at a time, for 600 measured frames, under the
-/// quest chain, its panel and the XP bar. <c>--scale K</c> grows the forest and its choppers K times at the same density.
+/// quest chain, its panel and the XP bar, while the attention camera flies to a moving cart stop after stop and the
+/// arrow and the ground path point at it. <c>--scale K</c> grows the forest and its choppers K times at the same density.
 /// </summary>
 public static class LogicBench
 {
@@ -20,12 +21,14 @@ public static class LogicBench
         var (columns, rows) = GatheringBenchScene.ScaledSize(options.Scale);
         var bench = GatheringBenchScene.Build(world, scene, columns, rows, damage: 11f, treeHealth: 120);
         var quests = QuestBenchLayer.Build(scene, bench.Wood);
+        var guidance = AttentionBenchRig.Build(scene, new System.Numerics.Vector3(columns * 1.1f, 0, rows * 1.1f), columns * 0.8f);
         world.RunFrames(WarmupFrames, GameApp.HeadlessFrameTime);
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
         var times = new double[measured];
         long inFlight = 0;
         int woodBefore = bench.Wood.Amount;
+        int stopsBefore = guidance.StopsShown;
         var sw = new Stopwatch();
         long bytes = 0;
         int framesAllocating = 0;
@@ -51,6 +54,7 @@ public static class LogicBench
         output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame, {framesAllocating} frames allocated)");
         output.WriteLine($"wood gathered while measured: {bench.Wood.Amount - woodBefore}");
         output.WriteLine($"quests: {quests.Claimed} claimed in warm-up, panel showing '{quests.Panel.Quest?.QuestId}', XP bar at level {quests.XpBar.LevelText?.Content}");
+        output.WriteLine($"attention camera stops while measured: {guidance.StopsShown - stopsBefore}, ground path {guidance.PathLength:F1} long");
         return 0;
     }
 }

@@ -112,11 +112,12 @@ public sealed class AttentionCamera : Singleton<AttentionCamera>
         ClearTargets(_dualCamera.Current);
         if (_targetsQueue.Count > 0)
         {
-            _currentTargetWithCallback = _targetsQueue.Dequeue();
+            var stop = _targetsQueue.Dequeue();
+            _currentTargetWithCallback = stop;
             if (!_dualCamera.IsActive()) Raise(OnAttentionBegin, BeginListeners);
             _dualCamera.Switch();
             _dualCamera.EnableCurrent();
-            PointToTarget(_currentTargetWithCallback);
+            PointToTarget(stop);
         }
         else if (_dualCamera.IsActive())
         {

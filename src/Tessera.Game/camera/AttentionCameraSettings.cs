@@ -15,5 +15,5 @@ public sealed class AttentionCameraSettings
     [DataField] public float AttentionTime = 2f;
 }
 
-/// <summary>A queued stop and what to call when the camera turns to it.</summary>
-public sealed record AttentionTargetWithCallback(AttentionCameraSettings? TargetSettings, Action? OnCameraFocus);
+/// <summary>A queued stop and what to call when the camera turns to it (a value: queueing one allocates nothing).</summary>
+public readonly record struct AttentionTargetWithCallback(AttentionCameraSettings? TargetSettings, Action? OnCameraFocus);
