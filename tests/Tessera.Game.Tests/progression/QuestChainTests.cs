@@ -113,13 +113,13 @@ public class QuestChainTests
             fx.Stats.Speed.CurrentUpgradeIndex = 2;
             return [Make<Quest_UpgradeStat>("stat", ("_upgradeSystem", fx.Stats), ("_upgradeId", "speed"), ("_maxUpgradeIndex", 2), ("_maxCount", 5))];
         }).Build();
-        AttentionPointerRequests.ClearTarget();
+        AttentionPointer.ClearTarget();
         f.Seconds(1f);
         var quest = (SavedCounterQuestBase)f.Current!;
         Assert.True(quest.IsCompleted());
         Assert.Equal(0, quest.CurrentCount);
         // Done when it began: nothing to point at.
-        Assert.Null(AttentionPointerRequests.Current);
+        Assert.Null(AttentionPointer.Current);
     }
 
     [Fact]
@@ -211,12 +211,12 @@ public class QuestChainTests
         Assert.Equal(1, incomplete);
         f.WalkThroughTrigger();
         f.Restart();
-        AttentionPointerRequests.ClearTarget();
+        AttentionPointer.ClearTarget();
         incomplete = 0;
         f.Seconds(1f);
         Assert.True(f.Current!.IsCompleted());
         Assert.Equal(0, incomplete);
-        Assert.Null(AttentionPointerRequests.Current);
+        Assert.Null(AttentionPointer.Current);
     }
 
     [Fact]

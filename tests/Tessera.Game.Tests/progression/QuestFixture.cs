@@ -309,6 +309,15 @@ internal sealed class QuestFixture : IDisposable
 
         if (WithPanel) Panel = BuildPanel(scene, canvas);
 
+        // The camera that answers the quests' flights, and a pointer without markers of its own.
+        var attention = scene.CreateObject("attention");
+        attention.SetActive(false);
+        var viewA = scene.CreateObject("view a", attention.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
+        var viewB = scene.CreateObject("view b", attention.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
+        attention.AddComponent<AttentionCamera>().Set("_camera1", viewA).Set("_camera2", viewB);
+        attention.AddComponent<AttentionPointer>();
+        attention.SetActive(true);
+
         var system = scene.CreateObject("quests");
         system.SetActive(false);
         System = system.AddComponent<QuestSystem>().Set("_quests", _chain(this));

@@ -2,16 +2,8 @@ using static Tessera.Game.Tests.Progression.Quests;
 
 namespace Tessera.Game.Tests.Progression;
 
-public class QuestPanelTests : IDisposable
+public class QuestPanelTests
 {
-    private readonly List<(AttentionCameraSettings Stop, Action? Focus)> _flights = new();
-
-    public QuestPanelTests() => AttentionRequests.Requested += OnRequested;
-
-    public void Dispose() => AttentionRequests.Requested -= OnRequested;
-
-    private void OnRequested(AttentionCameraSettings stop, Action? focus) => _flights.Add((stop, focus));
-
     [Fact]
     public void The_panel_shows_the_quest_and_its_reward_animates_progress_and_switches_to_claim_when_done()
     {
@@ -88,39 +80,48 @@ public class QuestPanelTests : IDisposable
         using var f = new QuestFixture { WithPanel = true };
         f.Chain(fx =>
         {
-            var data = new QuestAttentionTargetData { CameraSettings = [new AttentionCameraSettings { Target = fx.Wreck.Transform }, new AttentionCameraSettings()] };
+            var data = new QuestAttentionTargetData { CameraSettings = [new AttentionCameraSettings { TargetTransform = fx.Wreck.Transform }, new AttentionCameraSettings()] };
             return
             [
                 Make<Quest_UnlockHex>("hex", ("_collector", fx.Sites[0]), ("_attentionTargetData", data)),
                 Make<Quest_UnlockHex>("once", ("_collector", fx.Sites[1]), ("_attentionTargetData", new QuestAttentionTargetData { CameraAttentionFlags = AttentionFlags.FirstTime })),
             ];
         }).Build();
-        f.Seconds(1f);
-        // Two stops; the one without a target shows the quest's site; only the last reports its focus.
-        Assert.Equal(2, _flights.Count);
-        Assert.Same(f.Wreck.Transform, _flights[0].Stop.Target);
-        Assert.Same(f.Sites[0].Transform, _flights[1].Stop.Target);
-        Assert.Null(_flights[0].Focus);
-        Assert.NotNull(_flights[1].Focus);
-        // The pointer shows the site while the quest runs.
-        Assert.Same(f.Sites[0].Transform, AttentionPointerRequests.Current?.TargetTransform);
+        var wreck = f.Wreck.Transform;
+        var site = f.Sites[0].Transform;
 
+        // Two stops; the one without a target shows the quest's site.
+        TurnTo(f, wreck);
+        Assert.Equal(1, AttentionCamera.QueuedCount);
+        // The pointer shows the site while the quest runs.
+        Assert.Same(site, AttentionPointer.Current?.TargetTransform);
+
+        // Still on its way: the preview button does nothing.
         f.Panel!.Preview();
-        Assert.Equal(2, _flights.Count);
-        _flights[1].Focus!();
+        Assert.Equal(1, AttentionCamera.QueuedCount);
+        TurnTo(f, site);
         f.Panel.Preview();
-        Assert.Equal(4, _flights.Count);
+        Assert.Equal(2, AttentionCamera.QueuedCount);
+        TurnTo(f, wreck);
+        TurnTo(f, site);
 
         f.Wood.Amount = 100;
         f.Pay(0);
-        Assert.Null(AttentionPointerRequests.Current);
-        _flights.Clear();
+        Assert.Null(AttentionPointer.Current);
         f.Claim();
 
         // A flight for the first time only: played when the quest begins, never from the preview button.
-        var first = Assert.Single(_flights);
-        first.Focus!();
+        TurnTo(f, f.Sites[1].Transform);
         f.Panel.Preview();
-        Assert.Single(_flights);
+        Assert.Equal(0, AttentionCamera.QueuedCount);
+        f.Seconds(2.5f);
+        Assert.False(AttentionCamera.HasAttention);
+    }
+
+    /// <summary>Runs until the attention camera turns to <paramref name="target"/>, at most 5 s.</summary>
+    private static void TurnTo(QuestFixture f, Tessera.Engine.Scene.Transform target)
+    {
+        for (int i = 0; i < 300 && AttentionCamera.CurrentStop?.TargetTransform != target; i++) f.Frames(1);
+        Assert.Same(target, AttentionCamera.CurrentStop?.TargetTransform);
     }
 }
