@@ -143,6 +143,12 @@ public sealed class AttentionCamera : Singleton<AttentionCamera>
             camera.FollowOffset = settings.FollowOffset;
             camera.AimOffset = settings.TrackedObjectOffset;
         }
+        else if (camera != null)
+        {
+            // Nothing to show: the view holds still where it is rather than swinging to wherever this camera was left.
+            var main = RenderRegistry.Of(World).MainCamera;
+            if (main != null) camera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
+        }
         // Called for a stop without a target too: a quest waits for this call before it lets the panel replay its
         // flight, and would wait for ever.
         if (stop.OnCameraFocus == null) return;

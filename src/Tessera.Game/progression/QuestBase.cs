@@ -138,8 +138,10 @@ public abstract class QuestBase
         if ((_attentionTargetData.CameraAttentionFlags & needed) == 0) return;
         // With no camera to answer, the flight would never reach its last stop and previews would stay refused.
         if (!AttentionCamera.IsPresent) return;
-        DisallowCameraPreview();
         var stops = _attentionTargetData.CameraSettings;
+        // A quest without a place (chop some wood) would hold the view still and her stick blocked for nothing.
+        if (!FlightShowsSomething(stops)) return;
+        DisallowCameraPreview();
         _allowCameraPreview ??= AllowCameraPreview;
         for (int i = 0; i < stops.Length; i++)
         {
@@ -147,6 +149,16 @@ public abstract class QuestBase
             if (stops[i] != null && stops[i].TargetTransform == null) stops[i].TargetTransform = Target;
             AttentionCamera.EnqueueAttentionTarget(stops[i], i == stops.Length - 1 ? _allowCameraPreview : null);
         }
+    }
+
+    private bool FlightShowsSomething(AttentionCameraSettings[] stops)
+    {
+        if (Target != null) return true;
+        for (int i = 0; i < stops.Length; i++)
+        {
+            if (stops[i]?.TargetTransform != null) return true;
+        }
+        return false;
     }
 
     protected virtual void SetPointer()

@@ -142,6 +142,23 @@ public class AttentionCameraTests
     }
 
     [Fact]
+    public void A_stop_without_a_target_holds_the_view_where_it_is()
+    {
+        var rig = new Rig();
+        rig.T.Frames(60);
+        var rest = rig.Camera.Position;
+        rig.ViewA.Transform.Position = new Vector3(50, 50, 50); // wherever a view was left
+        rig.ViewB.Transform.Position = new Vector3(-50, 50, 50);
+        AttentionCamera.EnqueueAttentionTarget(new AttentionCameraSettings { AttentionTime = 1f });
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Frame();
+            Assert.True(Vector3.Distance(rest, rig.Camera.Position) < 0.01f, $"{rig.Camera.Position}");
+        }
+        Assert.False(rig.Input.ActiveSelf);
+    }
+
+    [Fact]
     public void A_stop_asked_for_during_a_sequence_joins_it()
     {
         var rig = new Rig();

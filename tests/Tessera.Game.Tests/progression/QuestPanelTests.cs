@@ -118,6 +118,19 @@ public class QuestPanelTests
         Assert.False(AttentionCamera.HasAttention);
     }
 
+    [Fact]
+    public void A_quest_without_a_place_flies_nowhere_and_leaves_the_preview_free()
+    {
+        using var f = new QuestFixture { WithPanel = true };
+        f.Chain(fx => [Make<Quest_CollectOrConsumeResource>("chop", ("_resource", fx.Wood), ("_maxCount", 3))]).Build();
+        f.Seconds(1.2f);
+        Assert.Equal("chop", f.Current?.QuestId);
+        f.Panel!.Preview();
+        f.Frames(2);
+        Assert.False(AttentionCamera.HasAttention);
+        Assert.True(f.Current!.CameraPreviewAllowed);
+    }
+
     /// <summary>Runs until the attention camera turns to <paramref name="target"/>, at most 5 s.</summary>
     private static void TurnTo(QuestFixture f, Tessera.Engine.Scene.Transform target)
     {
