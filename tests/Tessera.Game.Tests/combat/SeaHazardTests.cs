@@ -82,7 +82,7 @@ public sealed class SeaHazardTests : IDisposable
         _f.Run.World.RunFrames(200);
         Assert.Equal(1, respawns);
         Assert.False(Blackout.IsRespawning);
-        Assert.True(_f.Get<JoystickInputBinder>().Enabled);
+        Assert.True(_f.Player.GetComponentInChildren<JoystickInputBinder>()!.Enabled);
     }
 
     [Fact]
