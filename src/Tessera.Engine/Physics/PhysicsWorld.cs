@@ -28,8 +28,12 @@ public sealed partial class PhysicsWorld
     private readonly Action<SceneObject> _layerChanged;
     private int _bucketCount = InitialBucketCount;
     private int _bucketMask = InitialBucketCount - 1;
-    private int[][] _bucketItems = new int[InitialBucketCount][];
-    private int[] _bucketCounts = new int[InitialBucketCount];
+    // Each bucket is a chain of nodes (1-based; 0 ends a chain) from one pool. The pool is sized with the table,
+    // which already holds more entries than are binned, so binning in a steady game never allocates.
+    private int[] _bucketHeads = new int[InitialBucketCount];
+    private Node[] _nodes = new Node[2 * InitialBucketCount + LargeCellLimit + 1];
+    private int _freeNode;
+    private int _nodeHigh;
     private int _binnedEntries;
     private readonly List<Collider> _large = new();
 
@@ -57,6 +61,12 @@ public sealed partial class PhysicsWorld
     private Vector3 _occupiedMin = new(float.MaxValue);
     private Vector3 _occupiedMax = new(float.MinValue);
 
+    private struct Node
+    {
+        public int Slot;
+        public int Next;
+    }
+
     private struct SlotInfo
     {
         public Vector3 Min;
@@ -69,7 +79,6 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         _layerChanged = OnLayerChanged;
-        for (int i = 0; i < InitialBucketCount; i++) _bucketItems[i] = [];
     }
 
     /// <summary>Colliders a sync has looked at since the world began; grows with what moved, not with what exists.</summary>
@@ -196,13 +205,10 @@ public sealed partial class PhysicsWorld
         {
             for (int x = m.CellMinX; x <= m.CellMaxX; x++)
             {
-                int b = Hash(x, z);
-                var items = _bucketItems[b];
-                int n = _bucketCounts[b];
-                for (int k = 0; k < n; k++)
+                for (int k = _bucketHeads[Hash(x, z)]; k != 0; k = _nodes[k].Next)
                 {
-                    if (items[k] != from) continue;
-                    items[k] = to;
+                    if (_nodes[k].Slot != from) continue;
+                    _nodes[k].Slot = to;
                     break;
                 }
             }
@@ -276,11 +282,16 @@ public sealed partial class PhysicsWorld
 
     private void Append(int bucket, int slot)
     {
-        int n = _bucketCounts[bucket];
-        // A cell's first array has room for a crowd, so piles of dropped objects rarely make it grow later.
-        if (n == _bucketItems[bucket].Length) Array.Resize(ref _bucketItems[bucket], Math.Max(16, n * 2));
-        _bucketItems[bucket][n] = slot;
-        _bucketCounts[bucket] = n + 1;
+        int node = _freeNode;
+        if (node != 0) _freeNode = _nodes[node].Next;
+        else
+        {
+            node = ++_nodeHigh;
+            if (node == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        }
+        _nodes[node].Slot = slot;
+        _nodes[node].Next = _bucketHeads[bucket];
+        _bucketHeads[bucket] = node;
     }
 
     /// <summary>Doubles the bucket table and re-files every binned collider by the cells it already covers.</summary>
@@ -288,9 +299,10 @@ public sealed partial class PhysicsWorld
     {
         while (_binnedEntries > _bucketCount) _bucketCount *= 2;
         _bucketMask = _bucketCount - 1;
-        _bucketItems = new int[_bucketCount][];
-        _bucketCounts = new int[_bucketCount];
-        for (int i = 0; i < _bucketCount; i++) _bucketItems[i] = [];
+        _bucketHeads = new int[_bucketCount];
+        if (_nodes.Length < 2 * _bucketCount + LargeCellLimit + 1) _nodes = new Node[2 * _bucketCount + LargeCellLimit + 1];
+        _freeNode = 0;
+        _nodeHigh = 0;
         for (int i = 0; i < _slotHigh; i++)
         {
             var c = _slots[i]!;
@@ -316,13 +328,14 @@ public sealed partial class PhysicsWorld
             for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             {
                 int b = Hash(x, z);
-                var items = _bucketItems[b];
-                int n = _bucketCounts[b];
-                for (int k = 0; k < n; k++)
+                int prev = 0;
+                for (int k = _bucketHeads[b]; k != 0; prev = k, k = _nodes[k].Next)
                 {
-                    if (items[k] != c.Slot) continue;
-                    items[k] = items[n - 1];
-                    _bucketCounts[b] = n - 1;
+                    if (_nodes[k].Slot != c.Slot) continue;
+                    if (prev == 0) _bucketHeads[b] = _nodes[k].Next;
+                    else _nodes[prev].Next = _nodes[k].Next;
+                    _nodes[k].Next = _freeNode;
+                    _freeNode = k;
                     break;
                 }
             }
@@ -369,13 +382,11 @@ public sealed partial class PhysicsWorld
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    int b = Hash(x, z);
-                    var items = _bucketItems[b];
-                    int count = _bucketCounts[b];
-                    BucketVisits += count;
-                    for (int k = 0; k < count; k++)
+                    var nodes = _nodes;
+                    for (int k = _bucketHeads[Hash(x, z)]; k != 0; k = nodes[k].Next)
                     {
-                        int slot = items[k];
+                        BucketVisits++;
+                        int slot = nodes[k].Slot;
                         Consider(slot, ref info[slot], stamp, min, max, layerMask, hitTriggers, ref n);
                     }
                 }
@@ -526,10 +537,8 @@ public sealed partial class PhysicsWorld
         var slots = _slots;
         for (int guard = 0; guard < 1_000_000; guard++)
         {
-            int b = Hash(cx, cz);
-            var items = _bucketItems[b];
-            int count = _bucketCounts[b];
-            for (int k = 0; k < count; k++) TestRay(slots[items[k]]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
+            for (int k = _bucketHeads[Hash(cx, cz)]; k != 0; k = _nodes[k].Next)
+                TestRay(slots[_nodes[k].Slot]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
             float cellExit = MathF.Min(MathF.Min(tMaxX, tMaxZ), t1);
             if (nearestOnly && n > 0 && _hitScratch[0].Distance <= cellExit) break;
             if (cellExit >= t1) break;

@@ -62,6 +62,32 @@ public class PhysicsScalingTests
     }
 
     [Fact]
+    public void Shapes_wandering_into_cells_never_used_before_allocate_nothing()
+    {
+        // Dropped objects land in new places all game long; crowding or first use of a cell must not make arrays.
+        var f = new PhysicsFixture();
+        var spheres = new List<SphereCollider>();
+        for (int i = 0; i < 400; i++) spheres.Add(f.Sphere("s" + i, new Vector3(i % 20, 0f, i / 20), 0.3f));
+        var buffer = new Collider[64];
+        f.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMasks.All, buffer);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 200; step++)
+        {
+            for (int i = 0; i < spheres.Count; i++)
+            {
+                // Every fifth one piles into a single cell; the rest march out over fresh ground.
+                spheres[i].Transform.Position = i % 5 == 0
+                    ? new Vector3(500f, 0f, 500f)
+                    : new Vector3(i % 20 + step * 3f, 0f, i / 20 - step * 2f);
+            }
+            f.Physics.OverlapSphere(new Vector3(step * 3f, 0f, 0f), 2f, LayerMasks.All, buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(80, f.Physics.OverlapSphere(new Vector3(500f, 0f, 500f), 0.5f, LayerMasks.All, new Collider[100]));
+    }
+
+    [Fact]
     public void A_sync_looks_only_at_colliders_that_moved()
     {
         var f = new PhysicsFixture();
