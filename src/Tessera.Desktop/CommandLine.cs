@@ -30,6 +30,8 @@ public static class CommandLine
         var record = new Option<string?>("--record") { Description = "Write the session's seed, start save and input, frame by frame, to FILE (the session runs at the fixed frame time).", HelpName = "FILE" };
         var debug = new Option<bool>("--debug") { Description = "Developer mode: F1 shows the developer menu (frame rate, resources, time scale, reload, wipe the save)." };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded session back at its frame time and seed and exit when it ends.", HelpName = "FILE" };
+        var sessionReport = new Option<string?>("--session-report") { Description = "Draw the pacing chart of the last session in the event log (with --autoplay: of the bot's run) to FILE.png.", HelpName = "FILE" };
+        var logPath = new Option<string?>("--log") { Description = "With --session-report: the event log to read instead of the data folder's.", HelpName = "PATH" };
 
         var root = new RootCommand("Tessera: build up an island, tile by tile.");
         root.Options.Add(contentDir);
@@ -47,6 +49,8 @@ public static class CommandLine
         root.Options.Add(record);
         root.Options.Add(replay);
         root.Options.Add(debug);
+        root.Options.Add(sessionReport);
+        root.Options.Add(logPath);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -96,6 +100,8 @@ public static class CommandLine
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
             Debug = result.GetValue(debug),
+            SessionReportPath = result.GetValue(sessionReport),
+            LogPath = result.GetValue(logPath),
         };
         if (Misuse(options) is { } misuse)
         {
@@ -120,6 +126,12 @@ public static class CommandLine
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return $"--screenshot writes a PNG file; '{shot}' must end in .png.";
         }
+        if (options.SessionReportPath is { } report && !report.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--session-report writes a PNG file; '{report}' must end in .png.";
+        if (options.LogPath != null && options.SessionReportPath == null)
+            return "--log only goes with --session-report.";
+        if (options.LogPath != null && options.Autoplay)
+            return "--log cannot go with --autoplay: the report of the bot's run reads the log the run writes in its data folder.";
         return null;
     }
 }
@@ -152,6 +164,12 @@ public sealed class LaunchOptions
 
     /// <summary>Developer mode: the developer menu opens with F1.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>The pacing chart to draw: of the event log alone, or with --autoplay of the bot's run.</summary>
+    public string? SessionReportPath { get; init; }
+
+    /// <summary>An event log to chart instead of the data folder's.</summary>
+    public string? LogPath { get; init; }
 
     /// <summary>Tests: made once the first scene is in, called before every headless frame to drive scripted input.</summary>
     internal Func<World, Action>? InputDriver { get; init; }

@@ -1,3 +1,4 @@
+using TarnGames.Analytics;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Runtime;
@@ -20,6 +21,9 @@ public static class GameApp
 
         // The lint reads content only: no data folder, no log file.
         if (options.ValidateContent) return ContentBoot.Check(ContentBoot.Source(options.ContentDir), output, error);
+
+        // The chart alone only reads a log: no game, no lock, nothing written in the data folder.
+        if (options.SessionReportPath != null && !options.Autoplay) return ReportOnly(options, output, error);
 
         int opened = SessionRecording.Open(options, error, out var session);
         if (opened != 0) return opened;
@@ -66,6 +70,11 @@ public static class GameApp
         world.Services.Set(new PersistentStorage(dataDir));
         if (options.Debug) world.Services.Set(new DeveloperMode());
         EngineLog.Info($"Tessera starting (data folder {dataDir}, seed {world.Seed}).");
+        // The local event log; the gameplay scene's analytics switch turns it on when the player's setting is on.
+        using var analytics = new LocalAnalyticsLog(dataDir, () => world.Time.TimeAsDouble);
+        world.Services.Set<IAnalyticsService>(analytics);
+        world.Services.Set<ISessionPacingLog>(analytics);
+        world.Services.Set(analytics);
         // Most likely a read-only folder: saves will fail too, and say so, so this run cannot overwrite anything.
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)
             EngineLog.Warning($"The data folder {dataDir} could not be locked for this run ({holder}); another run on it would not be noticed.");
@@ -80,7 +89,8 @@ public static class GameApp
             if (options.BenchRender) return RenderBench.Run(options, world, output, error);
             // The grove is built in code and stands alone; the content's scenes stay unloaded.
             if (!options.GatheringDemo && !ContentBoot.StartFirstScene(world, content, error)) return 1;
-            return WindowHost.Run(options, world, dataDir, output, error, session);
+            int played = WindowHost.Run(options, world, dataDir, output, error, session);
+            return played == 0 && options.SessionReportPath != null ? ReportOfRun(options, analytics, output, error) : played;
         }
 
         if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
@@ -99,7 +109,35 @@ public static class GameApp
         bot?.Stop();
         world.NotifyQuit();
         output.WriteLine(bot != null ? bot.Summary() : $"Ran {frames} frames.");
+        if (ended == 0 && options.SessionReportPath != null) return ReportOfRun(options, analytics, output, error);
         return ended;
+    }
+
+    private static int ReportOnly(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        IReadOnlyList<string> files;
+        if (options.LogPath != null)
+        {
+            if (!File.Exists(options.LogPath))
+            {
+                error.WriteLine($"tessera: the event log '{options.LogPath}' does not exist.");
+                return CommandLine.UsageError;
+            }
+            files = [options.LogPath];
+        }
+        else
+        {
+            files = AnalyticsLogReader.FilesOf(options.DataDir ?? DataFolder.DefaultPath());
+        }
+        return SessionReport.Write(files, options.SessionReportPath!, null, output, error);
+    }
+
+    /// <summary>The chart of this run's own session, once its events are on disk.</summary>
+    private static int ReportOfRun(LaunchOptions options, LocalAnalyticsLog analytics, TextWriter output, TextWriter error)
+    {
+        analytics.Flush(TimeSpan.FromSeconds(10));
+        string folder = Path.GetDirectoryName(analytics.FilePath)!;
+        return SessionReport.Write(AnalyticsLogReader.FilesOf(folder), options.SessionReportPath!, analytics.SessionId, output, error);
     }
 
     /// <summary>The log file, or null (said on the error stream) when it cannot be opened; the game runs on without it.</summary>

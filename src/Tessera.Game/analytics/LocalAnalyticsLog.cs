@@ -1,0 +1,255 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.Channels;
+using Tessera.Engine.Diagnostics;
+
+namespace TarnGames.Analytics;
+
+/// <summary>
+/// The one analytics service of this game: every event goes to <c>analytics.jsonl</c> in the data folder, one JSON
+/// object per line, and nowhere else. The frame only enqueues a small record; a background task formats and
+/// appends. The file rotates at <see cref="MaxFileBytes"/> keeping <see cref="KeptFiles"/> files. A disk that
+/// fails is said once as a warning and play goes on; later batches try again. Nothing is recorded, and no file is
+/// made, while <see cref="Enabled"/> is off.
+/// </summary>
+public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+    public const long MaxFileBytes = 1024 * 1024;
+    // The current file and two older ones: analytics.1.jsonl, analytics.2.jsonl.
+    public const int KeptFiles = 3;
+    // Far more than a session makes; a stalled disk drops the newest records rather than growing without end.
+    private const int QueueCapacity = 4096;
+
+    private readonly string _folder;
+    private readonly long _maxBytes;
+    private readonly Func<double> _playTime;
+    private readonly Func<DateTime> _utcNow;
+    private readonly Channel<Entry> _queue;
+    private readonly Task _writer;
+    private readonly ArrayBufferWriter<byte> _line = new(512);
+    private FileStream? _file;
+    private bool _warned;
+    private volatile bool _enabled;
+    private int _pending;
+
+    /// <param name="playTime">Seconds of play so far (the world's time), read on the main thread at each event.</param>
+    public LocalAnalyticsLog(string folder, Func<double> playTime, long maxFileBytes = MaxFileBytes, Func<DateTime>? utcNow = null)
+    {
+        _folder = folder;
+        _maxBytes = maxFileBytes;
+        _playTime = playTime;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        // Never the game's seeded generator: drawing from it would shift every later draw of the game.
+        SessionId = Guid.NewGuid().ToString("N");
+        _queue = Channel.CreateBounded<Entry>(new BoundedChannelOptions(QueueCapacity)
+        {
+            FullMode = BoundedChannelFullMode.DropWrite,
+            SingleReader = true,
+        });
+        _writer = Task.Run(WriteLoop);
+    }
+
+    public string SessionId { get; }
+
+    public string FilePath => Path.Combine(_folder, FileName);
+
+    /// <summary>The player's analytics switch; off drops every event at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    public void Initialize() { }
+
+    public void DesignEvent(string eventId) => Enqueue(new Entry(Kind.Design, eventId));
+
+    public void ProgressionEvent(ProgressionStatus status, string progression01, string progression02, string? progression03 = null)
+        => Enqueue(new Entry(Kind.Progression, progression01, progression02, progression03, (int)status));
+
+    public void GameplayStarted() => Enqueue(new Entry(Kind.GameplayStarted));
+
+    public void TutorialStepStarted(int step) => Enqueue(new Entry(Kind.TutorialStepStarted, Number: step));
+
+    public void TutorialStepCompleted() => Enqueue(new Entry(Kind.TutorialStepCompleted));
+
+    public void ResourceHeld(string resourceId, int amount) => Enqueue(new Entry(Kind.ResourceHeld, resourceId, Number: amount));
+
+    public void LevelReached(int level) => Enqueue(new Entry(Kind.LevelReached, Number: level));
+
+    /// <summary>Waits until everything enqueued so far is on disk (or given up on); for reports and tests.</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref _pending) > 0 && DateTime.UtcNow < until) Thread.Sleep(2);
+    }
+
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        _writer.Wait(TimeSpan.FromSeconds(5));
+    }
+
+    private void Enqueue(Entry entry)
+    {
+        if (!_enabled) return;
+        entry = entry with { Utc = _utcNow(), PlayTime = _playTime() };
+        Interlocked.Increment(ref _pending);
+        if (!_queue.Writer.TryWrite(entry)) Interlocked.Decrement(ref _pending);
+    }
+
+    private async Task WriteLoop()
+    {
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            int taken = 0;
+            try
+            {
+                while (reader.TryRead(out var entry))
+                {
+                    taken++;
+                    Append(entry);
+                }
+                _file?.Flush();
+            }
+            catch (Exception e)
+            {
+                // Whatever the disk or the path throws, the writer lives on: the game never waits on it.
+                Fail(e);
+                // The rest of this batch is dropped; the next one tries the disk again.
+                while (reader.TryRead(out _)) taken++;
+            }
+            finally
+            {
+                Interlocked.Add(ref _pending, -taken);
+            }
+        }
+        Fail(null);
+    }
+
+    private void Append(in Entry entry)
+    {
+        _line.Clear();
+        using (var json = new Utf8JsonWriter(_line))
+        {
+            Format(json, entry);
+        }
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
+        var file = Open();
+        if (file.Length > 0 && file.Length + _line.WrittenCount > _maxBytes)
+        {
+            Rotate();
+            file = Open();
+        }
+        file.Write(_line.WrittenSpan);
+    }
+
+    private void Format(Utf8JsonWriter json, in Entry entry)
+    {
+        json.WriteStartObject();
+        json.WriteString("utc", entry.Utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        json.WriteString("session", SessionId);
+        json.WriteNumber("playSeconds", Math.Round(entry.PlayTime, 3));
+        switch (entry.Kind)
+        {
+            case Kind.Design:
+                json.WriteString("event", "design");
+                json.WriteString("id", entry.A);
+                break;
+            case Kind.Progression:
+                json.WriteString("event", "progression");
+                json.WriteString("status", ((ProgressionStatus)entry.Number).ToString());
+                json.WriteStartArray("progression");
+                json.WriteStringValue(entry.A);
+                json.WriteStringValue(entry.B);
+                if (entry.C != null) json.WriteStringValue(entry.C);
+                json.WriteEndArray();
+                break;
+            case Kind.GameplayStarted:
+                json.WriteString("event", "gameplay_started");
+                break;
+            case Kind.TutorialStepStarted:
+                json.WriteString("event", "tutorial_step_started");
+                json.WriteNumber("step", entry.Number);
+                break;
+            case Kind.TutorialStepCompleted:
+                json.WriteString("event", "tutorial_step_completed");
+                break;
+            case Kind.ResourceHeld:
+                json.WriteString("event", "resource_held");
+                json.WriteString("resource", entry.A);
+                json.WriteNumber("amount", entry.Number);
+                break;
+            case Kind.LevelReached:
+                json.WriteString("event", "level_reached");
+                json.WriteNumber("level", entry.Number);
+                break;
+        }
+        json.WriteEndObject();
+    }
+
+    private FileStream Open()
+    {
+        if (_file != null) return _file;
+        Directory.CreateDirectory(_folder);
+        var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // A game killed mid-line left a broken last line: start on a fresh one so the first record here survives.
+        if (file.Length > 0 && !EndsWithNewline(FilePath, file.Length)) file.WriteByte((byte)'\n');
+        _file = file;
+        return file;
+    }
+
+    private static bool EndsWithNewline(string path, long length)
+    {
+        using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        read.Seek(length - 1, SeekOrigin.Begin);
+        return read.ReadByte() == '\n';
+    }
+
+    private void Rotate()
+    {
+        _file?.Dispose();
+        _file = null;
+        string oldest = RotatedPath(_folder, KeptFiles - 1);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (int i = KeptFiles - 2; i >= 1; i--)
+        {
+            string from = RotatedPath(_folder, i);
+            if (File.Exists(from)) File.Move(from, RotatedPath(_folder, i + 1));
+        }
+        File.Move(FilePath, RotatedPath(_folder, 1));
+    }
+
+    /// <summary>The n-th older file (1 is the newest of them); 0 is the current file.</summary>
+    public static string RotatedPath(string folder, int n)
+        => Path.Combine(folder, n == 0 ? FileName : $"analytics.{n}.jsonl");
+
+    /// <summary>Closes the file; with a fault, says it once for the whole run.</summary>
+    private void Fail(Exception? e)
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Closing a file on a failed disk may throw the same fault again; it is already being said.
+        }
+        _file = null;
+        if (e == null || _warned) return;
+        _warned = true;
+        EngineLog.Warning($"Analytics cannot be written to {FilePath} ({e.Message}); the game goes on without them.");
+    }
+
+    private enum Kind { Design, Progression, GameplayStarted, TutorialStepStarted, TutorialStepCompleted, ResourceHeld, LevelReached }
+
+    private readonly record struct Entry(Kind Kind, string? A = null, string? B = null, string? C = null, int Number = 0)
+    {
+        public DateTime Utc { get; init; }
+        public double PlayTime { get; init; }
+    }
+}

@@ -1,0 +1,13 @@
+using Tessera.Engine.Scene;
+
+namespace TarnGames.Analytics.EventInvokers;
+
+/// <summary>Reports each explicit unlock by the unlockable's id.</summary>
+public sealed class AnalyticsInvoker_ObjectUnlock : Component
+{
+    private readonly Action<string> _onUnlocked = AnalyticsChannel.LogObjectUnlocked;
+
+    protected override void Start() => UnlockableManager.ObjectUnlocked += _onUnlocked;
+
+    protected override void OnDestroy() => UnlockableManager.ObjectUnlocked -= _onUnlocked;
+}

@@ -1,0 +1,13 @@
+using Tessera.Engine.Scene;
+
+namespace TarnGames.Analytics.EventInvokers;
+
+/// <summary>Reports every change of a boolean setting with its key.</summary>
+public sealed class AnalyticsInvoker_SettingsChanged : Component
+{
+    private readonly Action<string, bool> _onChanged = AnalyticsChannel.LogBooleanSettingChanged;
+
+    protected override void Start() => SettingsDatabase.AddBooleanChangeListener(_onChanged);
+
+    protected override void OnDestroy() => SettingsDatabase.RemoveBooleanChangeListener(_onChanged);
+}

@@ -1,0 +1,14 @@
+using StatSystem;
+using Tessera.Engine.Scene;
+
+namespace TarnGames.Analytics.EventInvokers;
+
+/// <summary>Reports each stat upgrade with its group, id and new index.</summary>
+public sealed class AnalyticsInvoker_UpgradeEvents : Component
+{
+    private readonly UpgradeEventHandler _onUpgrade = AnalyticsChannel.LogStatUpgrade;
+
+    protected override void Awake() => StatUpgradeEventsChannel.UpgradeEvent += _onUpgrade;
+
+    protected override void OnDestroy() => StatUpgradeEventsChannel.UpgradeEvent -= _onUpgrade;
+}
