@@ -128,6 +128,10 @@ public static class CommandLine
         }
         if (options.SessionReportPath is { } report && !report.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return $"--session-report writes a PNG file; '{report}' must end in .png.";
+        // Without the bot nothing runs: the chart is of the log as it stands, so options of a run would do nothing.
+        if (options.SessionReportPath != null && !options.Autoplay
+            && (options.Frames != null || options.RecordPath != null || options.ReplayPath != null || options.ScreenshotPath != null))
+            return "--session-report charts the event log on its own, or the bot's run with --autoplay; --frames, --record, --replay and --screenshot need --autoplay with it.";
         if (options.LogPath != null && options.SessionReportPath == null)
             return "--log only goes with --session-report.";
         if (options.LogPath != null && options.Autoplay)

@@ -34,6 +34,11 @@ public class CommandLineTests
     [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
     [InlineData("must end in .png", "--frames", "1", "--screenshot", "shot")]
     [InlineData("must end in .png", "--frames", "1", "--screenshot", "shot.jpg")]
+    [InlineData("must end in .png", "--headless", "--autoplay", "--frames", "1", "--session-report", "report.svg")]
+    [InlineData("--log only goes with --session-report", "--log", "events.jsonl")]
+    [InlineData("--log cannot go with --autoplay", "--headless", "--autoplay", "--frames", "1", "--session-report", "r.png", "--log", "events.jsonl")]
+    [InlineData("need --autoplay with it", "--headless", "--frames", "100", "--session-report", "r.png")]
+    [InlineData("does not exist", "--session-report", "r.png", "--log", "/nonexistent/events.jsonl")]
     public void Options_that_cannot_work_together_say_why_and_exit_2(string reason, params string[] args)
     {
         var (code, output, error) = Run(args);

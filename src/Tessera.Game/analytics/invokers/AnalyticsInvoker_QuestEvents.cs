@@ -5,8 +5,14 @@ namespace TarnGames.Analytics.EventInvokers;
 /// <summary>Reports each quest's begin and claim with the chain index current at that moment.</summary>
 public sealed class AnalyticsInvoker_QuestEvents : Component
 {
-    private readonly Action<QuestBase> _onBegin = quest => AnalyticsChannel.LogQuestStatus(quest.QuestId, QuestSystem.QuestIndex, StepStatus.Started);
-    private readonly Action<QuestBase> _onClaim = quest => AnalyticsChannel.LogQuestStatus(quest.QuestId, QuestSystem.QuestIndex, StepStatus.Completed);
+    private readonly Action<QuestBase> _onBegin;
+    private readonly Action<QuestBase> _onClaim;
+
+    public AnalyticsInvoker_QuestEvents()
+    {
+        _onBegin = quest => Report(quest, StepStatus.Started);
+        _onClaim = quest => Report(quest, StepStatus.Completed);
+    }
 
     protected override void Awake()
     {
@@ -18,5 +24,11 @@ public sealed class AnalyticsInvoker_QuestEvents : Component
     {
         QuestSystem.OnQuestBegin -= _onBegin;
         QuestSystem.OnQuestClaim -= _onClaim;
+    }
+
+    private void Report(QuestBase quest, StepStatus status)
+    {
+        if (AnalyticsInvokers.Quit(this)) return;
+        AnalyticsChannel.LogQuestStatus(quest.QuestId, QuestSystem.QuestIndex, status);
     }
 }

@@ -5,7 +5,12 @@ namespace TarnGames.Analytics.EventInvokers;
 /// <summary>Reports every change of a boolean setting with its key.</summary>
 public sealed class AnalyticsInvoker_SettingsChanged : Component
 {
-    private readonly Action<string, bool> _onChanged = AnalyticsChannel.LogBooleanSettingChanged;
+    private readonly Action<string, bool> _onChanged;
+
+    public AnalyticsInvoker_SettingsChanged() => _onChanged = (key, value) =>
+    {
+        if (!AnalyticsInvokers.Quit(this)) AnalyticsChannel.LogBooleanSettingChanged(key, value);
+    };
 
     protected override void Start() => SettingsDatabase.AddBooleanChangeListener(_onChanged);
 

@@ -29,7 +29,12 @@ public abstract class AnalyticsLoggerBase : Component
 
     protected abstract void OnUnsubscribeToEvents();
 
-    protected void SafeExecute(Action action) => NoExceptionHelper.ExecuteAction(action, NoExceptionTag);
+    protected void SafeExecute(Action action)
+    {
+        // A logger of a world that has quit stays subscribed to the static channel until it is destroyed: silent.
+        if (SceneObject.World is not { IsQuitting: false }) return;
+        NoExceptionHelper.ExecuteAction(action, NoExceptionTag);
+    }
 
     protected void LogMessage(string message) => TarnLogger.Message(DebugLogsTag + message);
 
