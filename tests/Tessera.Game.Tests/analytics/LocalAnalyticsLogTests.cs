@@ -1,6 +1,8 @@
-using System.Text.Json;
 using TarnGames.Analytics;
 using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Input;
+using Tessera.Engine.Runtime;
+using Tessera.Engine.UI;
 using Tessera.Game.Tests.Scenes;
 
 namespace Tessera.Game.Tests.Analytics;
@@ -118,22 +120,46 @@ public sealed class LocalAnalyticsLogTests : IDisposable
         Assert.Equal(["GroveEdge", "GroveEdge", "GroveHeart"], after.Select(e => e.Progression[1]));
     }
 
+    private static LocalAnalyticsLog Serve(World world, string folder)
+    {
+        var log = new LocalAnalyticsLog(folder, () => world.Time.TimeAsDouble);
+        world.Services.Set<IAnalyticsService>(log);
+        world.Services.Set<ISessionPacingLog>(log);
+        world.Services.Set(log);
+        return log;
+    }
+
+    private static void Play(World world, ScriptedInput input)
+    {
+        Assert.True(world.RunUntil(() => input.Finished, 600));
+        world.RunFrames(3);
+    }
+
     [Fact]
-    public void With_the_analytics_setting_off_no_file_is_written_and_the_choice_is_kept_for_the_next_start()
+    public void Switched_off_in_the_menu_no_file_is_written_and_the_choice_is_kept_for_the_next_start()
     {
         using (var run = new ShippedBoot(_folder, freshContent: true))
         {
-            using var log = new LocalAnalyticsLog(_folder, () => run.World.Time.TimeAsDouble);
-            run.World.Services.Set<IAnalyticsService>(log);
-            run.World.Services.Set<ISessionPacingLog>(log);
-            run.World.Services.Set(log);
-            Assert.True(run.World.RunUntil(() => QuestSystem.CurrentQuest != null, 600));
+            var world = run.World;
+            using var log = Serve(world, _folder);
+            var input = new ScriptedInput();
+            InputState.Install(world, input);
+            var ui = UISystem.Of(world);
+            Assert.True(world.RunUntil(() => QuestSystem.CurrentQuest != null, 600));
             log.Flush(Wait);
             var before = File.ReadAllLines(File0);
             Assert.Contains(before, l => l.Contains("\"GameplayStarted\""));
 
-            // Not even the switch itself is recorded once it is off.
-            SettingsDatabase.SetBool("analytics", false);
+            // The player opens the menu and taps the switch. Not even the switch itself is recorded once it is off.
+            input.HoldKey(Key.Escape).Wait(2);
+            Play(world, input);
+            var managers = world.Scenes.Persistent.Roots.Single(r => r.GetComponentInChildren<SaveManager>() != null);
+            var toggle = managers.Transform.Find("game-menu")!.Find("menu-panel")!.Find("menu-window")!.Find("settings-page")!.Find("toggle-analytics")!.SceneObject;
+            var rect = toggle.GetComponent<UIRect>()!.Rect;
+            input.Tap(toggle.GetComponentInParent<Canvas>()!.ToScreen(rect.Center, ui.ScreenSize.Y), 2).Wait(2);
+            input.HoldKey(Key.Escape).Wait(2);
+            Play(world, input);
+            Assert.False(SettingsDatabase.GetBool("analytics"));
             UnlockableManager.UnlockObject("level-camp-flag");
             run.World.RunFrames(1200);
             log.Flush(Wait);
@@ -144,10 +170,7 @@ public sealed class LocalAnalyticsLogTests : IDisposable
         // The save kept the choice: a new start records nothing from its first frame on.
         using (var again = new ShippedBoot(_folder, freshContent: true))
         {
-            using var log = new LocalAnalyticsLog(_folder, () => again.World.Time.TimeAsDouble);
-            again.World.Services.Set<IAnalyticsService>(log);
-            again.World.Services.Set<ISessionPacingLog>(log);
-            again.World.Services.Set(log);
+            using var log = Serve(again.World, _folder);
             Assert.True(again.World.RunUntil(() => QuestSystem.CurrentQuest != null, 600));
             again.World.RunFrames(1200);
             log.Flush(Wait);
