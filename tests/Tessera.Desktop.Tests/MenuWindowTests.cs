@@ -10,7 +10,7 @@ namespace Tessera.Desktop.Tests;
 public class MenuWindowTests
 {
     // Screen pixels of the music switch at the default 1280x720 window (the menu's canvas is 1920x1080, scaled 2/3).
-    private const int MusicX = 640, MusicY = 343, MusicPillX = 784;
+    private const int MusicX = 640, MusicY = 321, MusicPillX = 784;
 
     private static bool HasXdotool() => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 

@@ -15,7 +15,7 @@ public class ResourceContentTests
         Assert.Equal("Planks", wallet.Resources[3].DisplayName);
 
         var defaults = db.GetAsset<SettingsDefaultValuesAsset>("settings-defaults");
-        Assert.Equal(new[] { "sound", "music", "vibration" }, defaults.Booleans.Select(b => b.Key));
+        Assert.Equal(new[] { "sound", "music", "vibration", "analytics" }, defaults.Booleans.Select(b => b.Key));
         Assert.All(defaults.Booleans, b => Assert.True(b.Value));
         Assert.Equal(60, db.GetAsset<GameSettings>("game-settings").TargetFps);
     }
