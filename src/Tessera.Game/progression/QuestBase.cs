@@ -32,6 +32,7 @@ public abstract class QuestBase
     protected bool _cameraPreviewAllowed = true;
 
     private Action? _allowCameraPreview;
+    private bool[]? _stopsWithoutTarget;
     private bool _targetMissing;
     private bool _designerTargetRead;
     private Transform? _designerTarget;
@@ -139,16 +140,24 @@ public abstract class QuestBase
         // With no camera to answer, the flight would never reach its last stop and previews would stay refused.
         if (!AttentionCamera.IsPresent) return;
         var stops = _attentionTargetData.CameraSettings;
+        // A stop without a target of its own shows the quest's, as it is now (the next of several sites).
+        _stopsWithoutTarget ??= StopsWithoutTarget(stops);
         // A quest without a place (chop some wood) would hold the view still and her stick blocked for nothing.
         if (!FlightShowsSomething(stops)) return;
         DisallowCameraPreview();
         _allowCameraPreview ??= AllowCameraPreview;
         for (int i = 0; i < stops.Length; i++)
         {
-            // A stop without a target of its own shows the quest's.
-            if (stops[i] != null && stops[i].TargetTransform == null) stops[i].TargetTransform = Target;
+            if (_stopsWithoutTarget[i]) stops[i].TargetTransform = Target;
             AttentionCamera.EnqueueAttentionTarget(stops[i], i == stops.Length - 1 ? _allowCameraPreview : null);
         }
+    }
+
+    private static bool[] StopsWithoutTarget(AttentionCameraSettings[] stops)
+    {
+        var without = new bool[stops.Length];
+        for (int i = 0; i < stops.Length; i++) without[i] = stops[i] != null && stops[i].TargetTransform == null;
+        return without;
     }
 
     private bool FlightShowsSomething(AttentionCameraSettings[] stops)
@@ -156,7 +165,7 @@ public abstract class QuestBase
         if (Target != null) return true;
         for (int i = 0; i < stops.Length; i++)
         {
-            if (stops[i]?.TargetTransform != null) return true;
+            if (!_stopsWithoutTarget![i] && stops[i]?.TargetTransform != null) return true;
         }
         return false;
     }

@@ -396,10 +396,17 @@ public sealed class Quest_UnlockMultipleHex : SavedCounterQuestBase
     {
         base.Activate();
         if (IsCompleted()) return;
-        _onCompleted ??= IncrementCounter;
+        _onCompleted ??= OnSitePaid;
         foreach (var c in _collector)
             if (c != null) c.CollectCompleted += _onCompleted;
         _watching = true;
+    }
+
+    // The markers move on to the next site still to pay.
+    private void OnSitePaid()
+    {
+        IncrementCounter();
+        if (!IsCompleted()) SetPointer();
     }
 
     protected override void Complete()

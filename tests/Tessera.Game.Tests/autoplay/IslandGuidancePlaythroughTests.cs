@@ -54,7 +54,11 @@ public class IslandGuidancePlaythroughTests : IDisposable
                 Assert.Same(target, path.DestinationTransform);
                 Assert.Equal(target != null, arrow.AnimatedPointerTransform!.SceneObject.ActiveInHierarchy);
                 Assert.Equal(target != null, strip.SceneObject.ActiveInHierarchy);
-                if (target != null && target == QuestSystem.CurrentQuest?.Target) questPointed++;
+                // A quest with a place, running and not yet done, has both markers on its place.
+                var quest = QuestSystem.CurrentQuest;
+                if (quest is { Target: not null } && quest.AttentionTargetData.HasPointerAttention && !quest.IsCompleted())
+                    Assert.True(quest.Target == target, $"{quest.QuestId} at frame {f}: {quest.Target.SceneObject.Name}, pointer on {target?.SceneObject.Name}");
+                if (target != null && target == quest?.Target) questPointed++;
                 if (target != null && target == guide.Pointed) sitePointed++;
                 if (target != null && f % 97 == 0)
                 {
@@ -87,5 +91,63 @@ public class IslandGuidancePlaythroughTests : IDisposable
         {
             bot.Stop();
         }
+    }
+
+    [Fact]
+    public void In_the_ridge_cave_the_sea_gives_way_to_the_gloom_and_a_quest_flight_brings_it_back_for_two_and_a_half_seconds()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var bot = new AutoplayBot(run.World, new StringWriter());
+        Scene island;
+        try
+        {
+            // The bot plays until the Ridge Foot, which the cave stands on, has risen.
+            for (int f = 0; f < 12000 && bot.Claimed.Count < 6; f++)
+            {
+                bot.BeforeFrame();
+                run.World.Frame(1f / 60f);
+            }
+            Assert.True(bot.Claimed.Count >= 6, bot.Summary());
+        }
+        finally
+        {
+            bot.Stop();
+        }
+        island = run.World.Scenes.ActiveScene!;
+        run.World.RunFrames(240, 1f / 60f); // the cave pops up after the tile, and any flight is over
+        var sea = island.Find("sea")!;
+        var gloom = island.Find("cave-gloom")!;
+        var inside = island.Find("ridge-cave")!.Transform.Find("cave-inside")!;
+        var player = island.Roots.Single(r => r.Tag == "Player").Transform;
+        var cave = CaveChecker.Instance!;
+        Assert.True(sea.ActiveSelf);
+        Assert.False(gloom.ActiveSelf);
+
+        var outside = player.Position;
+        player.Position = new Vector3(inside.Position.X, player.Position.Y, inside.Position.Z);
+        run.World.RunFrames(3, 1f / 60f);
+        Assert.True(cave.PlayerInCave);
+        Assert.False(sea.ActiveSelf);
+        Assert.True(gloom.ActiveSelf);
+
+        // The panel's Show button replays the current quest's flight: the sea is back while it flies.
+        var panel = Find<UI_QuestDisplay>(island);
+        Assert.True(QuestSystem.CurrentQuest!.CameraPreviewAllowed);
+        panel.Preview();
+        run.World.RunFrames(2, 1f / 60f);
+        Assert.True(sea.ActiveSelf);
+        Assert.False(gloom.ActiveSelf);
+        run.World.RunFrames(140, 1f / 60f);
+        Assert.True(sea.ActiveSelf);
+        run.World.RunFrames(20, 1f / 60f);
+        Assert.False(sea.ActiveSelf);
+        Assert.True(gloom.ActiveSelf);
+
+        player.Position = outside;
+        run.World.RunFrames(3, 1f / 60f);
+        Assert.False(cave.PlayerInCave);
+        Assert.True(sea.ActiveSelf);
+        Assert.False(gloom.ActiveSelf);
+        Assert.Equal(0, run.Errors);
     }
 }

@@ -138,9 +138,12 @@ public class QuestChainTests
 
         var quest = (Quest_UnlockMultipleHex)f.Current!;
         Assert.Same(f.Sites[1].Transform, quest.Target);
+        Assert.Same(f.Sites[1].Transform, AttentionPointer.Current?.TargetTransform);
         f.Pay(1);
         Assert.False(quest.IsCompleted());
         Assert.Same(f.Sites[2].Transform, quest.Target);
+        // The markers move on with it.
+        Assert.Same(f.Sites[2].Transform, AttentionPointer.Current?.TargetTransform);
         f.Pay(2);
         Assert.True(quest.IsCompleted());
         Assert.Equal("2/3", quest.GetProgressString());
