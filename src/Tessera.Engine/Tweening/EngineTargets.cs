@@ -66,16 +66,40 @@ public sealed class AnimatorLayerTarget : ILayerWeightTarget
 
 public static class EngineTweenExtensions
 {
-    /// <summary>Fades a UI graphic's alpha; the tween targets the graphic for kill-by-target.</summary>
+    // These tween the graphic's adapter, which is also what kill-by-target matches: the tween reads and writes its
+    // target, so the graphic itself (no alpha, colour or fill target) cannot stand in for it.
+
+    /// <summary>Fades a UI graphic's alpha.</summary>
     public static Tween FadeTo(this UIGraphic graphic, float alpha, float duration)
-        => GraphicTarget.For(graphic).FadeTo(alpha, duration).SetTarget(graphic);
+        => GraphicTarget.For(graphic).FadeTo(alpha, duration);
 
     public static Tween ColorTo(this UIGraphic graphic, Color color, float duration)
-        => GraphicTarget.For(graphic).ColorTo(color, duration).SetTarget(graphic);
+        => GraphicTarget.For(graphic).ColorTo(color, duration);
 
     public static Tween FillTo(this Image image, float amount, float duration)
-        => ImageFillTarget.For(image).FillTo(amount, duration).SetTarget(image);
+        => ImageFillTarget.For(image).FillTo(amount, duration);
 
     public static Tween LayerWeightTo(this Animator animator, int layer, float weight, float duration)
         => AnimatorLayerTarget.For(animator).LayerWeightTo(layer, weight, duration).SetTarget(animator);
+
+    public static Tween AnchoredMoveTo(this UIRect rect, Vector2 to, float duration)
+        => UIRectPositionTarget.For(rect).AnchoredMoveTo(to, duration);
+}
+
+/// <summary>A UI element's anchored position, for slides of panels and bursts.</summary>
+public sealed class UIRectPositionTarget : IAnchoredPositionTarget
+{
+    private static readonly ConditionalWeakTable<UIRect, UIRectPositionTarget> Cache = new();
+
+    private readonly UIRect _rect;
+
+    private UIRectPositionTarget(UIRect rect) => _rect = rect;
+
+    public static UIRectPositionTarget For(UIRect rect) => Cache.GetValue(rect, static r => new UIRectPositionTarget(r));
+
+    public Vector2 AnchoredPosition
+    {
+        get => _rect.AnchoredPosition;
+        set => _rect.AnchoredPosition = value;
+    }
 }

@@ -523,6 +523,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void UI_elements_fade_recolour_fill_and_slide_through_their_extensions()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        var obj = world.Scenes.CreateScene("s").CreateObject("ui");
+        var image = obj.AddComponent<Tessera.Engine.UI.Image>();
+        var rect = obj.AddComponent<Tessera.Engine.UI.UIRect>();
+        var text = world.Scenes.ActiveScene!.CreateObject("label").AddComponent<Tessera.Engine.UI.Text>();
+        image.FadeTo(0.25f, 0.1f);
+        image.FillTo(0.5f, 0.1f);
+        text.ColorTo(new Color(1f, 0f, 0f, 1f), 0.1f);
+        rect.AnchoredMoveTo(new Vector2(10f, -5f), 0.1f);
+        world.RunFrames(20, 0.01f);
+        Assert.Equal(0.25f, image.Color.A, 3);
+        Assert.Equal(0.5f, image.FillAmount, 3);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), text.Color);
+        Assert.Equal(new Vector2(10f, -5f), rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_world_runs_scaled_and_unscaled_tweens_each_frame()
     {
         var world = new World(new WorldOptions { Clock = new ManualClock() });

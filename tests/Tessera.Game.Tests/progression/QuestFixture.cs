@@ -337,7 +337,31 @@ internal sealed class QuestFixture : IDisposable
         var icon = Child("icon", root.Transform).AddComponent<Image>();
         var claim = Child("claim", claimView.Transform).AddComponent<Button>();
         var preview = Child("preview", progressView.Transform).AddComponent<Button>();
-        return root.AddComponent<UI_QuestDisplay>()
+        // The panel slides from its place to the goal's height while claimable; the burst sits beside it.
+        UISystem.Of(scene.World);
+        var panelRect = root.AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(600, 200));
+        var goal = Child("goal", canvas.Transform).AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -240), new Vector2(600, 200));
+        var burst = Child("burst", canvas.Transform);
+        burst.AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-340, -140), new Vector2(10, 10));
+        var sparks = new Image?[4];
+        for (int i = 0; i < sparks.Length; i++)
+        {
+            var spark = Child("spark" + i, burst.Transform);
+            spark.AddComponent<UIRect>();
+            sparks[i] = spark.AddComponent<Image>();
+        }
+        var particles = burst.AddComponent<UI_QuestCompletionParticles>().Set("_sparks", sparks).Set("_spread", 100f).Set("_duration", 0.5f).Set("_soundId", "");
+        var hint = Child("hint", claimView.Transform);
+        var display = root.AddComponent<UI_QuestDisplay>();
+        root.AddComponent<UI_QuestHintDisplay>().Set("_hintObject", hint).Set("_hintShowDelay", 2f);
+        root.AddComponent<UI_QuestDisplayAttentionAnimation>()
+            .Set("_questDisplay", display)
+            .Set("_completionParticles", particles)
+            .Set("_animatedTransform", panelRect)
+            .Set("_targetPoint", goal)
+            .Set("_delay", 0.5f)
+            .Set("_moveDuration", 0.4f);
+        return display
             .Set("_questImages", new Image?[] { icon })
             .Set("_progressFill", fill)
             .Set("_displayText", text)

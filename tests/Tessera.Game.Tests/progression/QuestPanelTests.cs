@@ -137,4 +137,58 @@ public class QuestPanelTests
         for (int i = 0; i < 300 && AttentionCamera.CurrentStop?.TargetTransform != target; i++) f.Frames(1);
         Assert.Same(target, AttentionCamera.CurrentStop?.TargetTransform);
     }
+
+    [Fact]
+    public void A_quest_waiting_to_be_claimed_slides_the_panel_to_the_goal_and_the_claim_bursts_where_the_panel_stands()
+    {
+        using var f = new QuestFixture { WithPanel = true };
+        f.Chain(fx => [Make<Quest_ClickUIButton>("tap", ("_button", fx.Button)), Make<Quest_ClickUIButton>("next", ("_button", fx.Button))]).Build();
+        f.Seconds(1f);
+        var panel = f.Panel!;
+        var rect = panel.GetComponent<Tessera.Engine.UI.UIRect>()!;
+        var burst = panel.Transform.Parent!.Find("burst")!.SceneObject;
+        var particles = burst.GetComponent<UI_QuestCompletionParticles>()!;
+        var spark = burst.Transform.Find("spark0")!.SceneObject.GetComponent<Tessera.Engine.UI.Image>()!;
+        Assert.Equal(0f, spark.Color.A);
+
+        f.Button.Click();
+        // It waits its delay, claimable, before it moves.
+        f.Seconds(0.4f);
+        Assert.Equal(-40f, rect.AnchoredPosition.Y, 3);
+        f.Seconds(0.6f);
+        Assert.Equal(-240f, rect.AnchoredPosition.Y, 3);
+
+        panel.Claim();
+        f.Frames(1);
+        Assert.Equal(1, particles.Plays);
+        var burstRect = burst.GetComponent<Tessera.Engine.UI.UIRect>()!;
+        Assert.Equal(rect.Rect.Center.Y, burstRect.Rect.Center.Y, 1);
+        Assert.True(spark.Color.A > 0.5f);
+        f.Seconds(1f);
+        Assert.Equal(0f, spark.Color.A, 3);
+
+        // The next quest shows the panel back in its place.
+        Assert.Equal("next", panel.Quest!.QuestId);
+        Assert.Equal(-40f, rect.AnchoredPosition.Y, 3);
+        Assert.Equal(0, f.Bed.Errors);
+    }
+
+    [Fact]
+    public void The_claim_hint_shows_at_once_on_the_first_quest_and_after_its_delay_on_later_ones()
+    {
+        using var f = new QuestFixture { WithPanel = true };
+        f.Chain(fx => [Make<Quest_ClickUIButton>("first", ("_button", fx.Button)), Make<Quest_ClickUIButton>("second", ("_button", fx.Button))]).Build();
+        f.Seconds(1f);
+        var hint = f.Panel!.GetComponent<UI_QuestHintDisplay>()!.HintObject!;
+        f.Button.Click();
+        f.Frames(1);
+        Assert.True(hint.ActiveInHierarchy);
+        f.Claim();
+
+        f.Button.Click();
+        f.Seconds(1.5f);
+        Assert.False(hint.ActiveInHierarchy);
+        f.Seconds(0.6f);
+        Assert.True(hint.ActiveInHierarchy);
+    }
 }
