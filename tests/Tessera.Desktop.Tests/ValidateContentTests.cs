@@ -151,6 +151,16 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "kind: Quest_MultiResourceCollector", "quests.QuestSystem.quests[2]", "quest 'edge-wood' (Quest_MultiResourceCollector) can never complete: its maxCount is 0; it must be at least 1")]
     [InlineData("scenes/main-island.yaml", "indexToCollect: 0", "indexToCollect: 2",
         "scenes/main-island.yaml", "kind: Quest_MultiResourceCollector", "quests.QuestSystem.quests[2]", "indexToCollect 2 is not one of the 2 resources")]
+    [InlineData("prefabs/menus.yaml", "UI_SettingsToggleItem: {settingsKey: music}", "UI_SettingsToggleItem: {settingsKey: musik}",
+        "prefabs/menus.yaml", "settingsKey: musik", "toggle-music.UI_SettingsToggleItem.settingsKey", "'musik' is no boolean setting with a default (music, sound, vibration)")]
+    [InlineData("assets/settings.yaml", "\"https://store.example\"", "\"ftp://store.example\"",
+        "prefabs/menus.yaml", "PrivacyPolicyUrlOpener:", "data-safety.PrivacyPolicyUrlOpener.settings", "is no absolute http or https address")]
+    [InlineData("assets/arrival.yaml", "{name: Cloud_Outro, clip", "{name: Cloud_Out, clip",
+        "scenes/main-island.yaml", "IslandLoader:", "island-loader.IslandLoader.animationMachine", "the controller 'clouds-animator' has no state 'Cloud_Outro'")]
+    [InlineData("scenes/main-island.yaml", "layerToFindOn: 2048", "layerToFindOn: 0",
+        "scenes/main-island.yaml", "ChestSpawner:", "chest-spawner.ChestSpawner.layerToFindOn", "no layers: no tile is ever found")]
+    [InlineData("prefabs/island.yaml", "{Resource: coins, Amount: 10}", "{Resource: coins, Amount: 0}",
+        "scenes/main-island.yaml", "ChestSpawner:", "chest-spawner.ChestSpawner.chestTemplateToSpawn", "the chest's reward 0 gives 0 coins")]
     public void What_the_game_would_trip_over_fails_the_lint(string file, string from, string to, string reportedFile, string marker, string field, string message)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,8 @@ public static class GameContentChecks
     [
         new SceneTilesLintPass(), new UnlockablesLintPass(), new StartSceneLintPass(), new TileCollectorsLintPass(),
         new DatabasesLintPass(), new BuildSiteSaveKeysLintPass(), new ValueReferencesLintPass(), new ProgressionLintPass(),
-        new StatLaddersLintPass(), new ToolUpgradesLintPass(), new UpgradableObjectsLintPass(),
+        new StatLaddersLintPass(), new ToolUpgradesLintPass(), new UpgradableObjectsLintPass(), new MenusLintPass(),
+        new IslandArrivalLintPass(),
     ];
 
     /// <summary>Adds the game's passes to the lint (once; adding again changes nothing).</summary>

@@ -149,8 +149,9 @@ public class BootSceneTests : IDisposable
         Assert.False(boot.Awoken.OfType<GameplaySceneLoader>().Single().IsAlive);
         Assert.Equal(0, boot.Log.Count(LogLevel.Error));
 
-        // Once loaded, the boot managers and the hidden cover cost nothing per frame.
-        boot.World.RunFrames(60);
+        // Once loaded (and past the one-off parting of the clouds on arrival), the boot managers and the hidden
+        // cover cost nothing per frame.
+        boot.World.RunFrames(5 * 60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         boot.World.RunFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -18,6 +18,10 @@ public sealed class PrivacyPolicyUrlOpener : Component
     // The store's address and this application's identifier.
     [DataField] private GameSettings? _settings;
 
+    public bool OverrideUrl => _overrideUrl;
+
+    public GameSettings? Settings => _settings;
+
     /// <summary>The address <see cref="OpenUrl"/> opens, or null when there is none to open.</summary>
     public string? Address
     {

@@ -1,0 +1,37 @@
+#pragma warning disable CS0649 // designer fields are set by the content loader
+using Tessera.Engine.Content;
+using Tessera.Engine.Scene;
+
+/// <summary>What a chest holds: opened (its trigger wired to <see cref="Open"/>), it puts its goods into the wallet once and goes.</summary>
+public sealed class ChestReward : Component
+{
+    [Serializable]
+    public sealed class Entry
+    {
+        [DataField(Required = true)] public Resource? Resource;
+        [DataField] public int Amount;
+    }
+
+    [DataField] private List<Entry> _rewards = new();
+
+    // Played as it opens; empty for none.
+    [DataField] private string _openSound = "";
+
+    private bool _opened;
+
+    public bool Opened => _opened;
+
+    public IReadOnlyList<Entry> Rewards => _rewards;
+
+    public void Open()
+    {
+        if (_opened) return;
+        _opened = true;
+        foreach (var entry in _rewards)
+        {
+            if (entry.Resource != null && entry.Amount > 0) entry.Resource.Amount += entry.Amount;
+        }
+        if (_openSound.Length > 0) AudioManager.PlayAtPosition(_openSound, Transform.Position);
+        World.Destroy(SceneObject);
+    }
+}

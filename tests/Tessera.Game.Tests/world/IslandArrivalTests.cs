@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tessera.Engine.Animation;
+using Tessera.Engine.Diagnostics;
+using Tessera.Engine.Physics;
+using Tessera.Engine.Scene;
+using Tessera.Game.Tests.Scenes;
+using Run = Tessera.Game.Tests.UI.GameMenuTests.Run;
+
+namespace Tessera.Game.Tests.WorldSystem;
+
+/// <summary>The clouds over the island on arrival, and the chests that turn up on its tiles.</summary>
+public class IslandArrivalTests
+{
+    private static IslandLoader Loader(Scene scene) => scene.Roots.Select(r => r.GetComponent<IslandLoader>()).Single(l => l != null)!;
+
+    private static SceneObject? Clouds(Scene scene) => scene.Roots.SingleOrDefault(r => r.Name == "clouds" && r.IsAlive && !r.IsDestroyed);
+
+    [Fact]
+    public void On_the_shipped_island_the_clouds_part_on_the_first_arrival_and_are_gone_at_once_after_a_restart()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessera-arrival-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var first = new Run(folder))
+            {
+                var island = first.Boot.World.Scenes.ActiveScene!;
+                var clouds = Clouds(island);
+                Assert.NotNull(clouds);
+                Assert.True(clouds!.GetComponent<Animator>()!.GetCurrentStateInfo().IsName(IslandLoader.OutroState));
+                Assert.True(Loader(island).Parting);
+                first.Boot.World.RunFrames(5 * 60);
+                Assert.Null(Clouds(island));
+                Assert.False(Loader(island).Parting);
+                SaveManager.ForceSave();
+            }
+            var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, SaveSystem.Internal.InternalSaveHandler.SaveFileName)))!;
+            Assert.True(saved[IslandLoader.PlaneCrashedKey]!.GetValue<bool>());
+
+            // The same frames after the second arrival: no clouds, no outro.
+            using var again = new Run(folder);
+            var scene = again.Boot.World.Scenes.ActiveScene!;
+            Assert.Null(Clouds(scene));
+            Assert.True(Loader(scene).PlaneCrashed);
+            Assert.False(Loader(scene).Parting);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void On_the_shipped_island_a_chest_turns_up_on_a_bought_tile_and_walking_into_it_pays_out()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessera-chest-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var run = new Run(folder);
+            var island = run.Boot.World.Scenes.ActiveScene!;
+            var spawner = island.Roots.Select(r => r.GetComponent<ChestSpawner>()).Single(s => s != null)!;
+            Assert.True(run.Boot.World.RunUntil(() => spawner.SpawnedChest != null, 60 * 60), "no chest within a minute");
+            var chest = spawner.SpawnedChest!;
+            var bought = island.Roots.Select(r => r.GetComponent<TarnGames.TileSystem.Tile>())
+                .Where(t => t != null && t.State == TarnGames.TileSystem.TileState.Bought)
+                .Select(t => new Vector2(t!.Transform.Position.X, t.Transform.Position.Z)).ToList();
+            var at = new Vector2(chest.Transform.Position.X, chest.Transform.Position.Z);
+            Assert.Contains(bought, p => Vector2.Distance(p, at) < 0.01f);
+
+            var coins = ShippedBoot.Content.GetAsset<Resource>("coins");
+            int before = coins.Amount;
+            var player = island.Find("island-player")!;
+            player.Transform.Position = chest.Transform.Position + new Vector3(0, 0.4f, 0);
+            run.Boot.World.RunFrames(10);
+            Assert.True(chest.IsDestroyed);
+            Assert.Equal(before + 10, coins.Amount);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string, bool, bool> Starts => new()
+    {
+        // What the save holds, what the clouds do, whether the parted flag is saved.
+        { "nothing", "stay", false, false },
+        { "{\"FinishedTutorialPlane\": false}", "stay", false, false },
+        { "{\"FinishedTutorialPlane\": true}", "part", true, true },
+        { "{\"FinishedTutorialPlane\": true, \"PlaneCrashed\": true}", "gone", false, true },
+        // A flag saved as something else than true/false reads as absent.
+        { "{\"FinishedTutorialPlane\": true, \"PlaneCrashed\": \"yes\"}", "part", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_saved_flags_decide_whether_the_clouds_stay_part_or_are_gone(string save, string expected, bool outro, bool crashedAfter)
+    {
+        using var bed = new SaveTestBed();
+        if (save != "nothing") bed.WriteSave(save);
+        Animator? animator = null;
+        SceneObject? clouds = null;
+        IslandLoader? loader = null;
+        bed.BuildBoot = scene =>
+        {
+            clouds = scene.CreateObject("clouds");
+            scene.CreateObject("puff", clouds.Transform);
+            var outroClip = new AnimationClip("outro", 2f)
+                .Keys("puff", TrackProperty.Position, Interpolation.Linear, (0f, Vector3.Zero), (2f, new Vector3(10, 0, 0)));
+            animator = clouds.AddComponent<Animator>();
+            animator.Controller = new AnimatorController("clouds")
+                .Layer("Base", l => l.State("Cloud_Idle", null).State(IslandLoader.OutroState, outroClip));
+            loader = scene.CreateObject("loader").AddComponent<IslandLoader>();
+            Designer.Set(loader, "_animationMachine", animator);
+            Designer.Set(loader, "_clouds", clouds);
+        };
+        bed.Boot(frames: 2);
+
+        Assert.Equal(outro, loader!.Parting);
+        Assert.Equal(expected == "gone", clouds!.IsDestroyed);
+        if (outro) Assert.True(animator!.GetCurrentStateInfo().IsName(IslandLoader.OutroState));
+        Assert.Equal(crashedAfter, SaveManager.Download<bool>(IslandLoader.PlaneCrashedKey));
+        // Nothing to save unless the clouds parted just now.
+        Assert.Equal(outro, SaveManager.IsDirty);
+
+        bed.Frames(130);
+        Assert.Equal(expected != "stay", clouds.IsDestroyed);
+        Assert.False(loader.Parting);
+    }
+
+    private sealed class ChestBed : IDisposable
+    {
+        private const int LandLayer = 11;
+
+        public ChestBed(int activeTiles, int inactiveTiles, float spawn = 30f, float despawn = 10f)
+        {
+            var template = Test.Create("chest");
+            template.SetActive(false);
+            for (int i = 0; i < activeTiles + inactiveTiles; i++)
+            {
+                var land = Test.Create("land" + i);
+                land.Layer = LandLayer;
+                land.Transform.Position = new Vector3(3f * i, 0, 0);
+                land.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
+                Lands.Add(land);
+            }
+            // A body on another layer, in reach: never a place for a chest.
+            var sea = Test.Create("sea");
+            sea.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            Spawner = Test.Add<ChestSpawner>("spawner");
+            Designer.Set(Spawner, "_chestSpawnTime", spawn);
+            Designer.Set(Spawner, "_chestDespawnTime", despawn);
+            Designer.Set(Spawner, "_tileFindRadius", 20f);
+            Designer.Set(Spawner, "_layerToFindOn", 1 << LandLayer);
+            Designer.Set(Spawner, "_chestTemplateToSpawn", template);
+            Test.Frames(1, 0f);
+            for (int i = activeTiles; i < Lands.Count; i++) Lands[i].SetActive(false);
+        }
+
+        public TestWorld Test { get; } = new();
+
+        public ChestSpawner Spawner { get; }
+
+        public List<SceneObject> Lands { get; } = new();
+
+        public int Chests => Test.World.Scenes.ActiveScene!.Roots.Count(r => r.Name.StartsWith("chest", StringComparison.Ordinal) && r.ActiveSelf && !r.IsDestroyed);
+
+        // Quarter seconds add up exactly: a timer reaches 30 after 120 frames and passes it on the 121st.
+        public void Frames(int quarters) => Test.Frames(quarters, 0.25f);
+
+        public void Dispose() => Test.Dispose();
+    }
+
+    [Fact]
+    public void A_chest_comes_after_the_spawn_time_on_an_active_tile_and_goes_after_the_despawn_time()
+    {
+        using var bed = new ChestBed(activeTiles: 3, inactiveTiles: 2);
+        var places = new HashSet<Vector3>();
+        for (int cycle = 0; cycle < 8; cycle++)
+        {
+            bed.Frames(120);
+            Assert.Equal(0, bed.Chests);
+            bed.Frames(1);
+            Assert.Equal(1, bed.Chests);
+            var chest = bed.Spawner.SpawnedChest!;
+            Assert.Equal(Quaternion.Identity, chest.Transform.Rotation);
+            places.Add(chest.Transform.Position);
+            bed.Frames(40);
+            Assert.Equal(1, bed.Chests);
+            bed.Frames(1);
+            Assert.Equal(0, bed.Chests);
+            Assert.Null(bed.Spawner.SpawnedChest);
+        }
+        // Only on the active tiles, and not always the same one.
+        var active = bed.Lands.Take(3).Select(l => l.Transform.Position).ToHashSet();
+        Assert.Subset(active, places);
+        Assert.True(places.Count > 1);
+        Assert.Equal(0, bed.Test.Log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void With_no_active_tile_in_reach_each_cycle_warns_and_still_waits_the_despawn_time()
+    {
+        using var bed = new ChestBed(activeTiles: 0, inactiveTiles: 2);
+        int Warnings() => bed.Test.Log.Entries.Count(e => e.Message == ChestSpawner.NoTileWarning);
+        bed.Frames(121);
+        Assert.Equal(0, bed.Chests);
+        Assert.True(bed.Spawner.ChestSpawned);
+        Assert.Equal(1, Warnings());
+        // The empty phase lasts the despawn time, then the spawn time runs again.
+        bed.Frames(41 + 120);
+        Assert.Equal(1, Warnings());
+        bed.Frames(1);
+        Assert.Equal(2, Warnings());
+    }
+
+    [Fact]
+    public void A_chest_opened_by_walking_into_it_pays_its_goods_once_and_goes()
+    {
+        using var test = new TestWorld();
+        var coins = Resource.Create("coins");
+        var chest = test.Create("chest");
+        var reward = chest.AddComponent<ChestReward>();
+        Designer.Set(reward, "_rewards", new List<ChestReward.Entry> { new() { Resource = coins, Amount = 10 } });
+        test.Frames(1);
+        reward.Open();
+        reward.Open();
+        Assert.Equal(10, coins.Amount);
+        test.Frames(1);
+        Assert.True(chest.IsDestroyed);
+    }
+}
