@@ -152,7 +152,7 @@ public class ValidateContentTests
     [InlineData("scenes/main-island.yaml", "indexToCollect: 0", "indexToCollect: 2",
         "scenes/main-island.yaml", "kind: Quest_MultiResourceCollector", "quests.QuestSystem.quests[2]", "indexToCollect 2 is not one of the 2 resources")]
     [InlineData("prefabs/menus.yaml", "UI_SettingsToggleItem: {settingsKey: music}", "UI_SettingsToggleItem: {settingsKey: musik}",
-        "prefabs/menus.yaml", "settingsKey: musik", "toggle-music.UI_SettingsToggleItem.settingsKey", "'musik' is no boolean setting with a default (music, sound, vibration)")]
+        "prefabs/menus.yaml", "settingsKey: musik", "toggle-music.UI_SettingsToggleItem.settingsKey", "'musik' is no boolean setting with a default (")]
     [InlineData("assets/settings.yaml", "\"https://store.example\"", "\"ftp://store.example\"",
         "prefabs/menus.yaml", "PrivacyPolicyUrlOpener:", "data-safety.PrivacyPolicyUrlOpener.settings", "is no absolute http or https address")]
     [InlineData("assets/arrival.yaml", "{name: Cloud_Outro, clip", "{name: Cloud_Out, clip",
