@@ -136,7 +136,13 @@ public class ToolUpgrade : Component
         return true;
     }
 
-    public void UpgradePanelTutorialChecker() => SetTutorialOn(!_tutorialFinished);
+    public void UpgradePanelTutorialChecker()
+    {
+        // The flag is shared by every tool on the default key: another tool's purchase since this one loaded
+        // counts too, or its card would bring the hint back.
+        if (!_tutorialFinished) _tutorialFinished = SaveManager.Download<bool>(_tutorialFinishedDataID);
+        SetTutorialOn(!_tutorialFinished);
+    }
 
     public void Upgrade()
     {

@@ -103,6 +103,9 @@ public class ToolUpgradeTests : IDisposable
             var power = card.SceneObject.Transform.Find("details")!.Find("power")!.SceneObject.GetComponent<Text>()!;
             var button = card.SceneObject.Transform.Find("details")!.Find("upgrade-button")!.SceneObject.GetComponent<Button>()!;
             Assert.Equal(("Lv. 0 > 1", "Power + 2"), (level.Content, power.Content));
+            var hint = card.SceneObject.Transform.Find("hint")!;
+            run.World.RunFrames(20);
+            Assert.True(hint.LocalScale.X > 0.9f, "no upgrade hint on the first visit");
 
             // One stone short: the stone entry is red, the wood entry white, and the button refuses.
             var red = new Color(1, 0, 0, 1);
@@ -134,8 +137,14 @@ public class ToolUpgradeTests : IDisposable
             {
                 ToolUpgrade.UpgradeHappened -= OnHappened;
             }
-            run.World.RunFrames(2);
+            // The smith strikes: the anvil's top jumps.
+            var anvilTop = upgrade.SceneObject.Transform.Parent!.Find("anvil")!.Find("anvil-top")!;
+            float rest = anvilTop.LocalPosition.Y;
+            run.World.RunFrames(6);
+            Assert.True(anvilTop.LocalPosition.Y > rest + 0.05f, "the smith did not strike");
             Assert.Equal([("tool-axe", 0)], reported);
+            run.World.RunFrames(20);
+            Assert.Equal(0f, hint.LocalScale.X, 2);
             Assert.Equal((1, 5f, 0, 0), (upgrade.CurrentUpgradeIndex, axe.Damage.Value, wood.Amount, stone.Amount));
             Assert.NotSame(before, head.Mesh);
             Assert.Same(run.Database.GetAsset<MeshAsset>("axe-head-1").Mesh, head.Mesh);
@@ -148,6 +157,12 @@ public class ToolUpgradeTests : IDisposable
             run.World.RunFrames(5);
             Assert.False(card.SceneObject.ActiveSelf);
             Assert.Equal(2, SwingsToFell(run, island));
+
+            // Back at the smith the hint stays gone: the other tools, opened after the axe, share its flag.
+            player.Position = new Vector3(0.2f, 0.4f, -1.55f);
+            run.World.RunFrames(20);
+            Assert.True(card.SceneObject.ActiveInHierarchy);
+            Assert.Equal(0f, hint.LocalScale.X, 2);
 
             SaveManager.ForceSave();
             var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder, "SaveData")))!;
@@ -166,6 +181,11 @@ public class ToolUpgradeTests : IDisposable
         var axeCard = CardOf<Axe>(reloaded);
         Assert.Equal((1, true), (axeCard.ToolUpgrade!.CurrentUpgradeIndex, axeCard.ToolUpgrade.TutorialFinished));
         Assert.Equal("Lv. 1 > 2", axeCard.SceneObject.Transform.Find("level")!.SceneObject.GetComponent<Text>()!.Content);
+        // Nor after a restart.
+        Player(reloaded).Transform.Position = new Vector3(0.2f, 0.4f, -1.55f);
+        again.World.RunFrames(20);
+        Assert.True(CardOf<Pickaxe>(reloaded).SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, axeCard.SceneObject.Transform.Find("hint")!.LocalScale.X, 2);
         Assert.Equal(0, again.Errors);
     }
 }
