@@ -70,19 +70,18 @@ public class CopiedBuildTests
             string savePath = Path.Combine(data, "SaveData");
             var save = JsonNode.Parse(File.ReadAllText(savePath))!;
             var resources = save["gameData"]!["resourceData"]!["resources"]!.AsObject();
-            foreach (string id in new[] { "wood", "stone", "clay" }) resources[id] = 60;
+            string[] counters = ["wood", "stone", "clay", "coins"];
+            foreach (string id in counters) resources[id] = 60;
             File.WriteAllText(savePath, save.ToJsonString());
 
             (code, output) = Run(dll, "--frames", "90", "--screenshot", shot, "--data-dir", data);
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.DoesNotContain("Sprite '", output);
 
-            // Each shipped icon's face colour is on the HUD, top left; a sprite that failed would be a white square.
+            // Each counter's icon face colour is on the HUD, top left; a sprite that failed would be a white square.
             var (w, h, channels, px) = PngReader.Read(shot);
             var assembly = typeof(GameApp).Assembly;
-            var icons = assembly.GetManifestResourceNames().Where(n => n.StartsWith("content/icons/", StringComparison.Ordinal) && n.EndsWith(".png", StringComparison.Ordinal)).ToList();
-            Assert.NotEmpty(icons);
-            foreach (string icon in icons)
+            foreach (string icon in counters.Select(id => $"content/icons/{id}.png"))
             {
                 using var stream = assembly.GetManifestResourceStream(icon)!;
                 using var bytes = new MemoryStream();
