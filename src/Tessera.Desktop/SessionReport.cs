@@ -88,41 +88,42 @@ public static class SessionReport
             line.LineWidth = 2;
         }
 
+        double end = Minutes(entries[^1]);
         var tiles = Running(entries, e => e.Event == "progression" && e.Status == "Start" && e.Progression is ["tile_buy", ..], Minutes);
         var quests = Running(entries, e => e.Event == "progression" && e.Status == "Complete" && e.Progression is ["quest", ..], Minutes);
-        AddCount(plot, tiles, "tiles bought (right axis)", Colors.SaddleBrown, MarkerShape.FilledSquare);
-        AddCount(plot, quests, "quests claimed (right axis)", Colors.DarkViolet, MarkerShape.FilledDiamond);
+        AddSteps(plot, tiles, end, "tiles bought (right axis)", Colors.SaddleBrown, MarkerShape.FilledSquare);
+        AddSteps(plot, quests, end, "quests claimed (right axis)", Colors.DarkViolet, MarkerShape.FilledDiamond);
 
-        int levels = 0;
+        // A level is a value, not a count: its step sits at the level reached, with a faint line down to the time axis.
+        var levels = (xs: new List<double>(), ys: new List<double>());
         foreach (var e in entries)
         {
             if (e.Event != "level_reached") continue;
-            levels++;
+            levels.xs.Add(Minutes(e));
+            levels.ys.Add(e.Level);
             var v = plot.Add.VerticalLine(Minutes(e));
             v.LinePattern = LinePattern.Dashed;
-            v.Color = Colors.SeaGreen.WithAlpha(0.7);
-            v.LineWidth = 1.5f;
-            v.Text = "level " + e.Level;
-            v.LabelOppositeAxis = true;
-            if (levels == 1) v.LegendText = "level reached";
+            v.Color = Colors.Crimson.WithAlpha(0.35);
+            v.LineWidth = 1;
         }
+        AddSteps(plot, levels, end, "level reached (right axis)", Colors.Crimson, MarkerShape.FilledTriangleUp);
 
-        double end = Minutes(entries[^1]);
-        plot.Title($"Session {entries[0].Session[..8]}: {tiles.xs.Count} tiles, {quests.xs.Count} quests, {levels} level-ups in {end:0.0} min of play"
+        plot.Title($"Session {entries[0].Session[..8]}: {tiles.xs.Count} tiles, {quests.xs.Count} quests, {levels.xs.Count} level-ups in {end:0.0} min of play"
             + $" (goal: the main island in {PacingGoalMinutes.From}-{PacingGoalMinutes.To} min)");
         plot.XLabel("minutes of play");
-        // Room above the data for the level labels, clear of the title.
-        plot.Axes.Top.MinimumSize = 28;
         plot.YLabel("resources held");
-        plot.Axes.Right.Label.Text = "tiles bought / quests claimed";
+        plot.Axes.Right.Label.Text = "tiles bought / quests claimed / level";
         // Counts are whole: no half quests on their axis.
         plot.Axes.Right.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.SetLimitsX(0, Math.Max(1, end));
         // Both counts and amounts start at 0 on their axes, with headroom for the marks at the top.
         plot.Axes.SetLimitsY(0, held * 1.1, plot.Axes.Left);
-        plot.Axes.SetLimitsY(0, Math.Max(tiles.xs.Count, quests.xs.Count) + 1, plot.Axes.Right);
-        plot.ShowLegend(Alignment.UpperLeft);
-        summary = $"{tiles.xs.Count} tiles bought, {quests.xs.Count} quests claimed, {levels} levels reached over {end:0.0} minutes";
+        double top = Math.Max(tiles.xs.Count, quests.xs.Count);
+        foreach (double level in levels.ys) top = Math.Max(top, level);
+        plot.Axes.SetLimitsY(0, top + 1, plot.Axes.Right);
+        // Below the chart, where it hides no data.
+        plot.ShowLegend(Edge.Bottom);
+        summary = $"{tiles.xs.Count} tiles bought, {quests.xs.Count} quests claimed, {levels.xs.Count} levels reached over {end:0.0} minutes";
         return plot;
     }
 
@@ -139,15 +140,22 @@ public static class SessionReport
         return (xs, ys);
     }
 
-    private static void AddCount(Plot plot, (List<double> xs, List<double> ys) series, string label, Color color, MarkerShape marker)
+    /// <summary>A value that changes at marked moments and holds until the next, drawn to the session's end.</summary>
+    private static void AddSteps(Plot plot, (List<double> xs, List<double> ys) series, double end, string label, Color color, MarkerShape marker)
     {
         if (series.xs.Count == 0) return;
-        var s = plot.Add.Scatter(series.xs.ToArray(), series.ys.ToArray());
-        s.ConnectStyle = ConnectStyle.StepHorizontal;
-        s.Color = color;
-        s.MarkerShape = marker;
-        s.MarkerSize = 8;
-        s.LegendText = label;
-        s.Axes.YAxis = plot.Axes.Right;
+        double[] xs = [.. series.xs, Math.Max(end, series.xs[^1])];
+        double[] ys = [.. series.ys, series.ys[^1]];
+        var line = plot.Add.ScatterLine(xs, ys);
+        line.ConnectStyle = ConnectStyle.StepHorizontal;
+        line.Color = color;
+        line.LineWidth = 1.5f;
+        line.Axes.YAxis = plot.Axes.Right;
+        var marks = plot.Add.ScatterPoints(series.xs.ToArray(), series.ys.ToArray());
+        marks.Color = color;
+        marks.MarkerShape = marker;
+        marks.MarkerSize = 9;
+        marks.LegendText = label;
+        marks.Axes.YAxis = plot.Axes.Right;
     }
 }
