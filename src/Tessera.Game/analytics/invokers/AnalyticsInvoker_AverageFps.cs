@@ -11,7 +11,8 @@ public sealed class AnalyticsInvoker_AverageFps : Component
     private int _frames;
     private double _timer;
 
-    protected override void Update() => Tick(World.Time.DeltaTime);
+    // Real time: with the menu open the game's clock stands still while frames go on being drawn.
+    protected override void Update() => Tick(World.Time.UnscaledDeltaTime);
 
     /// <summary>One frame of <paramref name="deltaTime"/> seconds; time beyond the window is dropped, not carried.</summary>
     internal void Tick(double deltaTime)
