@@ -105,6 +105,17 @@ public sealed class AnalyticsInvokerTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_still_measures_its_frame_rate_in_real_time()
+    {
+        using var t = new TestWorld();
+        t.Add<AnalyticsInvoker_AverageFps>("fps");
+        using var recorder = new ChannelRecorder();
+        t.World.Time.TimeScale = 0;
+        t.Frames(3660);
+        Assert.Equal(["fps 60"], recorder.Lines);
+    }
+
+    [Fact]
     public void Play_time_reports_each_minute_and_drops_the_overshoot_of_the_last()
     {
         using var t = new TestWorld();
