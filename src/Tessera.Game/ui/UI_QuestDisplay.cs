@@ -188,8 +188,10 @@ public sealed class UI_QuestDisplayScaler : Component
     [DataField] private Transform? _animatedTransform;
     // The panel.
     [DataField] private UI_QuestDisplay? _questDisplay;
-    // Seconds of the scale-in and scale-out.
-    [DataField] private float _duration = 0.25f;
+    // The scale-in, from nothing to these settings' scale.
+    [DataField] private ObjectScaleTweenSettings _scaleUpSettings = new() { EndScale = Vector3.One, Ease = Ease.OutBack };
+    // The scale-out; the panel hides when it ends.
+    [DataField] private ObjectScaleTweenSettings _scaleDownSettings = new() { EndScale = Vector3.Zero, Ease = Ease.InBack };
 
     private Action? _scaleUp;
     private Action? _scaleDown;
@@ -223,7 +225,7 @@ public sealed class UI_QuestDisplayScaler : Component
         if (_animatedTransform == null) return;
         if (_tween.IsActive) _tween.Kill();
         _animatedTransform.LocalScale = Vector3.Zero;
-        _tween = _animatedTransform.ScaleTo(Vector3.One, _duration).SetEase(Ease.OutBack);
+        _tween = _animatedTransform.DOScale(_scaleUpSettings);
     }
 
     private void ScaleDown()
@@ -235,7 +237,7 @@ public sealed class UI_QuestDisplayScaler : Component
         }
         if (_tween.IsActive) _tween.Kill();
         _hideParent ??= HideParent;
-        _tween = _animatedTransform.ScaleTo(Vector3.Zero, _duration).SetEase(Ease.InBack).OnComplete(_hideParent);
+        _tween = _animatedTransform.DOScale(_scaleDownSettings).OnComplete(_hideParent);
     }
 
     private void HideParent() => _questParentObject?.SetActive(false);

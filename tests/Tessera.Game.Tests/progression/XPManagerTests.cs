@@ -122,20 +122,30 @@ public class XPManagerTests
         var bar = f.XpBar!;
         Assert.Equal(("1", "0/10", 0f), (bar.LevelText!.Content, bar.ProgressText!.Content, bar.ProgressFill!.FillAmount));
 
+        bool Punching(Tessera.Engine.UI.Text text) => text.Transform.LocalScale != Vector3.One;
+
+        // A gain punches the progress text, not the level.
         f.Xp.Amount = 5;
         Assert.Equal("5/10", bar.ProgressText.Content);
-        f.Frames(10);
+        f.Frames(3);
+        Assert.True(Punching(bar.ProgressText));
+        Assert.False(Punching(bar.LevelText));
+        f.Frames(20);
         Assert.Equal(0.5f, bar.ProgressFill.FillAmount, 3);
 
-        // A level-up: the fill falls to the new fraction, taking longer than a rise.
+        // A level-up: the level punches and the fill falls to the new fraction, taking longer than a rise.
         f.Xp.Amount = 15;
         Assert.Equal(("2", "5/20"), (bar.LevelText.Content, bar.ProgressText.Content));
         f.Frames(8);
+        Assert.True(Punching(bar.LevelText));
         Assert.InRange(bar.ProgressFill.FillAmount, 0.26f, 0.49f);
-        f.Frames(10);
+        f.Frames(20);
         Assert.Equal(0.25f, bar.ProgressFill.FillAmount, 3);
 
+        // At the top the progress text says so and no longer punches.
         f.Xp.Amount = 31;
+        f.Frames(3);
+        Assert.False(Punching(bar.ProgressText));
         f.Frames(20);
         Assert.Equal(("3", "Max Level", 1f), (bar.LevelText.Content, bar.ProgressText.Content, bar.ProgressFill.FillAmount));
     }
