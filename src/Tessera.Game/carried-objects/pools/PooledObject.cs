@@ -32,6 +32,9 @@ public abstract class PooledObject<TPooledObject> : Component, ITransformHolder
     {
         // The pool may hand back an instance whose object was never active, so Awake may not have run.
         _typedThis ??= (TPooledObject)this;
+        // An idle object stays at the scene root: left under whoever last held it (an absorber, the hands), it
+        // would die with that holder and the pool would hand out a destroyed object.
+        if (_pool != null && Transform.Parent != null) Transform.SetParent(null, true);
         _pool?.Release(_typedThis);
     }
 }

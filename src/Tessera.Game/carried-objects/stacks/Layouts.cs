@@ -30,6 +30,13 @@ public abstract class SingleColumnStack<TObject> : AnimatedObjectStack<TObject>
 
     public override Vector3 GetObjectRotation(int index) => Vector3.Zero;
 
+    /// <summary>Objects taken in flight leave the waiting list too, or a later arrival of one is reported twice.</summary>
+    public override List<TObject> GetEveryObject()
+    {
+        _objectReceiveWaitlist.Clear();
+        return base.GetEveryObject();
+    }
+
     public override TObject? GetObject() => _objectList.Count == 0 ? null : GetObject(_objectList.Count - 1);
 
     /// <summary>Hands out the object at an index and closes the gap above it.</summary>
