@@ -36,7 +36,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public Shader Shader;
         public RMaterial Material;
-        public int ViewProj, LightViewProj, Color, Emission, Unlit, Textured, TexScale, Scroll;
+        public int ViewProj, LightViewProj, Color, Emission, Unlit, Textured, TexScale, Scroll, Glimmer, GlimmerScale;
         public readonly Dictionary<int, RMaterial> TexturedMaterials = new();
     }
 
@@ -674,6 +674,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // "_ScrollingScale": texture repeats along a stretched strip, moving "_ScrollSpeed" repeats a second.
         var scroll = new Vector2(mat.GetFloat(ScrollingScaleProperty), _scrollTime * mat.GetFloat(ScrollSpeedProperty, 1f));
         Raylib_cs.Raylib.SetShaderValue(shader, prog.Scroll, &scroll, ShaderUniformDataType.Vec2);
+        // Without a glimmer position the band sits far off every mesh.
+        SetFloat(shader, prog.Glimmer, mat.GetFloat("_Glimmer_Position", 100f));
+        SetFloat(shader, prog.GlimmerScale, mat.GetFloat("_Glimmer_Scale", 0.6f));
     }
 
     private static void EnsureBatch(Bucket b, MeshLayout layout, int count)
@@ -1085,6 +1088,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         prog.Textured = Loc(s, "u_textured");
         prog.TexScale = Loc(s, "u_texScale");
         prog.Scroll = Loc(s, "u_scroll");
+        prog.Glimmer = Loc(s, "u_glimmer");
+        prog.GlimmerScale = Loc(s, "u_glimmerScale");
     }
 
     private void SetLitFrameUniforms(LitProgram prog, DirectionalLight? sun, Vector3 camPos, EColor fog, Matrix4x4 viewProj, Matrix4x4 lightViewProj)

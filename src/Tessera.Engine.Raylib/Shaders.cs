@@ -58,8 +58,10 @@ internal static class Shaders
         // A scrolling strip: x repeats of the texture along the mesh's own length, shifted by y (0 repeats: the
         // texture is projected from above in world space instead).
         uniform vec2 u_scroll;
+        uniform float u_glimmerScale;
         """ + LightUniforms + FogFunction + """
         FACE out vec4 v_ambient;
+        out float v_glimmer;
         FACE out vec3 v_sun;
         out float v_fog;
         out vec2 v_uv;
@@ -82,6 +84,9 @@ internal static class Shaders
             v_sun = base.rgb * sun;
             v_fog = fogAmount(wp.xyz);
             v_uv = u_scroll.x > 0.0 ? vec2(vertexPosition.x + 0.5, (vertexPosition.z + 0.5) * u_scroll.x - u_scroll.y) : wp.xz * u_texScale;
+            // Where this point lies in the glint's band, -1 to 1, repeating along a world diagonal: merged still
+            // meshes have no local space left, and every pile gets a band running over it.
+            v_glimmer = fract(dot(wp.xyz, vec3(0.7071, 0.35, 0.7071)) * u_glimmerScale) * 2.0 - 1.0;
             v_lightPos = u_lightViewProj * wp;
             gl_Position = u_viewProj * wp;
         }
@@ -94,7 +99,9 @@ internal static class Shaders
         in float v_fog;
         in vec2 v_uv;
         in vec4 v_lightPos;
+        in float v_glimmer;
         uniform float u_textured;
+        uniform float u_glimmer;
         uniform sampler2D texture0;
         """ + LightUniforms + ShadowFunction + """
         out vec4 finalColor;
@@ -103,6 +110,8 @@ internal static class Shaders
             if (v_sun.r + v_sun.g + v_sun.b > 0.002) shade = mix(1.0 - u_shadowStrength, 1.0, sunVisibility(v_lightPos, 0.0018));
             vec4 color = vec4(v_ambient.rgb + v_sun * shade, v_ambient.a);
             if (u_textured > 0.5) color *= texture(texture0, v_uv);
+            // A bright band sweeping over the surface (money piles); far away when the material has none.
+            if (abs(u_glimmer) < 0.999) color.rgb += vec3(1.0, 0.95, 0.75) * (0.75 * (1.0 - smoothstep(0.0, 0.25, abs(v_glimmer - u_glimmer))));
             finalColor = vec4(mix(color.rgb, u_fogColor, v_fog), color.a);
         }
         """;

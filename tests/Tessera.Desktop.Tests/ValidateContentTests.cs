@@ -127,6 +127,14 @@ public class ValidateContentTests
         "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneOverride", "play would start in scene 3, but the build order has 2 scenes")]
     [InlineData("scenes/main-island.yaml", "saveSystemId: site-ridge-foot", "saveSystemId: site-grove-edge # shared",
         "scenes/main-island.yaml", "site-grove-edge # shared", "build-site.MultiResourceCollector.saveSystemId", "the save key 'site-grove-edge' is already used by")]
+    [InlineData("scenes/main-island.yaml", "saveID: exchanger-sawmill}", "saveID: site-grove-edge}",
+        "scenes/main-island.yaml", "saveID: site-grove-edge}", "sawmill.ResourceExchanger.saveID", "the save key 'site-grove-edge' is already used by")]
+    [InlineData("scenes/main-island.yaml", "databaseKey: station-beach-bench}", "databaseKey: coins-grove-heart}",
+        "scenes/main-island.yaml", "databaseKey: coins-grove-heart}", "bench-station.ResourceCollectorSaveHandler.databaseKey", "the save key 'coins-grove-heart' is already used by grove-coins.MoneyStackSaveHandler")]
+    [InlineData("prefabs/economy.yaml", "resourceToReceive: clay, ", "",
+        "scenes/main-island.yaml", "saveID: exchanger-kiln}", "kiln.ResourceExchanger.resourceToReceive", "no input resource")]
+    [InlineData("prefabs/economy.yaml", "resourceToGive: planks, ", "",
+        "scenes/main-island.yaml", "saveID: exchanger-sawmill}", "sawmill.ResourceExchanger.resourceToGive", "no output resource")]
     [InlineData("prefabs/characters.yaml", ", _assetReference: player-move-speed}", "}",
         "prefabs/characters.yaml", "baseMoveSpeed:", "island-player.CharacterControllerDirection.baseMoveSpeed", "reads assetReference 'player-move-speed' but follows the changes of _assetReference (none)")]
     [InlineData("scenes/boot.yaml", "startSceneOverride: 3}", "startSceneOverride: 3, [a, b]: 1}",

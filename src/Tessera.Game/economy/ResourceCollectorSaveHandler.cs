@@ -25,6 +25,8 @@ public class ResourceCollectorSaveHandler : Tessera.Engine.Scene.Component, ILoa
 
     public int LoadOrder => 1;
 
+    public string DatabaseKey => _databaseKey;
+
     public IValueCollector? Collector => _collector ??= GetComponent<IValueCollector>();
 
     public void Load()

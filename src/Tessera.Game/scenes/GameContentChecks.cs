@@ -8,9 +8,9 @@ public static class GameContentChecks
     private static readonly IContentLintPass[] All =
     [
         new SceneTilesLintPass(), new UnlockablesLintPass(), new StartSceneLintPass(), new TileCollectorsLintPass(),
-        new DatabasesLintPass(), new BuildSiteSaveKeysLintPass(), new ValueReferencesLintPass(), new ProgressionLintPass(),
+        new DatabasesLintPass(), new SaveKeysLintPass(), new ValueReferencesLintPass(), new ProgressionLintPass(),
         new StatLaddersLintPass(), new ToolUpgradesLintPass(), new UpgradableObjectsLintPass(), new MenusLintPass(),
-        new IslandArrivalLintPass(),
+        new IslandArrivalLintPass(), new EconomyLintPass(),
     ];
 
     /// <summary>Adds the game's passes to the lint (once; adding again changes nothing).</summary>

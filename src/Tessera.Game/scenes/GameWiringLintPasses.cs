@@ -76,24 +76,55 @@ public sealed class DatabasesLintPass : IContentLintPass
 }
 
 /// <summary>Each build site's progress is saved under its own key; two sites on one key would overwrite each other.</summary>
-public sealed class BuildSiteSaveKeysLintPass : IContentLintPass
+public sealed class SaveKeysLintPass : IContentLintPass
 {
-    public string Name => "build-site save keys";
+    public string Name => "save keys";
 
     public void Check(ContentDatabase database, List<ContentError> errors)
     {
+        // Every saved station writes one entry of the same file: a key used twice lets one overwrite the other.
         var first = new Dictionary<string, ComponentSite>(StringComparer.Ordinal);
-        foreach (var (collector, site) in SceneComponents.All<MultiResourceCollector>(database))
+        foreach (var (component, site) in SceneComponents.All<Component>(database))
         {
-            string key = collector.SaveSystemId;
+            var (field, key) = component switch
+            {
+                MultiResourceCollector c => ("saveSystemId", c.SaveSystemId),
+                ResourceCollectorSaveHandler h => ("databaseKey", h.DatabaseKey),
+                ResourceExchanger x => ("saveID", x.SaveId),
+                MoneyStackSaveHandler m => ("saveKey", m.SaveKey),
+                _ => ("", ""),
+            };
             if (key.Length == 0) continue;
             if (first.TryGetValue(key, out var other))
             {
-                errors.Add(site.ErrorAt("saveSystemId", $"the save key '{key}' is already used by {other.Path} ({other.File}:{other.Line}); the two sites would overwrite each other's progress"));
+                errors.Add(site.ErrorAt(field, $"the save key '{key}' is already used by {other.Path} ({other.File}:{other.Line}); the two would overwrite each other's progress"));
             }
             else
             {
                 first[key] = site;
+            }
+        }
+    }
+}
+
+/// <summary>Machines and huts name the goods they work with; one without does nothing a player can see.</summary>
+public sealed class EconomyLintPass : IContentLintPass
+{
+    public string Name => "economy";
+
+    public void Check(ContentDatabase database, List<ContentError> errors)
+    {
+        foreach (var (component, site) in SceneComponents.All<Component>(database))
+        {
+            switch (component)
+            {
+                case ResourceExchanger x:
+                    if (x.ResourceToReceive == null) errors.Add(site.ErrorAt("resourceToReceive", "no input resource: the exchanger could never be paid"));
+                    if (x.ResourceToGive == null) errors.Add(site.ErrorAt("resourceToGive", "no output resource: the exchanger would take the price and make nothing"));
+                    break;
+                case StorageHut h:
+                    if (h.HutType == null) errors.Add(site.ErrorAt("hutType", "no resource: the hut would store nothing its assistants bring"));
+                    break;
             }
         }
     }

@@ -199,3 +199,48 @@ public sealed class ParticleWithAudio : Component
         if (_audioId.Length > 0) AudioManager.PlayAtPosition(_audioId, Transform.Position);
     }
 }
+
+/// <summary>Money picked up: a burst and a sound where she stands, and a rising "+N" above it.</summary>
+public sealed class PlayablePooledCashPickup : PlayablePooledObject
+{
+    // Id of a text-with-image playable shown above the pick-up.
+    [DataField] private string _playableTextId = "";
+
+    // Sound effect id in the clip database.
+    [DataField] private string _audioClipId = "";
+
+    [DataField] private Vector3 _textPlayableOffset = new(0f, 1f, 0f);
+
+    [DataField] private ParticleEmitter? _particles;
+
+    private PlayableManager.PlayableObjectPool? _playableTextObjectPool;
+
+    public override void Create()
+    {
+        base.Create();
+        _particles ??= GetComponentInChildren<ParticleEmitter>(true);
+        _playableTextObjectPool = PlayableManager.GetPool(_playableTextId);
+    }
+
+    public void Play(Vector3 worldPos)
+    {
+        PlaceAt(worldPos);
+        Play();
+    }
+
+    public void Play(Vector3 worldPos, string text)
+    {
+        Play(worldPos);
+        _playableTextObjectPool?.GetObject<PlayablePooledTextWithImage>()?.Play(worldPos + _textPlayableOffset, text);
+    }
+
+    public override void Play()
+    {
+        if (_particles != null)
+        {
+            _particles.Clear();
+            _particles.Play();
+        }
+        if (_audioClipId.Length > 0) AudioManager.PlayAtPosition(_audioClipId, Transform.Position);
+    }
+}
