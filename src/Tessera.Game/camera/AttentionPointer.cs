@@ -20,8 +20,16 @@ public sealed class AttentionPointer : Singleton<AttentionPointer>
         if (!HasInstance) return;
         var self = _instance!;
         self._current = settings;
-        if (settings.DrawArrow) self._attentionArrow?.SetTarget(settings.TargetTransform, settings.PointerOffset, settings.Follow);
-        if (settings.DrawPath) self._attentionPath?.SetTarget(settings.TargetTransform);
+        // A target with an anchor (a build site) is pointed at where she goes for it.
+        var target = AttentionAnchor.Resolve(settings.TargetTransform);
+        if (settings.DrawArrow) self._attentionArrow?.SetTarget(target, settings.PointerOffset, settings.Follow);
+        if (settings.DrawPath) self._attentionPath?.SetTarget(target);
+    }
+
+    /// <summary>Points the markers again at the current settings' target, when where they should go has moved.</summary>
+    public static void Refresh()
+    {
+        if (Current is { } settings) SetTarget(settings);
     }
 
     public static void ClearTarget()

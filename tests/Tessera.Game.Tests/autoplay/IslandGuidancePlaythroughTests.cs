@@ -41,7 +41,7 @@ public class IslandGuidancePlaythroughTests : IDisposable
             var input = player.SceneObject.Transform.GetChild(0).SceneObject;
             var strip = path.SceneObject.Transform.GetChild(0);
 
-            int flights = 0, framesInFlight = 0, questPointed = 0, sitePointed = 0, stripChecked = 0;
+            int flights = 0, framesInFlight = 0, questPointed = 0, sitePointed = 0, stripChecked = 0, ringPointed = 0;
             bool wasFlying = false;
             for (int f = 0; f < 15000 && bot.Bought.Count < 3; f++)
             {
@@ -49,11 +49,14 @@ public class IslandGuidancePlaythroughTests : IDisposable
                 run.World.Frame(1f / 60f);
 
                 // Whatever points them, both markers show exactly that target, or hide.
+                // A build site's markers go to the ring she pays at.
                 var target = AttentionPointer.Current?.TargetTransform;
-                Assert.Same(target, arrow.TargetTransform);
-                Assert.Same(target, path.DestinationTransform);
+                var shown = AttentionAnchor.Resolve(target);
+                Assert.Same(shown, arrow.TargetTransform);
+                Assert.Same(shown, path.DestinationTransform);
                 Assert.Equal(target != null, arrow.AnimatedPointerTransform!.SceneObject.ActiveInHierarchy);
                 Assert.Equal(target != null, strip.SceneObject.ActiveInHierarchy);
+                if (target != null && shown != target) ringPointed++;
                 // A quest with a place, running and not yet done, has both markers on its place.
                 var quest = QuestSystem.CurrentQuest;
                 if (quest is { Target: not null } && quest.AttentionTargetData.HasPointerAttention && !quest.IsCompleted())
@@ -63,7 +66,7 @@ public class IslandGuidancePlaythroughTests : IDisposable
                 if (target != null && f % 97 == 0)
                 {
                     // The strip lies flat on the ground from her feet to the target.
-                    float flat = new Vector2(target.Position.X - player.Position.X, target.Position.Z - player.Position.Z).Length();
+                    float flat = new Vector2(shown!.Position.X - player.Position.X, shown.Position.Z - player.Position.Z).Length();
                     Assert.Equal(flat, strip.LocalScale.Z, 2);
                     Assert.Equal(new Vector2(player.Position.X, player.Position.Z), new Vector2(strip.Position.X, strip.Position.Z));
                     stripChecked++;
@@ -82,6 +85,7 @@ public class IslandGuidancePlaythroughTests : IDisposable
             Assert.True(bot.Bought.Count >= 3, output.ToString());
             Assert.True(questPointed > 600, $"a quest's target was pointed at for {questPointed} frames");
             Assert.True(sitePointed > 60, $"the cheapest site was pointed at for {sitePointed} frames");
+            Assert.True(ringPointed > 600, $"a quest's site was pointed at through its ring for {ringPointed} frames");
             Assert.True(stripChecked > 5);
             Assert.True(flights >= 2, $"{flights} flights");
             Assert.True(framesInFlight >= 200, $"{framesInFlight} frames in flight");

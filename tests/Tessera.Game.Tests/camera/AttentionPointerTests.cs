@@ -121,6 +121,26 @@ public class AttentionPointerTests
         Assert.Equal(still, m.Model.LocalPosition);
     }
 
+    [Fact]
+    public void A_target_with_an_anchor_is_pointed_at_through_it_even_when_the_anchor_comes_later()
+    {
+        using var m = new Markers();
+        var site = m.At("site", 0, 0, 10);
+        var ring = m.At("ring", 0, 0, 7);
+        var other = m.At("other", 5, 0, 0);
+        AttentionPointer.SetTarget(new AttentionPointerSettings { TargetTransform = site });
+        Assert.Same(site, m.Arrow.TargetTransform);
+
+        site.SceneObject.AddComponent<AttentionAnchor>().Point = ring;
+        Assert.Same(ring, m.Arrow.TargetTransform);
+        Assert.Same(ring, m.Path.DestinationTransform);
+        Assert.Same(site, AttentionPointer.Current!.TargetTransform);
+
+        // An anchor set on something else leaves the markers alone.
+        other.SceneObject.AddComponent<AttentionAnchor>().Point = site;
+        Assert.Same(ring, m.Arrow.TargetTransform);
+    }
+
     [Theory]
     // player, target: the strip's length on the ground and the texture's repeat count (4 x 0.5 x 0.5 / 1 = 1 a unit)
     [InlineData(0f, 0f, 0f, 3f, 2f, 4f, 5f)]

@@ -221,6 +221,9 @@ public sealed class TileCollectorHandler : Component
         trigger.Transform.Position = position;
         PlaceResourceDisplay(trigger);
         _spawnedTrigger = trigger;
+        // The arrow and the path lead to the ring, where she pays, rather than to the site out on the water.
+        var anchor = _collector!.SceneObject.GetComponent<AttentionAnchor>() ?? _collector.SceneObject.AddComponent<AttentionAnchor>();
+        anchor.Point = trigger.Transform;
         return trigger;
     }
 
