@@ -13,6 +13,7 @@ public sealed class AnalyticsSwitch : Component
 {
     public const string DefaultKey = "analytics";
 
+    // The boolean setting the player switches the event log with.
     [DataField] private string _settingKey = DefaultKey;
 
     private readonly Action<bool> _onChanged;

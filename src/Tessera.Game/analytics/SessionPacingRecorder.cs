@@ -9,7 +9,10 @@ namespace TarnGames.Analytics;
 /// </summary>
 public sealed class SessionPacingRecorder : Component
 {
+    // The wallet whose amounts are sampled.
     [DataField] private ResourceSystem? _wallet;
+
+    // Seconds of play between two samples.
     [DataField(Min = 1)] private float _sampleIntervalSeconds = 10f;
 
     private readonly Action _onLevelChanged;

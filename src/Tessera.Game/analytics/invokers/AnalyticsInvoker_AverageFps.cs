@@ -6,6 +6,7 @@ namespace TarnGames.Analytics.EventInvokers;
 /// <summary>Reports the average frame rate of each window of frames; counts only frames it is enabled in.</summary>
 public sealed class AnalyticsInvoker_AverageFps : Component
 {
+    // Seconds of frames averaged into one report.
     [DataField(Min = 0.001)] private float _logIntervalSeconds = 60f;
 
     private int _frames;
