@@ -10,7 +10,7 @@ namespace TarnGames.Analytics;
 public sealed class SessionPacingRecorder : Component
 {
     // The wallet whose amounts are sampled.
-    [DataField] private ResourceSystem? _wallet;
+    [DataField(Required = true)] private ResourceSystem? _wallet;
 
     // Seconds of play between two samples.
     [DataField(Min = 1)] private float _sampleIntervalSeconds = 10f;
