@@ -139,4 +139,22 @@ public class DeveloperMenuTests : IDisposable
         run.WaitForIsland();
         Assert.Equal(42, Wallet(run, "stone").Amount);
     }
+
+    [Fact]
+    public void A_switch_flipped_in_the_developer_menu_shows_at_once_on_the_game_menu()
+    {
+        using var run = new Run(_folder, developerMode: true);
+        run.Menu.Open();
+        run.Boot.World.RunFrames(1);
+        var state = run.Toggle("toggle-music").Transform.Find("pill")!.Find("state")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("On", state.Content);
+        // Both open: the developer menu lies over the paused one.
+        run.Input.HoldKey(Key.F1).Wait(2);
+        run.Play();
+        run.Input.Tap(run.ScreenPoint(run.Find("debug-menu/debug-panel/debug-music")), 2);
+        run.Play();
+        Assert.False(SettingsDatabase.GetBool("music"));
+        Assert.Equal("Off", state.Content);
+        Assert.False(run.Toggle("toggle-music").GetComponent<Toggle>()!.IsOn);
+    }
 }
