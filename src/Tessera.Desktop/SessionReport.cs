@@ -13,6 +13,13 @@ public static class SessionReport
     // What a new player should take for the whole main island.
     private static readonly (int From, int To) PacingGoalMinutes = (60, 90);
 
+    // The resources' lines, in colours the marks (brown tiles, violet quests, black levels) never use.
+    private static readonly Color[] LineColors =
+    [
+        Color.FromHex("#1F77B4"), Color.FromHex("#FF7F0E"), Color.FromHex("#2CA02C"), Color.FromHex("#D62728"),
+        Color.FromHex("#17BECF"), Color.FromHex("#BCBD22"), Color.FromHex("#E377C2"), Color.FromHex("#7F7F7F"),
+    ];
+
     // XP climbs for the whole session and would flatten every other line; the level-ups show it instead.
     private const string LeftOut = "xp";
 
@@ -70,6 +77,7 @@ public static class SessionReport
         foreach (var e in entries)
             if (e.Event == "resource_held" && e.Resource is { } r && r != LeftOut && !resources.Contains(r)) resources.Add(r);
         double held = 1;
+        int drawn = 0;
         foreach (string id in resources)
         {
             var xs = new List<double>();
@@ -84,6 +92,7 @@ public static class SessionReport
             if (ys.TrueForAll(y => y == 0)) continue;
             foreach (double y in ys) held = Math.Max(held, y);
             var line = plot.Add.ScatterLine(xs.ToArray(), ys.ToArray());
+            line.Color = LineColors[drawn++ % LineColors.Length];
             line.LegendText = id + " held";
             line.LineWidth = 2;
         }
@@ -103,10 +112,10 @@ public static class SessionReport
             levels.ys.Add(e.Level);
             var v = plot.Add.VerticalLine(Minutes(e));
             v.LinePattern = LinePattern.Dashed;
-            v.Color = Colors.Crimson.WithAlpha(0.35);
+            v.Color = Colors.Black.WithAlpha(0.3);
             v.LineWidth = 1;
         }
-        AddSteps(plot, levels, end, "level reached (right axis)", Colors.Crimson, MarkerShape.FilledTriangleUp);
+        AddSteps(plot, levels, end, "level reached (right axis)", Colors.Black, MarkerShape.FilledTriangleUp);
 
         plot.Title($"Session {entries[0].Session[..8]}: {tiles.xs.Count} tiles, {quests.xs.Count} quests, {levels.xs.Count} level-ups in {end:0.0} min of play"
             + $" (goal: the main island in {PacingGoalMinutes.From}-{PacingGoalMinutes.To} min)");
