@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tessera.Engine.Input;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -187,5 +188,32 @@ public class ToolUpgradeTests : IDisposable
         Assert.True(CardOf<Pickaxe>(reloaded).SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, axeCard.SceneObject.Transform.Find("hint")!.LocalScale.X, 2);
         Assert.Equal(0, again.Errors);
+    }
+
+    [Fact]
+    public void At_the_smith_the_pad_picks_an_upgrade_that_can_be_paid_and_its_south_button_buys_it()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var script = new ScriptedInput { GamepadConnected = true };
+        InputState.Install(run.World, script);
+        var island = Island(run);
+        run.Database.GetAsset<Resource>("wood").Amount = 30;
+        run.Database.GetAsset<Resource>("stone").Amount = 20;
+        var axe = CardOf<Axe>(island).ToolUpgrade!;
+        var pickaxe = CardOf<Pickaxe>(island).ToolUpgrade!;
+
+        Player(island).Transform.Position = new Vector3(0.2f, 0.4f, -1.55f);
+        run.World.RunFrames(5);
+        // The first card that can be paid has the focus: the axe (15 wood, 5 stone).
+        script.HoldButton(GamepadButton.South, 2).Wait(10);
+        run.World.RunUntil(() => script.Finished, 60);
+        Assert.Equal((1, 0), (axe.CurrentUpgradeIndex, pickaxe.CurrentUpgradeIndex));
+
+        // The axe's next level is out of reach now; the pad moves on to the pickaxe (10 wood, 15 stone) and buys it.
+        script.HoldButton(GamepadButton.DpadDown, 2).Wait(5).HoldButton(GamepadButton.South, 2).Wait(10);
+        run.World.RunUntil(() => script.Finished, 60);
+        Assert.Equal((1, 1), (axe.CurrentUpgradeIndex, pickaxe.CurrentUpgradeIndex));
+        Assert.Equal((5, 0), (run.Database.GetAsset<Resource>("wood").Amount, run.Database.GetAsset<Resource>("stone").Amount));
+        Assert.Equal(0, run.Errors);
     }
 }
