@@ -44,6 +44,8 @@ public class WorldContentTests
                 """)));
         Assert.Empty(content.Errors);
 
+        // The unlocks come from the scene alone, not from a save document an earlier test left in memory.
+        SaveSystem.Internal.InternalSaveHandler.ResetDocument();
         using var test = new TestWorld();
         content.AddBuildOrderTo(test.World.Scenes);
         var op = test.World.Scenes.LoadScene(0);
