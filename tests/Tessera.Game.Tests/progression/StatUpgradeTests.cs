@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using StatSystem;
+using Tessera.Engine.Input;
+using Tessera.Engine.Mathematics;
 using Tessera.Engine.Scene;
+using Tessera.Engine.UI;
 using Tessera.Game.Tests.Scenes;
 
 namespace Tessera.Game.Tests.Progression;
@@ -114,6 +117,41 @@ public class StatUpgradeTests : IDisposable
         Assert.Equal((3.2f, 1, "20"), (again.Database.GetAsset<FloatStatAsset>("pickup-reach").Value, reach.Agent!.CurrentUpgradeLevel, reach.CostText!.Content));
         Assert.True(reach.UpgradeButton!.Interactable);
         Assert.Equal(0, again.Errors);
+    }
+
+    [Fact]
+    public void Coins_from_the_beach_pile_buy_a_longer_reach_with_U_and_a_tap_on_the_row()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var script = new ScriptedInput();
+        InputState.Install(run.World, script);
+        Assert.True(run.World.RunUntil(() => run.World.Scenes.ActiveScene?.Name == "main-island" && !run.World.Scenes.IsLoading, 240), "the island never loaded");
+        run.World.RunFrames(30);
+        var island = run.World.Scenes.ActiveScene!;
+        var coins = run.Database.GetAsset<Resource>("coins");
+        var reach = run.Database.GetAsset<FloatStatAsset>("pickup-reach");
+        Assert.Equal((0, 3.2f), (coins.Amount, reach.Value));
+
+        // She walks into the pile of bills between the west and middle beaches and takes it whole.
+        var player = island.Roots.Single(r => r.Tag == "Player").Transform;
+        player.Position = new Vector3(1.6f, 0.4f, 0.1f);
+        Assert.True(run.World.RunUntil(() => coins.Amount > 0, 120), "the pile was not taken");
+        run.World.RunFrames(60);
+        Assert.Equal(60, coins.Amount);
+
+        var menu = Find<UI_StatUpgradeMenu>(island);
+        script.HoldKey(Key.U, 2).Wait(3);
+        run.World.RunUntil(() => script.Finished, 30);
+        Assert.True(menu.IsOpen, "U did not open the upgrades");
+
+        var row = menu.Items.Single(i => i.Agent!.UpgradeLabel == "Pick-up reach");
+        var button = row.UpgradeButton!;
+        var canvas = button.SceneObject.GetComponentInParent<Canvas>()!;
+        script.Tap(canvas.ToScreen(button.Rect.Rect.Center, script.ScreenSize.Y), 2).Wait(3);
+        run.World.RunUntil(() => script.Finished, 30);
+        Assert.Equal((40, 3.6f, "3.6 m > 4.0 m", "50"), (coins.Amount, reach.Value, row.InfoText!.Content, row.CostText!.Content));
+        Assert.False(button.Interactable);
+        Assert.Equal(0, run.Errors);
     }
 
     [Theory]
