@@ -26,7 +26,7 @@ public sealed class Upgrade
 /// A tool's upgrades at the smith: the ladder, the saved level, and the purchase that raises the tool's damage and
 /// swaps its model for the next one.
 /// </summary>
-public class ToolUpgrade : Component
+public class ToolUpgrade : Component, IToolUpgrade
 {
     public const string DefaultTutorialFinishedDataId = "tutorialUIFinished";
 

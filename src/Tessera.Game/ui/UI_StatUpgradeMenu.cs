@@ -9,8 +9,9 @@ using Tessera.Engine.UI;
 /// <summary>
 /// The stat upgrade menu: one row per stat of its group. It opens on its own (a HUD button, a key) or from
 /// another menu through <see cref="Open"/>; while it is shut its rows stay live, so they are right when it opens.
+/// It stands for its group where a scene object is wanted (a quest watching a stat).
 /// </summary>
-public class UI_StatUpgradeMenu : Component
+public class UI_StatUpgradeMenu : Component, IStatUpgradeGroup
 {
     [DataField] private FloatStatUpgradeSystem? _upgradeSystem;
 
@@ -83,6 +84,8 @@ public class UI_StatUpgradeMenu : Component
         var input = World.Services.Get<InputState>();
         if (input != null && input.GetKeyDown(_toggleKey)) Toggle();
     }
+
+    public IStatUpgradeEntry? GetUpgradeById(string id) => _upgradeSystem?.GetUpgradeById(id);
 
     public void Open()
     {

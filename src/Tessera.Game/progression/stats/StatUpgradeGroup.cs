@@ -6,7 +6,7 @@ namespace StatSystem;
 /// The upgradable stats of one menu, each with its ladder of levels. It is a part of the game-data record: the
 /// database restores every stat's level (and so its value) after loading and writes the levels back before saving.
 /// </summary>
-public abstract class StatUpgradeGroup<T1, T2, T3> : DataAsset, IDatabaseSubsystem
+public abstract class StatUpgradeGroup<T1, T2, T3> : DataAsset, IDatabaseSubsystem, IStatUpgradeGroup
     where T1 : StatAsset<T3>
     where T2 : StatUpgrade<T3, T1>
 {
@@ -67,11 +67,13 @@ public abstract class StatUpgradeGroup<T1, T2, T3> : DataAsset, IDatabaseSubsyst
         return null;
     }
 
+    IStatUpgradeEntry? IStatUpgradeGroup.GetUpgradeById(string id) => GetUpgradeById(id);
+
     private void InvokeUpdatedEvent() => Updated?.Invoke();
 
     /// <summary>One upgradable stat and its ladder; level 0 is where a new game starts, and its price is never paid.</summary>
     [Serializable]
-    public class StatUpgradeData
+    public class StatUpgradeData : IStatUpgradeEntry
     {
         // Shown in the menu.
         [DataField] private string _icon = "";
