@@ -98,7 +98,7 @@ public class CommandLineTests
             Assert.Matches(@"^tile 1: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", tiles[0]);
             Assert.NotEmpty(quests);
             for (int i = 0; i < quests.Count; i++) Assert.Matches($@"^quest {i + 1}: [a-z-]+ claimed at frame \d+$", quests[i]);
-            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) tiles bought, (\d+) quests claimed, holding wood \d+, stone \d+, clay \d+, 4200 frames$");
+            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) tiles bought, (\d+) quests claimed, holding wood \d+, stone \d+, clay \d+, 0 deaths, 4200 frames$");
             Assert.True(summary.Success, lines[^1]);
             Assert.Equal(tiles.Count, int.Parse(summary.Groups[1].Value));
             Assert.Equal(quests.Count, int.Parse(summary.Groups[2].Value));

@@ -34,6 +34,7 @@ public sealed class AutoplayBot
     private readonly Dictionary<Choppable, int> _avoidUntil = new();
     private readonly Dictionary<Choppable, int> _approachTurns = new();
     private Transform? _player;
+    private Vector3 _home;
     private Scene? _scene;
     private Mode _mode;
     private Choppable? _target;
@@ -44,10 +45,17 @@ public sealed class AutoplayBot
     private int _lastProgressFrame;
     private int _restUntil;
     private bool _sideStepped;
+    private bool _detourLeft;
     private UI_QuestDisplay? _questDisplay;
     private int _claimableSince = -1;
     private int _releasePointerAt = -1;
     private readonly Action<QuestBase> _onQuestClaimed;
+    private readonly Action _onDied;
+    private readonly Action _onCaught;
+    private readonly Action _onDeepWater;
+    private ChoppableHealth? _health;
+    private WaterTimeChecker? _sea;
+    private DeepWaterDetector? _depth;
 
     public AutoplayBot(World world, TextWriter output)
     {
@@ -58,6 +66,13 @@ public sealed class AutoplayBot
         TileManager.TileBought += OnTileBought;
         _onQuestClaimed = OnQuestClaimed;
         QuestSystem.OnQuestClaim += _onQuestClaimed;
+        _onDied = () => Died("fell to the bandits");
+        _onCaught = () => Died("was caught by a shark");
+        _onDeepWater = () =>
+        {
+            DeepWater.Add(_frame);
+            _output.WriteLine($"deep water at frame {_frame}");
+        };
     }
 
     /// <summary>Tile ids in the order the bot bought them.</summary>
@@ -68,14 +83,55 @@ public sealed class AutoplayBot
 
     public int Frames => _frame;
 
+    /// <summary>Frames at which the character died (bandits) or was caught at sea (sharks).</summary>
+    public List<int> Deaths { get; } = new();
+
+    /// <summary>Frames at which the character went out of her depth; the bot's walks never should.</summary>
+    public List<int> DeepWater { get; } = new();
+
     public void Stop()
     {
         TileManager.TileBought -= OnTileBought;
         QuestSystem.OnQuestClaim -= _onQuestClaimed;
+        Unwatch();
+    }
+
+    private void Died(string how)
+    {
+        Deaths.Add(_frame);
+        _output.WriteLine($"death {Deaths.Count}: she {how} at frame {_frame}, holding {Holdings()}");
+        // What she was doing is void: she wakes at a checkpoint.
+        SetMode(Mode.Choose);
+        _restUntil = _frame + 60;
+    }
+
+    private void Watch(SceneObject player)
+    {
+        Unwatch();
+        _health = player.GetComponent<ChoppableHealth>();
+        _depth = player.GetComponent<DeepWaterDetector>();
+        if (_health != null) _health.ChoppableDied += _onDied;
+        if (_depth != null) _depth.EnteredDeepWater += _onDeepWater;
+        foreach (var root in _scene!.Roots)
+        {
+            _sea = root.GetComponentInChildren<WaterTimeChecker>(true);
+            if (_sea != null) break;
+        }
+        if (_sea != null) _sea.PlayerRespawned += _onCaught;
+    }
+
+    private void Unwatch()
+    {
+        if (_health != null) _health.ChoppableDied -= _onDied;
+        if (_depth != null) _depth.EnteredDeepWater -= _onDeepWater;
+        if (_sea != null) _sea.PlayerRespawned -= _onCaught;
+        _health = null;
+        _depth = null;
+        _sea = null;
     }
 
     /// <summary>The final line: tiles bought, quests claimed, resources held, frames run.</summary>
-    public string Summary() => $"autoplay: {Bought.Count} tiles bought, {Claimed.Count} quests claimed, holding {Holdings()}, {_frame} frames";
+    public string Summary() => $"autoplay: {Bought.Count} tiles bought, {Claimed.Count} quests claimed, holding {Holdings()}, {Deaths.Count} deaths, {_frame} frames";
 
     public void BeforeFrame()
     {
@@ -192,6 +248,11 @@ public sealed class AutoplayBot
                 root.GetComponentsInChildren(_choppables, includeInactive: true);
                 if (_player == null && root.Tag == "Player") _player = root.Transform;
             }
+            if (_player != null)
+            {
+                _home = _player.Position;
+                Watch(_player.SceneObject);
+            }
             SetMode(Mode.Choose);
         }
         return _player != null && _tiles.Count > 0;
@@ -217,8 +278,24 @@ public sealed class AutoplayBot
             SetMode(Mode.Walk);
             return;
         }
+        if (quest is Quest_CollectOrConsumeResource { QuestType: ResourceQuestType.Collect, Resource: { } loot } && !quest.IsCompleted() && !IsBuildingResource(loot))
+        {
+            // Money is not bought with: it is won from whoever holds it, with the sword.
+            _site = null;
+            // None to be had just now (all down and not yet back): wait for them.
+            Approach(NearestChoppable(loot));
+            return;
+        }
         _site = QuestSite(quest) ?? CheapestOpenSite();
-        if (_site == null) return;
+        if (_site == null)
+        {
+            // Nothing left to do: wait where she started, out of any camp's reach.
+            if (Vector3.Distance(Flat(_player!.Position), Flat(_home)) < 1f) return;
+            PlanRoute(_home);
+            _target = null;
+            SetMode(Mode.Walk);
+            return;
+        }
         var collector = FindCollector(_site);
         if (collector == null) return;
         Resource? needed = null;
@@ -251,8 +328,14 @@ public sealed class AutoplayBot
             SetMode(Mode.Walk);
             return;
         }
-        _target = NearestChoppable(needed);
-        if (_target == null) return;
+        Approach(NearestChoppable(needed));
+    }
+
+    // Walks to a metre from the target, from the side last tried; false when there is none.
+    private bool Approach(Choppable? target)
+    {
+        _target = target;
+        if (_target == null) return false;
         _sideStepped = false;
         var from = _player!.Position;
         var at = _target.Transform.Position;
@@ -263,6 +346,19 @@ public sealed class AutoplayBot
             away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * MathF.PI * 2f / 3f));
         PlanRoute(at + away * 1.0f);
         SetMode(Mode.Walk);
+        return true;
+    }
+
+    // Whether any build site asks for the resource.
+    private bool IsBuildingResource(Resource resource)
+    {
+        foreach (var h in _handlers)
+        {
+            if (h.Collector is not MultiResourceCollector c) continue;
+            for (int i = 0; i < c.ResourcesCount; i++)
+                if (c.Resources[i] == resource) return true;
+        }
+        return false;
     }
 
     // A metre from the target on bought land, on the side where no other choppable is nearer: the character swings at
@@ -463,11 +559,35 @@ public sealed class AutoplayBot
         }
         else if (_frame - _lastProgressFrame > StuckFrames)
         {
-            if (_target != null) _avoidUntil[_target] = _frame + 600;
+            if (_target == null)
+            {
+                // Only passing through: step round what blocks the way, to a side that is still land.
+                _route.Insert(0, Detour(Vector3.Normalize(offset)));
+                _lastProgressFrame = _frame;
+                return;
+            }
+            _avoidUntil[_target] = _frame + 600;
             SetMode(Mode.Choose);
             return;
         }
         _input.LeftStick = StickTowards(offset);
+    }
+
+    // A metre aside (sixty or ninety degrees off the way ahead), on bought land; sides alternate between tries.
+    private Vector3 Detour(Vector3 ahead)
+    {
+        _detourLeft = !_detourLeft;
+        foreach (float degrees in new[] { 60f, 90f, 120f })
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                float sign = (side == 0) == _detourLeft ? 1f : -1f;
+                var dir = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * degrees * MathF.PI / 180f));
+                var spot = _player!.Position + dir;
+                if (TileUnder(spot) is { IsBought: true } tile && Vector3.Distance(Flat(tile.Transform.Position), Flat(spot)) < 1.9f) return spot;
+            }
+        }
+        return _player!.Position - ahead;
     }
 
     private void Arrived()
@@ -490,6 +610,10 @@ public sealed class AutoplayBot
         }
         var toTarget = Flat(_target.Transform.Position - _player!.Position);
         var detector = _player.SceneObject.GetComponent<ChoppableDetector>();
+        // In a fight any bandit in front of her is as good as the one she came for.
+        bool fighting = _target.SceneObject.GetComponent<EnemyBehaviour>() != null;
+        if (fighting && detector?.ClosestChoppable is { } near && near != _target && near.SceneObject.GetComponent<EnemyBehaviour>() != null)
+            _target = near;
         bool facing = detector?.ClosestChoppable == _target;
         if (!facing)
         {
@@ -502,7 +626,8 @@ public sealed class AutoplayBot
                 return;
             }
             // A light touch on the stick turns the character to face it without walking it much.
-            if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * 0.12f;
+            // Against one who strikes back she turns briskly: past the pad's dead zone, at a slow walk.
+            if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * (fighting ? 0.32f : 0.12f);
             if (_modeFrames > 120)
             {
                 _approachTurns.TryGetValue(_target, out int turns);

@@ -61,6 +61,7 @@ public class ChoppableDeath : Component
 
     private PlayableManager.PlayableObjectPool? _hitPlayablePool;
     private Vector3 _respawnPoint;
+    private Transform? _respawnParent;
     private Action? _onDied;
 
     public bool IsDead { get; private set; }
@@ -71,7 +72,9 @@ public class ChoppableDeath : Component
 
     protected override void Start()
     {
-        _respawnPoint = Transform.Position;
+        // Kept in the parent's space: an enemy started while its tile still rose comes back on the risen tile.
+        _respawnParent = Transform.Parent;
+        _respawnPoint = Transform.LocalPosition;
         if (_choppableHealth == null) return;
         _onDied ??= OnDied;
         _choppableHealth.ChoppableDied += _onDied;
@@ -128,7 +131,7 @@ public class ChoppableDeath : Component
 
     private Vector3 RespawnPosition()
     {
-        if (!_isPlayer) return _respawnPoint;
+        if (!_isPlayer) return _respawnParent != null ? _respawnParent.TransformPoint(_respawnPoint) : _respawnPoint;
         var checkpoint = GetComponent<PlayerCheckpoint>();
         return checkpoint != null ? checkpoint.Checkpoint.Position : Transform.Position;
     }

@@ -113,8 +113,8 @@ public class ChoppableEffectsWithFlash : ChoppableEffectsBase
     // Seconds the flash lasts.
     [DataField] public float flashDuration = 0.1f;
 
-    // The material flashed.
-    [DataField] public Material? flashMaterial;
+    // The material flashed (a material asset, so content can name it).
+    [DataField] public MaterialAsset? flashMaterial;
 
     // The body renderer.
     [DataField] public MeshRenderer? skinnedMeshRenderer;
@@ -138,7 +138,7 @@ public class ChoppableEffectsWithFlash : ChoppableEffectsBase
     private IEnumerator FlashRoutine()
     {
         if (skinnedMeshRenderer == null) yield break;
-        skinnedMeshRenderer.OverrideMaterial = flashMaterial;
+        skinnedMeshRenderer.OverrideMaterial = flashMaterial?.Material;
         yield return new WaitForSeconds(flashDuration);
         skinnedMeshRenderer.OverrideMaterial = _originalMaterial;
     }
