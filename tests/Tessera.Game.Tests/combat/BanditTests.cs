@@ -130,7 +130,7 @@ public sealed class BanditTests : IDisposable
 
         // Dead: no controls, further blows and a shark's catch change nothing.
         Assert.True(Death.ControlsHidden);
-        Assert.False(_f.Get<JoystickInputBinder>().Enabled);
+        Assert.False(_f.Player.GetComponentInChildren<JoystickInputBinder>(true)!.Enabled);
         world.RunFrames(20);
         _f.Player.GetComponent<Choppable>()!.GetHit(new FloatReference(5f));
         blackout.RespawnPlayer();
