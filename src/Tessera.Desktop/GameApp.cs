@@ -99,7 +99,7 @@ public static class GameApp
         session?.Begin(world);
         int frames = session?.FrameBudget(options.Frames) ?? options.Frames ?? int.MaxValue;
         float frameTime = session?.FrameTime ?? HeadlessFrameTime;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && bot is not { StuckReason: not null } && bot is not { IsFinished: true }; i++)
         {
             drive?.Invoke();
             ((ManualClock)clock).Advance(frameTime);
@@ -109,6 +109,11 @@ public static class GameApp
         bot?.Stop();
         world.NotifyQuit();
         output.WriteLine(bot != null ? bot.Summary() : $"Ran {frames} frames.");
+        if (bot?.StuckReason != null)
+        {
+            error.WriteLine($"tessera: the autoplay bot is stuck: {bot.StuckReason}");
+            return 1;
+        }
         if (ended == 0 && options.SessionReportPath != null) return ReportOfRun(options, analytics, output, error);
         return ended;
     }

@@ -72,7 +72,7 @@ public static class WindowHost
             int frames = session?.FrameBudget(options.Frames) ?? options.Frames ?? int.MaxValue;
             int frame = 0;
             int frameRate = DefaultFrameRate;
-            while (frame < frames && !window.CloseRequested)
+            while (frame < frames && !window.CloseRequested && bot is not { StuckReason: not null })
             {
                 // The game's settings may ask for another frame rate once they have loaded.
                 int wanted = world.Services.Get<ApplicationSettings>()?.TargetFrameRate ?? -1;
@@ -109,6 +109,11 @@ public static class WindowHost
             {
                 bot.Stop();
                 output.WriteLine(bot.Summary());
+                if (bot.StuckReason != null)
+                {
+                    error.WriteLine($"tessera: the autoplay bot is stuck: {bot.StuckReason}");
+                    return 1;
+                }
             }
             if (options.ScreenshotPath != null) output.WriteLine($"Wrote {options.ScreenshotPath} after {frame} frames.");
             return ended;

@@ -94,14 +94,16 @@ public class CommandLineTests
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
             var tiles = lines.Where(l => l.StartsWith("tile ")).ToList();
             var quests = lines.Where(l => l.StartsWith("quest ")).ToList();
-            Assert.Equal(lines.Count - 1, tiles.Count + quests.Count);
+            Assert.Equal(lines.Count - 2, tiles.Count + quests.Count);
+            Assert.Matches(@"^autoplay: 0 deaths, holding wood \d+, stone \d+, clay \d+$", lines[^2]);
             Assert.Matches(@"^tile 1: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", tiles[0]);
             Assert.NotEmpty(quests);
             for (int i = 0; i < quests.Count; i++) Assert.Matches($@"^quest {i + 1}: [a-z-]+ claimed at frame \d+$", quests[i]);
-            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) tiles bought, (\d+) quests claimed, holding wood \d+, stone \d+, clay \d+, 0 deaths, 4200 frames$");
+            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) of (\d+) tiles bought, (\d+) of (\d+) quests claimed, level \d+, 4200 frames$");
             Assert.True(summary.Success, lines[^1]);
             Assert.Equal(tiles.Count, int.Parse(summary.Groups[1].Value));
-            Assert.Equal(quests.Count, int.Parse(summary.Groups[2].Value));
+            Assert.Equal(quests.Count, int.Parse(summary.Groups[3].Value));
+            Assert.True(int.Parse(summary.Groups[2].Value) > tiles.Count && int.Parse(summary.Groups[4].Value) > quests.Count, lines[^1]);
         }
         finally
         {

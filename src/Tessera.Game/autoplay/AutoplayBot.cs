@@ -21,6 +21,8 @@ public sealed class AutoplayBot
     private const int GiveUpChopFrames = 600;
 
     private const int ClaimWaitFrames = 40;
+    // Ten minutes of play with no tile bought, no quest claimed or advanced and nothing paid into a site: stuck.
+    public const int StallFrames = 36000;
 
     private enum Mode { Choose, Walk, Chop, PickUp, Pay, Visit }
 
@@ -56,10 +58,16 @@ public sealed class AutoplayBot
     private ChoppableHealth? _health;
     private WaterTimeChecker? _sea;
     private DeepWaterDetector? _depth;
+    private bool _backedOut;
+    private long _progressMark = -1;
+    private int _progressMarkFrame;
 
-    public AutoplayBot(World world, TextWriter output)
+    private readonly int _stallFrames;
+
+    public AutoplayBot(World world, TextWriter output, int stallFrames = StallFrames)
     {
         _world = world;
+        _stallFrames = stallFrames;
         _output = output;
         _input.GamepadConnected = true;
         InputState.Install(world, _input);
@@ -88,6 +96,9 @@ public sealed class AutoplayBot
 
     /// <summary>Frames at which the character went out of her depth; the bot's walks never should.</summary>
     public List<int> DeepWater { get; } = new();
+
+    /// <summary>Why the bot gave up (what it waited for), once it went a long stretch without progress; else null.</summary>
+    public string? StuckReason { get; private set; }
 
     public void Stop()
     {
@@ -130,14 +141,43 @@ public sealed class AutoplayBot
         _sea = null;
     }
 
-    /// <summary>The final line: tiles bought, quests claimed, resources held, frames run.</summary>
-    public string Summary() => $"autoplay: {Bought.Count} tiles bought, {Claimed.Count} quests claimed, holding {Holdings()}, {Deaths.Count} deaths, {_frame} frames";
+    /// <summary>Deaths and holdings, then the final line: tiles bought and quests claimed of the island's totals, the level, frames run.</summary>
+    public string Summary()
+    {
+        var (bought, total) = TileCounts();
+        return $"autoplay: {Deaths.Count} deaths, holding {Holdings()}\nautoplay: {bought} of {total} tiles bought, {QuestSystem.QuestIndex} of {QuestSystem.Quests.Count} quests claimed, level {XPManager.CurrentLevelIndex + 1}, {_frame} frames";
+    }
+
+    /// <summary>Every tile for sale is bought and the whole quest chain claimed: nothing is left to play for.</summary>
+    public bool IsFinished
+    {
+        get
+        {
+            var (bought, total) = TileCounts();
+            return total > 0 && bought == total && QuestSystem.Quests.Count > 0 && QuestSystem.QuestIndex >= QuestSystem.Quests.Count;
+        }
+    }
+
+    private (int Bought, int Total) TileCounts()
+    {
+        int bought = 0, total = 0;
+        foreach (var t in _tiles)
+        {
+            if (t.BoughtByDefault) continue;
+            total++;
+            if (t.IsBought) bought++;
+        }
+        return (bought, total);
+    }
 
     public void BeforeFrame()
     {
         _frame++;
         _input.LeftStick = Vector2.Zero;
+        if (StuckReason != null) return;
         if (!FindIsland()) return;
+        WatchProgress();
+        if (StuckReason != null) return;
         TapQuestPanel();
         if (_frame < _restUntil) return;
         // A camera flight blocks her stick as it blocks a player's: wait it out, and do not count it as being stuck.
@@ -156,6 +196,50 @@ public sealed class AutoplayBot
             case Mode.Pay: Pay(); break;
             case Mode.Visit: if (QuestSystem.CurrentQuest is not Quest_SimpleTrigger || _modeFrames > 240) SetMode(Mode.Choose); break;
         }
+    }
+
+    // Progress is what a player would see move: tiles, claimed quests, the current quest's count, amounts paid.
+    private long ProgressMark()
+    {
+        long mark = Bought.Count * 1_000_000L + Claimed.Count * 10_000L;
+        if (QuestSystem.CurrentQuest is { } quest) mark += (long)(quest.GetProgress() * 1000f);
+        foreach (var h in _handlers)
+        {
+            if (FindCollector(h) is not { } c) continue;
+            for (int i = 0; i < c.CollectedValues.Count; i++) mark += c.CollectedValues[i];
+        }
+        return mark;
+    }
+
+    private void WatchProgress()
+    {
+        long mark = ProgressMark();
+        if (mark != _progressMark)
+        {
+            _progressMark = mark;
+            _progressMarkFrame = _frame;
+            return;
+        }
+        if (_frame - _progressMarkFrame < _stallFrames) return;
+        StuckReason = DescribeWait();
+        _input.LeftStick = Vector2.Zero;
+        _output.WriteLine($"autoplay: stuck at frame {_frame}: no progress for {_stallFrames} frames; {StuckReason}");
+    }
+
+    private string DescribeWait()
+    {
+        var parts = new List<string>();
+        var quest = QuestSystem.CurrentQuest;
+        parts.Add(quest != null ? $"waiting on quest '{quest.QuestId}' ({quest.GetDisplayString()}, {quest.GetProgressString()})" : "no quest running");
+        if (_site?.Tile is { } tile)
+        {
+            var ring = _site.SpawnedTrigger?.Transform.Position;
+            parts.Add($"site of tile {tile.Id} ({tile.State}{(ring is { } r ? $", ring at {r.X:0.##}, {r.Z:0.##}" : ", no ring")})");
+        }
+        else parts.Add("no open build site");
+        if (_target != null) parts.Add($"target {_target.Name}");
+        if (_player != null) parts.Add($"{_mode.ToString().ToLowerInvariant()} mode, standing at {_player.Position.X:0.##}, {_player.Position.Z:0.##}");
+        return string.Join("; ", parts);
     }
 
     private void OnQuestClaimed(QuestBase quest)
@@ -262,6 +346,7 @@ public sealed class AutoplayBot
     {
         _mode = mode;
         _modeFrames = 0;
+        _backedOut = false;
         _lastProgressFrame = _frame;
         if (_player != null) _lastProgressPoint = _player.Position;
     }
@@ -563,6 +648,15 @@ public sealed class AutoplayBot
             {
                 // Only passing through: step round what blocks the way, to a side that is still land.
                 _route.Insert(0, Detour(Vector3.Normalize(offset)));
+                _lastProgressFrame = _frame;
+                return;
+            }
+            if (!_backedOut && TileUnder(_player.Position) is { IsBought: true } under
+                && Vector3.Distance(Flat(under.Transform.Position), Flat(_player.Position)) > 0.6f)
+            {
+                // Caught in a corner (a wall, a nook): back out to the open middle of her tile, then try again.
+                _backedOut = true;
+                _route.Insert(0, under.Transform.Position);
                 _lastProgressFrame = _frame;
                 return;
             }
