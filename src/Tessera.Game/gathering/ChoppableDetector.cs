@@ -24,8 +24,15 @@ public class ChoppableDetector : Component
     // The owner's tools, in any order: each is found by its own tool type.
     [DataField] private List<ToolBase> _tools = new();
 
+    // Targets only choppables one of its own tools can hit (an assistant with an axe leaves rocks alone).
+    [DataField] private bool _onlyWithOwnTool;
+
     private Choppable? _closestChoppable;
     private Action<Choppable>? _strike;
+    private Func<Choppable, bool>? _attackableWithOwnTool;
+
+    /// <summary>Multiplies the reach: 0 finds nothing (an assistant on its way), 1 is the designer's reach.</summary>
+    public float ReachScale { get; set; } = 1f;
 
     public event Action? ClosestChoppableChanged;
 
@@ -63,7 +70,7 @@ public class ChoppableDetector : Component
     public void CastAttack()
     {
         _strike ??= Strike;
-        TarnPhysicsUtility.ForEachInOverlapCone(Transform, _detectionRadius, _detectionAngle, _detectionLayer, _strike);
+        TarnPhysicsUtility.ForEachInOverlapCone(Transform, _detectionRadius * ReachScale, _detectionAngle, _detectionLayer, _strike);
     }
 
     // A detector switched off (a death) lets go of its target, so the swing starts again when it comes back.
@@ -71,12 +78,29 @@ public class ChoppableDetector : Component
 
     protected override void FixedUpdate()
     {
-        ClosestChoppable = TarnPhysicsUtility.ClosestInOverlapCone(Transform, _detectionRadius, _detectionAngle, _detectionLayer, Attackable);
+        float reach = _detectionRadius * ReachScale;
+        if (reach <= 0f)
+        {
+            ClosestChoppable = null;
+            return;
+        }
+        var filter = _onlyWithOwnTool ? _attackableWithOwnTool ??= AttackableWithOwnTool : Attackable;
+        ClosestChoppable = TarnPhysicsUtility.ClosestInOverlapCone(Transform, reach, _detectionAngle, _detectionLayer, filter);
         if (_closestChoppable == null) return;
         var tool = ActiveTool;
         if (tool?.Damage == null) return;
         _attackDamage.useValue = false;
         _attackDamage.SetReferenceAsset(tool.Damage);
+    }
+
+    private bool AttackableWithOwnTool(Choppable c)
+    {
+        if (!c.IsAttackable) return false;
+        for (int i = 0; i < _tools.Count; i++)
+        {
+            if (_tools[i] != null && _tools[i].ToolType == c.ToolNeeded) return true;
+        }
+        return false;
     }
 
     private void Strike(Choppable choppable)

@@ -1,0 +1,85 @@
+using Tessera.Engine.Scene;
+using Tessera.Game.Tests.Scenes;
+
+namespace Tessera.Game.Tests.Economy;
+
+/// <summary>The woodcutter of the shipped island, headless: it gathers, fills its hut, rests by it and goes back to work once she empties it.</summary>
+public class AssistantOnIslandTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-assistant-" + Guid.NewGuid().ToString("N"));
+
+    public AssistantOnIslandTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static T Find<T>(Scene scene, string name) where T : Component
+    {
+        foreach (var root in scene.Roots)
+            if (root.Name == name) return root.GetComponent<T>()!;
+        throw new InvalidOperationException(name);
+    }
+
+    [Fact]
+    public void The_woodcutter_walks_chops_carries_fills_the_hut_rests_under_its_label_and_resumes_when_she_empties_it()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var bot = new AutoplayBot(run.World, TextWriter.Null);
+        // The bot opens the grove up to the Grove Heart, which brings the hut and its assistant.
+        for (int frame = 0; frame < 20000 && !bot.Bought.Contains("GroveHeart"); frame++)
+        {
+            bot.BeforeFrame();
+            run.World.Frame(1f / 60f);
+        }
+        bot.Stop();
+        Assert.Contains("GroveHeart", bot.Bought);
+        var island = run.World.Scenes.ActiveScene!;
+        var hut = Find<StorageHut>(island, "wood-hut");
+        var assistant = Find<Assistant>(island, "wood-assistant");
+        run.World.RunFrames(60);
+        Assert.True(assistant.IsActiveAndEnabled, "the assistant did not come with the Grove Heart");
+
+        // It walks to a tree, chops it, picks up what falls and unloads it into the hut.
+        var seen = new List<string>();
+        var start = assistant.Transform.Position;
+        float walked = 0f;
+        int filled = 0;
+        for (int i = 0; i < 60 * 90 && hut.CurrentResourceAmount < 6; i++)
+        {
+            var before = assistant.Transform.Position;
+            run.World.Frame(1f / 60f);
+            walked += Vector3.Distance(before, assistant.Transform.Position);
+            string state = assistant.CurrentState?.GetType().Name ?? "none";
+            if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
+            filled = Math.Max(filled, hut.CurrentResourceAmount);
+        }
+        Assert.True(hut.CurrentResourceAmount >= 6, $"hut holds {hut.CurrentResourceAmount} after states {string.Join(" > ", seen)}; at {assistant.Transform.Position} from {start}, walked {walked}, to {assistant.chosenDropper?.Transform.Position}, nav surfaces {Tessera.Engine.Navigation.NavigationWorld.Of(run.World).SurfaceCount} walkable cells {Tessera.Engine.Navigation.NavigationWorld.Of(run.World).WalkableCellCount}, remaining {assistant.controller?.RemainingDistance}, target {assistant.GetComponent<ChoppableDetector>()!.ClosestChoppable?.Name}, hitting {assistant.GetComponent<ChoppableAttacker>()!.IsHitting}, reach {assistant.GetComponent<ChoppableDetector>()!.ReachScale}, forward {assistant.Transform.Forward}, tree hp {assistant.chosenDropper?.Health?.CurrentHealth}");
+        Assert.True(walked > 2f, $"walked only {walked}");
+        // One round: to a tree, gathering there, to the hut, and off for the next tree.
+        Assert.Contains("GoToResourceStation > GatherResources > GoToStorageHut > FindAvailableResourceStation > GoToResourceStation",
+            string.Join(" > ", seen).Replace("Assistant_", ""));
+
+        // Nearly full: the next load fills it, the rest stays on the assistant, and it rests by the hut under the label.
+        hut.CurrentResourceAmount = hut.HutCapacity - 1;
+        Assert.True(run.World.RunUntil(() => assistant.CurrentState is Assistant_GoToRest, 60 * 90), $"never rested; states {assistant.CurrentState}");
+        Assert.Equal(hut.HutCapacity, hut.CurrentResourceAmount);
+        Assert.True(assistant.storageFullTextParent!.ActiveSelf);
+        Assert.True(island.Roots.First(r => r.Name == "wood-hut").Transform.Find("hut-full")!.SceneObject.ActiveSelf);
+        run.World.RunFrames(60 * 5);
+        Assert.IsType<Assistant_GoToRest>(assistant.CurrentState);
+        Assert.True(Vector3.Distance(assistant.Transform.Position, hut.RestPoint.Position) < 1.2f, "not waiting at the rest point");
+
+        // She steps onto the hut's ring: the stock is thrown out for her picker, and the assistant goes back to work.
+        var wood = hut.HutType!;
+        int held = wood.Amount;
+        Transform? player = null;
+        foreach (var root in island.Roots)
+            if (root.Tag == "Player") player = root.Transform;
+        player!.Position = island.Roots.First(r => r.Name == "wood-hut").Transform.Find("give-area")!.Position + new Vector3(0f, 0.4f, 0f);
+        run.World.RunFrames(90);
+        Assert.Equal(0, hut.CurrentResourceAmount);
+        Assert.True(wood.Amount >= held + hut.HutCapacity, $"picked {wood.Amount - held} of {hut.HutCapacity}");
+        Assert.False(assistant.storageFullTextParent.ActiveSelf);
+        Assert.IsNotType<Assistant_GoToRest>(assistant.CurrentState);
+        Assert.Equal(0, run.Errors);
+    }
+}
