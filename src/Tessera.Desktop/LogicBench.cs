@@ -7,7 +7,8 @@ namespace Tessera.Desktop;
 /// Game-logic cost of the gathering road without a window: a forest of 300 trees under the axes of choppers
 /// driven by their hitting clips, with about 500 resource objects out at a time, for 600 measured frames, under the
 /// quest chain, its panel and the XP bar, while the attention camera flies to a moving cart stop after stop and the
-/// arrow and the ground path point at it. <c>--scale K</c> grows the forest and its choppers K times at the same density.
+/// arrow and the ground path point at it, beside 30 bandits chasing and striking a fighter and 10 sharks chasing a
+/// swimmer. <c>--scale K</c> grows the forest and its choppers K times at the same density.
 /// </summary>
 public static class LogicBench
 {
@@ -22,6 +23,8 @@ public static class LogicBench
         var bench = GatheringBenchScene.Build(world, scene, columns, rows, damage: 11f, treeHealth: 120);
         var quests = QuestBenchLayer.Build(scene, bench.Wood);
         var guidance = AttentionBenchRig.Build(scene, new System.Numerics.Vector3(columns * 1.1f, 0, rows * 1.1f), columns * 0.8f);
+        // Off to the side of the forest, on its own ground and sea.
+        var hazards = CombatBenchRig.Build(scene, new System.Numerics.Vector3(-60f, 0, 0));
         world.RunFrames(WarmupFrames, GameApp.HeadlessFrameTime);
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
@@ -29,6 +32,8 @@ public static class LogicBench
         long inFlight = 0;
         int woodBefore = bench.Wood.Amount;
         int stopsBefore = guidance.StopsShown;
+        int blowsBefore = hazards.Blows;
+        int chasing = 0, sharksChasing = 0;
         var sw = new Stopwatch();
         long bytes = 0;
         int framesAllocating = 0;
@@ -42,6 +47,8 @@ public static class LogicBench
             bytes += frameBytes;
             if (frameBytes > 0) framesAllocating++;
             inFlight += bench.InFlight;
+            chasing += hazards.Chasing;
+            sharksChasing += hazards.SharksChasing;
         }
 
         Array.Sort(times);
@@ -55,6 +62,8 @@ public static class LogicBench
         output.WriteLine($"wood gathered while measured: {bench.Wood.Amount - woodBefore}");
         output.WriteLine($"quests: {quests.Claimed} claimed in warm-up, panel showing '{quests.Panel.Quest?.QuestId}', XP bar at level {quests.XpBar.LevelText?.Content}");
         output.WriteLine($"attention camera stops while measured: {guidance.StopsShown - stopsBefore}, ground path {guidance.PathLength:F1} long");
+        output.WriteLine($"hazards: {chasing / (double)measured:F1} of {hazards.Bandits.Count} bandits chasing on average, {hazards.Blows - blowsBefore} blows landed while measured, "
+            + $"{sharksChasing / (double)measured:F1} of {hazards.Sharks.Sharks.Count} sharks chasing on average");
         return 0;
     }
 }
