@@ -216,4 +216,47 @@ public class ToolUpgradeTests : IDisposable
         Assert.Equal((5, 0), (run.Database.GetAsset<Resource>("wood").Amount, run.Database.GetAsset<Resource>("stone").Amount));
         Assert.Equal(0, run.Errors);
     }
+    [Fact]
+    public void The_chain_asks_for_a_better_axe_then_quicker_feet_and_each_purchase_completes_its_quest()
+    {
+        // A game that has come as far as the smith's quest.
+        int forge;
+        using (var first = new ShippedBoot(_folder, freshContent: true))
+        {
+            Island(first);
+            Assert.True(first.World.RunUntil(() => QuestSystem.CurrentQuest != null, 300), "no quest began");
+            forge = QuestSystem.Quests.Select(q => q.QuestId).ToList().IndexOf("forge-axe");
+        }
+        Assert.True(forge > 0, "no forge-axe quest in the chain");
+        File.WriteAllText(Path.Combine(_folder, "SaveData"), """{"f_dbVersionCode": "1", "questSystemSaveData": {"CurrentQuestIndex": """ + forge + "}}");
+        File.Delete(Path.Combine(_folder, "SaveData.bak"));
+
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var island = Island(run);
+        Assert.True(run.World.RunUntil(() => QuestSystem.CurrentQuest != null, 300), "no quest began");
+        Assert.Equal("forge-axe", QuestSystem.CurrentQuest!.QuestId);
+        Assert.False(QuestSystem.CurrentQuest.IsCompleted());
+        run.Database.GetAsset<Resource>("wood").Amount = 15;
+        run.Database.GetAsset<Resource>("stone").Amount = 5;
+        CardOf<Axe>(island).ToolUpgrade!.Upgrade();
+        run.World.RunFrames(2);
+        Assert.True(QuestSystem.CurrentQuest.IsCompleted());
+
+        Find<QuestSystem>(island).HandleQuestClaimed();
+        Assert.True(run.World.RunUntil(() => QuestSystem.CurrentQuest != null, 300), "the next quest never began");
+        Assert.Equal("quicker-feet", QuestSystem.CurrentQuest!.QuestId);
+        Assert.False(QuestSystem.CurrentQuest.IsCompleted());
+        run.Database.GetAsset<Resource>("coins").Amount = 25;
+        Find<UI_StatUpgradeMenu>(island).Items.Single(i => i.Agent!.UpgradeLabel == "Move speed").Upgrade();
+        run.World.RunFrames(2);
+        Assert.True(QuestSystem.CurrentQuest.IsCompleted());
+        Assert.Equal(0, run.Errors);
+    }
+
+    private static T Find<T>(Scene scene) where T : Component
+    {
+        var found = new List<T>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(found, includeInactive: true);
+        return found.Single();
+    }
 }
