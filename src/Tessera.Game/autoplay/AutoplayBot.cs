@@ -47,6 +47,8 @@ public sealed class AutoplayBot
     private int _lastProgressFrame;
     private int _restUntil;
     private bool _sideStepped;
+    private bool _raiding;
+    private bool _campRaided;
     private bool _detourLeft;
     private UI_QuestDisplay? _questDisplay;
     private int _claimableSince = -1;
@@ -354,6 +356,23 @@ public sealed class AutoplayBot
     private void Choose()
     {
         var quest = QuestSystem.CurrentQuest;
+        // A camp once opened is raided once: its guards, then its chest.
+        if (!_campRaided)
+        {
+            var raid = RaidTarget();
+            if (raid != null)
+            {
+                _site = null;
+                _raiding = true;
+                Approach(raid);
+                return;
+            }
+            if (_raiding)
+            {
+                _campRaided = true;
+                _output.WriteLine($"camp raided at frame {_frame}, holding {Holdings()}");
+            }
+        }
         if (quest is Quest_SimpleTrigger { Trigger: { } place } && !quest.IsCompleted())
         {
             // Walk onto the place the quest names.
@@ -432,6 +451,28 @@ public sealed class AutoplayBot
         PlanRoute(at + away * 1.0f);
         SetMode(Mode.Walk);
         return true;
+    }
+
+    // The nearest guard of a camp on bought land, else its chest; none once the guards are down and the chest is gone.
+    private Choppable? RaidTarget()
+    {
+        Choppable? guard = null, chest = null;
+        float guardDistance = float.MaxValue, chestDistance = float.MaxValue;
+        foreach (var c in _choppables)
+        {
+            if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy || !c.IsAttackable || c.ToolNeeded != ToolType.Sword) continue;
+            // She is a choppable for their swords too.
+            if (c.SceneObject.GetComponent<Jungler>() != null) continue;
+            if (_avoidUntil.TryGetValue(c, out int until) && until > _frame) continue;
+            if (TileUnder(c.Transform.Position) is not { IsBought: true }) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, _player!.Position);
+            if (c.SceneObject.GetComponent<EnemyBehaviour>() != null)
+            {
+                if (d < guardDistance) (guard, guardDistance) = (c, d);
+            }
+            else if (d < chestDistance) (chest, chestDistance) = (c, d);
+        }
+        return guard ?? chest;
     }
 
     // Whether any build site asks for the resource.

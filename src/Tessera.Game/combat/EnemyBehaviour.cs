@@ -32,6 +32,9 @@ public class EnemyBehaviour : Component
 
     [DataField] public float SearchRadius = 5f;
 
+    // How far from its post she may be and still be chased, in metres; 0 follows her as far as the search reaches.
+    [DataField] private float _leashRadius;
+
     // How far from the player it stands to strike, and how much room it keeps from other enemies there.
     [DataField] private float _strikeDistance = 1f;
     [DataField] private float _personalSpace = 0.9f;
@@ -131,7 +134,14 @@ public class EnemyBehaviour : Component
     protected override void Update()
     {
         _stateMachine.Update();
-        FoundPlayer = TarnPhysicsUtility.ClosestInOverlapSphere<Jungler>(Transform.Position, SearchRadius, LayerToCheckForSearch);
+        var found = TarnPhysicsUtility.ClosestInOverlapSphere<Jungler>(Transform.Position, SearchRadius, LayerToCheckForSearch);
+        // A guard keeps to his post: she is let go once she is far enough from it, wherever he stands.
+        if (found != null && _leashRadius > 0f)
+        {
+            Vector3 fromPost = found.Transform.Position - EnemySpawnPoint;
+            if (fromPost.X * fromPost.X + fromPost.Z * fromPost.Z > _leashRadius * _leashRadius) found = null;
+        }
+        FoundPlayer = found;
         // Dead enemies search too (the death sequence switches the whole behaviour off only once they vanish), but
         // only the living give up the chase.
         if (FoundPlayer == null && _stateMachine.ActiveState is not Enemy_DeathState) _stateMachine.Enter<Enemy_RestState>();

@@ -149,4 +149,27 @@ public sealed class BanditTests : IDisposable
         Assert.True(_f.Player.Transform.Position.X < before.X - 0.5f, "the stick does not walk her after waking");
         Assert.Equal(0, _f.Run.Errors);
     }
+
+    [Fact]
+    public void Losing_her_he_walks_back_to_his_post_and_looks_out_again_and_gives_chase_when_she_returns()
+    {
+        var world = _f.Run.World;
+        var bandit = Alone(2);
+        var behaviour = bandit.GetComponent<EnemyBehaviour>()!;
+        var post = behaviour.EnemySpawnPoint;
+        Assert.True(_f.Driver.WalkTo(post, () => behaviour.ActiveState is Enemy_ChasePlayerState, 300));
+        world.RunFrames(40);
+        Assert.True(Vector3.Distance(Flat(post), Flat(bandit.Transform.Position)) > 0.5f, "he never left his post");
+
+        // She goes, quicker than he walks; he turns home and, once there, looks out again.
+        Assert.True(_f.Driver.WalkTo(KilnYard, maxFrames: 300));
+        Assert.True(_f.Driver.WalkTo(_f.Tile("RidgeFoot").Transform.Position, maxFrames: 300));
+        Assert.True(world.RunUntil(() => behaviour.ActiveState is Enemy_LookForPlayerState && AtPost(bandit), 300), $"not home: {bandit.Transform.Position}");
+        world.RunFrames(60);
+        Assert.True(AtPost(bandit));
+
+        Assert.True(_f.Driver.WalkTo(KilnYard, () => behaviour.ActiveState is Enemy_ChasePlayerState, 300) || _f.Driver.WalkTo(post, () => behaviour.ActiveState is Enemy_ChasePlayerState, 300),
+            "he did not come for her the second time");
+        Assert.Equal(0, _f.Run.Errors);
+    }
 }
