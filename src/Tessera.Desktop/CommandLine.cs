@@ -29,6 +29,7 @@ public static class CommandLine
         var scale = new Option<int?>("--scale") { Description = "With --bench-logic: K times the trees and choppers at the same density (K = 1, 4, 16, ...).", HelpName = "K" };
         var record = new Option<string?>("--record") { Description = "Write the session's seed, start save and input, frame by frame, to FILE (the session runs at the fixed frame time).", HelpName = "FILE" };
         var debug = new Option<bool>("--debug") { Description = "Developer mode: F1 shows the developer menu (frame rate, resources, time scale, reload, wipe the save)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in the named scene of the build order (sandbar, crossing, main-island) instead of where the save would.", HelpName = "NAME" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded session back at its frame time and seed and exit when it ends.", HelpName = "FILE" };
         var sessionReport = new Option<string?>("--session-report") { Description = "Draw the pacing chart of the last session in the event log (with --autoplay: of the bot's run) to FILE.png.", HelpName = "FILE" };
         var logPath = new Option<string?>("--log") { Description = "With --session-report: the event log to read instead of the data folder's.", HelpName = "PATH" };
@@ -51,6 +52,7 @@ public static class CommandLine
         root.Options.Add(debug);
         root.Options.Add(sessionReport);
         root.Options.Add(logPath);
+        root.Options.Add(scene);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -102,6 +104,7 @@ public static class CommandLine
             Debug = result.GetValue(debug),
             SessionReportPath = result.GetValue(sessionReport),
             LogPath = result.GetValue(logPath),
+            StartScene = result.GetValue(scene),
         };
         if (Misuse(options) is { } misuse)
         {
@@ -117,6 +120,11 @@ public static class CommandLine
         // An empty folder name would quietly fall back to the player's own data folder.
         if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir))
             return "--data-dir needs a folder name; leave the option out to use the per-user data folder.";
+        if (options.StartScene != null && string.IsNullOrWhiteSpace(options.StartScene))
+            return "--scene needs a scene name from the build order.";
+        // A recording holds the save it started from, not where the run was sent: it would replay elsewhere.
+        if (options.StartScene != null && (options.RecordPath != null || options.ReplayPath != null))
+            return "--scene cannot be used with --record or --replay.";
         if (options.ScreenshotPath is { } shot)
         {
             if (options.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
@@ -174,6 +182,8 @@ public sealed class LaunchOptions
 
     /// <summary>An event log to chart instead of the data folder's.</summary>
     public string? LogPath { get; init; }
+    /// <summary>A scene of the build order to start in instead of the save's choice (a developer option).</summary>
+    public string? StartScene { get; init; }
 
     /// <summary>Tests: made once the first scene is in, called before every headless frame to drive scripted input.</summary>
     internal Func<World, Action>? InputDriver { get; init; }

@@ -52,6 +52,9 @@ public static class ContentBoot
     {
         ComponentRegistry.Default.Register(typeof(DemoSpinner).Assembly);
         GameContentChecks.Register();
+        // The checks ask managers such as the unlockables what exists; a world of their own keeps the managers of
+        // a game run earlier in this process (a test host) from answering for this content.
+        _ = new World();
         var found = ContentValidator.Validate(source);
         var errors = new List<ContentError>();
         var warnings = new List<ContentError>();

@@ -83,6 +83,16 @@ public static class GameApp
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
+        if (options.StartScene is { } startScene)
+        {
+            var names = content.BuildOrder.Select(s => s.Name).ToList();
+            if (!names.Contains(startScene))
+            {
+                error.WriteLine($"tessera: --scene: there is no scene '{startScene}' in the build order ({string.Join(", ", names)}).");
+                return CommandLine.UsageError;
+            }
+            world.Services.Set(new StartSceneRequest(startScene));
+        }
 
         if (!options.Headless)
         {

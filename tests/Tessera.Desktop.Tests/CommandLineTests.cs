@@ -84,26 +84,39 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Autoplay_prints_a_line_per_tile_bought_and_quest_claimed_and_a_summary()
+    public void Autoplay_from_a_new_game_crosses_to_the_island_printing_scenes_tiles_and_quests_and_a_restart_begins_there()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-autoplay-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output, _) = Run("--headless", "--autoplay", "--frames", "4200", "--seed", "1", "--data-dir", dir);
+            var (code, output, _) = Run("--headless", "--autoplay", "--frames", "6500", "--seed", "1", "--data-dir", dir);
             Assert.Equal(0, code);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
+            var scenes = lines.Where(l => l.StartsWith("scene: ")).ToList();
             var tiles = lines.Where(l => l.StartsWith("tile ")).ToList();
             var quests = lines.Where(l => l.StartsWith("quest ")).ToList();
-            Assert.Equal(lines.Count - 2, tiles.Count + quests.Count);
+            Assert.Equal(lines.Count - 2, scenes.Count + tiles.Count + quests.Count);
             Assert.Matches(@"^autoplay: 0 deaths, holding wood \d+, stone \d+, clay \d+$", lines[^2]);
-            Assert.Matches(@"^tile 1: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", tiles[0]);
-            Assert.NotEmpty(quests);
-            for (int i = 0; i < quests.Count; i++) Assert.Matches($@"^quest {i + 1}: [a-z-]+ claimed at frame \d+$", quests[i]);
-            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) of (\d+) tiles bought, (\d+) of (\d+) quests claimed, level \d+, 4200 frames$");
+            Assert.Equal(["scene: sandbar", "scene: crossing", "scene: main-island"], scenes);
+            Assert.Matches(@"^tile 1: Dune bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", tiles[0]);
+            Assert.Matches(@"^tile 2: GroveEdge bought at frame \d+, holding wood \d+, stone \d+, clay \d+$", tiles[1]);
+            // What was bought and claimed on the main island comes after its scene line; each chain counts its own quests.
+            int arrival = lines.IndexOf("scene: main-island");
+            Assert.True(lines.IndexOf(tiles[1]) > arrival);
+            Assert.Matches(@"^quest 1: salvage-wreck claimed at frame \d+$", quests[0]);
+            var islandQuests = quests.Where(q => lines.IndexOf(q) > arrival).ToList();
+            for (int i = 0; i < islandQuests.Count; i++) Assert.Matches($@"^quest {i + 1}: [a-z-]+ claimed at frame \d+$", islandQuests[i]);
+            Assert.StartsWith("quest 1: chop-wood claimed", islandQuests[0]);
+            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) of (\d+) tiles bought, (\d+) of (\d+) quests claimed, level \d+, 6500 frames$");
             Assert.True(summary.Success, lines[^1]);
-            Assert.Equal(tiles.Count, int.Parse(summary.Groups[1].Value));
-            Assert.Equal(quests.Count, int.Parse(summary.Groups[3].Value));
-            Assert.True(int.Parse(summary.Groups[2].Value) > tiles.Count && int.Parse(summary.Groups[4].Value) > quests.Count, lines[^1]);
+            Assert.Equal(tiles.Count(t => lines.IndexOf(t) > arrival), int.Parse(summary.Groups[1].Value));
+            Assert.Equal(islandQuests.Count, int.Parse(summary.Groups[3].Value));
+
+            // Started again on that folder: straight to the main island, no crash and no crossing.
+            (code, output, _) = Run("--headless", "--autoplay", "--frames", "120", "--seed", "1", "--data-dir", dir);
+            Assert.Equal(0, code);
+            var again = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.StartsWith("scene: ")).ToList();
+            Assert.Equal(["scene: main-island"], again);
         }
         finally
         {

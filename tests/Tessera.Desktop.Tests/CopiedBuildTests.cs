@@ -70,8 +70,10 @@ public class CopiedBuildTests
             string savePath = Path.Combine(data, "SaveData");
             var save = JsonNode.Parse(File.ReadAllText(savePath))!;
             var resources = save["gameData"]!["resourceData"]!["resources"]!.AsObject();
-            string[] counters = ["wood", "stone", "clay", "coins"];
+            string[] counters = ["wood", "stone", "clay", "planks", "coins"];
             foreach (string id in counters) resources[id] = 60;
+            // On the main island, where every counter is at rest (on the sandbar the crash hides them).
+            save["FinishedTutorialIsland"] = true;
             File.WriteAllText(savePath, save.ToJsonString());
 
             (code, output) = Run(dll, "--frames", "90", "--screenshot", shot, "--data-dir", data);

@@ -109,7 +109,8 @@ public sealed class ReplayTests : IDisposable
     public void A_replay_that_ends_elsewhere_than_its_recording_says_so_and_exits_1()
     {
         string rec = Path.Combine(_root, "r.rec");
-        Assert.Equal(0, CommandLineTests.Run("--headless", "--autoplay", "--frames", "200", "--record", rec, "--data-dir", Folder("rec")).Code);
+        // Past the crash, so the bot has walked.
+        Assert.Equal(0, CommandLineTests.Run("--headless", "--autoplay", "--frames", "600", "--record", rec, "--data-dir", Folder("rec")).Code);
         string text = File.ReadAllText(rec);
         // Another stick value on one frame: the character walks elsewhere, the save does not notice.
         File.WriteAllText(rec, text[..text.IndexOf("\nls ", StringComparison.Ordinal)] + "\nls 0.5 0.5" + text[(text.IndexOf('\n', text.IndexOf("\nls ", StringComparison.Ordinal) + 1))..]);
@@ -178,8 +179,8 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>
-    /// Scripted stick input: walk to the nearest tree, stand and chop it, carry the wood to the nearest build site
-    /// that asks for wood and stand on its ring to pay. It reads the world only to aim, as a player looks at the screen.
+    /// Scripted stick input on the island a new game begins on: walk to the nearest tree, stand and chop it, carry the
+    /// wood to the nearest build site that asks for wood and stand on its ring to pay. It reads the world only to aim, as a player looks at the screen.
     /// </summary>
     private sealed class WalkChopPay
     {
@@ -203,9 +204,10 @@ public sealed class ReplayTests : IDisposable
         {
             _input.LeftStick = Vector2.Zero;
             var scene = _world.Scenes.ActiveScene;
-            if (scene?.Name != "main-island" || _world.Scenes.IsLoading) return;
+            if (scene == null || scene.Name == "boot" || _world.Scenes.IsLoading) return;
             _player ??= scene.Roots.FirstOrDefault(r => r.Tag == "Player")?.Transform;
-            if (_player == null) return;
+            // The island a new game begins on shows the crash first; she walks once she is ashore.
+            if (_player == null || !_player.SceneObject.ActiveInHierarchy) return;
             switch (Step)
             {
                 case 0:

@@ -46,10 +46,11 @@ public class ValidateContentTests
         CopyTree(ContentRoot(), dir);
         try
         {
-            Edit(Path.Combine(dir, "scenes", "sandbar.yaml"),
-                ("\"WreckBeach & Dune\"", "\"WreckBeach & Lagoon\""),
-                ("\"PalmSpit | Dune\"", "\"PalmSpit | (Dune\""),
-                ("id: RaftPoint", "id: Dune"));
+            string sandbar = Path.Combine(dir, "scenes", "sandbar.yaml");
+            Edit(sandbar,
+                ("\"WreckBeach & PalmSpit\"", "\"WreckBeach & Lagoon\""),
+                ("\"PalmSpit & Dune\"", "\"PalmSpit & (Dune\""),
+                ("id: ReefTip", "id: Dune"));
             Edit(Path.Combine(dir, "scenes", "main-island.yaml"),
                 ("- {ref: grove-deep, component: Tile}", "- {ref: grove-dep, component: Tile}"),
                 ("\"GroveGlade & {RidgeCrest | RidgeTop}\"", "\"GroveGlade & !GroveGlade\""));
@@ -58,9 +59,9 @@ public class ValidateContentTests
             Assert.Equal(1, code);
             Assert.DoesNotContain("Content is fine", output);
             Assert.Contains("the content has 5 errors", error);
-            Assert.Contains("scenes/sandbar.yaml:20: palm-spit.Tile.unlockExpression: tile 'PalmSpit': \"WreckBeach & Lagoon\" names 'Lagoon', which is not the id of a tile", error);
-            Assert.Contains("scenes/sandbar.yaml:24: rock-pool.Tile.unlockExpression: tile 'RockPool': \"PalmSpit | (Dune\" does not parse: ", error);
-            Assert.Contains("scenes/sandbar.yaml:28: raft-point.Tile.id: tile 'Dune': the id is used by more than one tile", error);
+            Assert.Contains($"scenes/sandbar.yaml:{LineOf(sandbar, "WreckBeach & Lagoon")}: dune.Tile.unlockExpression: tile 'Dune': \"WreckBeach & Lagoon\" names 'Lagoon', which is not the id of a tile", error);
+            Assert.Contains($"scenes/sandbar.yaml:{LineOf(sandbar, "PalmSpit & (Dune")}: rock-pool.Tile.unlockExpression: tile 'RockPool': \"PalmSpit & (Dune\" does not parse: ", error);
+            Assert.Contains($"scenes/sandbar.yaml:{LineOf(sandbar, "WreckBeach | Dune")}: reef-tip.Tile.id: tile 'Dune': the id is used by more than one tile", error);
             // The island's lines move whenever its content grows: found in the broken copy.
             string island = Path.Combine(dir, "scenes", "main-island.yaml");
             Assert.Contains($"scenes/main-island.yaml:{LineOf(island, "GroveGlade & !GroveGlade")}: grove-deep.Tile.unlockExpression: tile 'GroveDeep': \"GroveGlade & !GroveGlade\" can never become true from the tiles bought by default", error);
@@ -124,7 +125,7 @@ public class ValidateContentTests
     [InlineData("prefabs/save-system.yaml", "[wallet, {ref: settings", "[wallet, ~, {ref: settings",
         "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "entry 1 is empty")]
     [InlineData("build-order.yaml", "  - crossing\n  - main-island\n  - demo\n", "",
-        "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneOverride", "play would start in scene 3, but the build order has 2 scenes")]
+        "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneIndex", "play would start in scene 3, but the build order has 2 scenes")]
     [InlineData("scenes/main-island.yaml", "saveSystemId: site-ridge-foot", "saveSystemId: site-grove-edge # shared",
         "scenes/main-island.yaml", "site-grove-edge # shared", "build-site.MultiResourceCollector.saveSystemId", "the save key 'site-grove-edge' is already used by")]
     [InlineData("scenes/main-island.yaml", "saveID: exchanger-sawmill}", "saveID: site-grove-edge}",
@@ -137,7 +138,7 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "saveID: exchanger-sawmill}", "sawmill.ResourceExchanger.resourceToGive", "no output resource")]
     [InlineData("prefabs/characters.yaml", ", _assetReference: player-move-speed}", "}",
         "prefabs/characters.yaml", "baseMoveSpeed:", "island-player.CharacterControllerDirection.baseMoveSpeed", "reads assetReference 'player-move-speed' but follows the changes of _assetReference (none)")]
-    [InlineData("scenes/boot.yaml", "startSceneOverride: 3}", "startSceneOverride: 3, [a, b]: 1}",
+    [InlineData("scenes/boot.yaml", "startSceneIndex: 1}", "startSceneIndex: 1, [a, b]: 1}",
         "scenes/boot.yaml", "GameplaySceneLoader:", "objects[1].components.GameplaySceneLoader", "a key must be a plain name, not a list")]
     [InlineData("assets/island.yaml", "segments: 7, color: \"#8C6142\"}", "segments: 2147483647, color: \"#8C6142\"}",
         "assets/island.yaml", "id: trunk,", "trunk.segments", "2147483647 is out of range: expected 3 to 256")]
@@ -153,8 +154,18 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "# plot, hut, house", "workshop.BasicUpgradableObject.upgrades", "stage 1 has no build site")]
     [InlineData("scenes/main-island.yaml", "unlockableId: pier\n", "unlockableId: pier-gone\n",
         "scenes/main-island.yaml", "kind: Quest_UnlockObject", "quests.QuestSystem.quests[6]", "quest 'build-pier' (Quest_UnlockObject) can never complete: 'pier-gone' is no unlockable")]
-    [InlineData("scenes/main-island.yaml", "            simpleTrigger: {ref: pier-end, component: SimpleTrigger}\n", "",
-        "scenes/main-island.yaml", "kind: Quest_SimpleTrigger", "quests.QuestSystem.quests[7]", "quest 'walk-pier' (Quest_SimpleTrigger) can never complete: it has no trigger")]
+    [InlineData("scenes/main-island.yaml", "            progressTrigger: {ref: pier-end, component: ProgressTrigger}\n", "",
+        "scenes/main-island.yaml", "kind: Quest_ProgressTrigger", "quests.QuestSystem.quests[7]", "quest 'walk-pier' (Quest_ProgressTrigger) can never complete: it has no progress trigger")]
+    [InlineData("scenes/sandbar.yaml", "          - {ref: step-claim, component: TutorialStep}\n", "          - ~\n",
+        "scenes/sandbar.yaml", "TutorialManager:", "tutorial.TutorialManager.steps[2]", "step is empty")]
+    [InlineData("scenes/sandbar.yaml", "TutorialTargetButtonClick: {button: {ref: hud/quest-ui/quest-claim-button, component: Button}, ", "TutorialTargetButtonClick: {",
+        "scenes/sandbar.yaml", "TutorialTargetButtonClick: {", "step-claim.TutorialTargetButtonClick.button", "no button: the target can never be completed")]
+    [InlineData("scenes/sandbar.yaml", "        uiPointer: {ref: hud/tutorial-tap, component: TutorialPointerUIElement}\n", "",
+        "scenes/sandbar.yaml", "TutorialManager:", "tutorial.TutorialManager.uiPointer", "step 2 has a UIElement target 'step-claim'")]
+    [InlineData("scenes/demo.yaml", "      DeveloperScene: ~\n", "      DeveloperScene: ~\n  - {id: onward, components: {SceneChanger: ~}}\n",
+        "scenes/demo.yaml", "id: onward", "onward.SceneChanger", "leads on to scene 5, but the build order has 5 scenes")]
+    [InlineData("scenes/demo.yaml", "  - id: developer-scene\n    components:\n      DeveloperScene: ~\n", "",
+        "scenes/demo.yaml", "scene: demo", "scene", "scene 'demo' (build order 4) is never reached from the boot scene")]
     [InlineData("scenes/main-island.yaml", "maxCount: 36", "maxCount: 0",
         "scenes/main-island.yaml", "kind: Quest_MultiResourceCollector", "quests.QuestSystem.quests[2]", "quest 'edge-wood' (Quest_MultiResourceCollector) can never complete: its maxCount is 0; it must be at least 1")]
     [InlineData("scenes/main-island.yaml", "indexToCollect: 0", "indexToCollect: 2",

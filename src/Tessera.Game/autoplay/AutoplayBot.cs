@@ -7,11 +7,12 @@ using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
 
 /// <summary>
-/// Plays the island through the input layer only, like a player holding a gamepad stick and tapping the screen: it
-/// follows the current quest (its build site, tile, resource or place; else the cheapest open build site), chops
-/// what that site still needs, then walks to the site and stands there until it is paid, and taps the quest panel's
-/// claim button once a quest is done. Walks go from tile centre to tile centre over bought land, so it never wades.
-/// Call <see cref="BeforeFrame"/> before each frame.
+/// Plays the islands through the input layer only, like a player holding a gamepad stick and tapping the screen: it
+/// follows the current quest (its build site, tile, resource, wreck or place; else the cheapest open build site),
+/// chops what that site still needs, then walks to the site and stands there until it is paid, walks where the
+/// tutorial points, and taps the quest panel's claim button once a quest is done. It waits while a scene plays
+/// without her (the crash, the crossing) and says which scene began. Walks go from tile centre to tile centre over
+/// bought land, so it never wades. Call <see cref="BeforeFrame"/> before each frame.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -41,6 +42,13 @@ public sealed class AutoplayBot
     private Mode _mode;
     private Choppable? _target;
     private TileCollectorHandler? _site;
+    // The site being paid for (a tile's or a plain one, such as the raft) and where to stand to pay it.
+    private MultiResourceCollector? _payFor;
+    private Transform? _payAt;
+    private readonly List<MultiResourceCollectorTriggerDetector> _entries = new();
+    private Func<bool>? _visitOver;
+    private PlaneAnimChecker? _crash;
+    private TutorialFinisher? _escape;
     private int _modeFrames;
     private int _frame;
     private Vector3 _lastProgressPoint;
@@ -87,6 +95,9 @@ public sealed class AutoplayBot
 
     /// <summary>Tile ids in the order the bot bought them.</summary>
     public List<string> Bought { get; } = new();
+
+    /// <summary>Gameplay scenes in the order they began.</summary>
+    public List<string> Scenes { get; } = new();
 
     /// <summary>Quest ids in the order the bot claimed them.</summary>
     public List<string> Claimed { get; } = new();
@@ -196,7 +207,7 @@ public sealed class AutoplayBot
             case Mode.Chop: Chop(); break;
             case Mode.PickUp: if (_modeFrames > PickUpFrames) SetMode(Mode.Choose); break;
             case Mode.Pay: Pay(); break;
-            case Mode.Visit: if (QuestSystem.CurrentQuest is not Quest_SimpleTrigger || _modeFrames > 240) SetMode(Mode.Choose); break;
+            case Mode.Visit: if (_visitOver == null || _visitOver() || _modeFrames > 600) SetMode(Mode.Choose); break;
         }
     }
 
@@ -324,6 +335,9 @@ public sealed class AutoplayBot
             _tiles.Clear();
             _handlers.Clear();
             _choppables.Clear();
+            _entries.Clear();
+            _crash = null;
+            _escape = null;
             _player = null;
             _questDisplay = null;
             foreach (var root in scene.Roots)
@@ -332,6 +346,9 @@ public sealed class AutoplayBot
                 root.GetComponentsInChildren(_tiles, includeInactive: true);
                 root.GetComponentsInChildren(_handlers, includeInactive: true);
                 root.GetComponentsInChildren(_choppables, includeInactive: true);
+                root.GetComponentsInChildren(_entries, includeInactive: true);
+                _crash ??= root.GetComponentInChildren<PlaneAnimChecker>(true);
+                _escape ??= root.GetComponentInChildren<TutorialFinisher>(true);
                 if (_player == null && root.Tag == "Player") _player = root.Transform;
             }
             if (_player != null)
@@ -339,8 +356,15 @@ public sealed class AutoplayBot
                 _home = _player.Position;
                 Watch(_player.SceneObject);
             }
+            if (_world.Scenes.IndexOf(scene.Name) > 0)
+            {
+                Scenes.Add(scene.Name);
+                _output.WriteLine($"scene: {scene.Name}");
+            }
             SetMode(Mode.Choose);
         }
+        // While the story plays without her (the crash, the jump aboard the raft), there is nothing to steer.
+        if (_crash is { IsPlaying: true } || _escape is { GotIntoVehicle: true }) return false;
         return _player != null && _tiles.Count > 0;
     }
 
@@ -356,6 +380,14 @@ public sealed class AutoplayBot
     private void Choose()
     {
         var quest = QuestSystem.CurrentQuest;
+        _payFor = null;
+        _payAt = null;
+        if (TutorialManager.Instance?.RunningStep?.CurrentTarget is TutorialTargetEnterTrigger { Trigger: { } spot } shown)
+        {
+            // Walk where the tutorial points.
+            Visit(spot.Transform.Position, () => !shown.IsActive);
+            return;
+        }
         // A camp once opened is raided once: its guards, then its chest.
         if (!_campRaided)
         {
@@ -376,10 +408,20 @@ public sealed class AutoplayBot
         if (quest is Quest_SimpleTrigger { Trigger: { } place } && !quest.IsCompleted())
         {
             // Walk onto the place the quest names.
-            PlanRoute(place.Transform.Position);
-            _target = null;
+            Visit(place.Transform.Position, () => QuestSystem.CurrentQuest is not Quest_SimpleTrigger);
+            return;
+        }
+        if (quest is Quest_ProgressTrigger { ProgressTriggerComponent: { } circle } && !quest.IsCompleted())
+        {
+            // Stand in the circle until it has filled.
+            Visit(circle.Transform.Position, () => QuestSystem.CurrentQuest != quest || quest.IsCompleted());
+            return;
+        }
+        if (quest is Quest_SalvagePlane { Plane: CrashShipChecker { IsSalvaged: false } wreck } && !quest.IsCompleted()
+            && wreck.GetComponent<Choppable>() is { IsAttackable: true } hull && wreck.SceneObject.ActiveInHierarchy)
+        {
             _site = null;
-            SetMode(Mode.Walk);
+            Approach(hull);
             return;
         }
         if (quest is Quest_CollectOrConsumeResource { QuestType: ResourceQuestType.Collect, Resource: { } loot } && !quest.IsCompleted() && !IsBuildingResource(loot))
@@ -390,18 +432,31 @@ public sealed class AutoplayBot
             Approach(NearestChoppable(loot));
             return;
         }
-        _site = QuestSite(quest) ?? CheapestOpenSite();
-        if (_site == null)
+        MultiResourceCollector? collector;
+        if (PlainQuestSite(quest) is { } plain)
         {
-            // Nothing left to do: wait where she started, out of any camp's reach.
-            if (Vector3.Distance(Flat(_player!.Position), Flat(_home)) < 1f) return;
-            PlanRoute(_home);
-            _target = null;
-            SetMode(Mode.Walk);
-            return;
+            _site = null;
+            collector = plain.Collector;
+            _payAt = plain.Transform;
         }
-        var collector = FindCollector(_site);
-        if (collector == null) return;
+        else
+        {
+            _site = QuestSite(quest) ?? CheapestOpenSite();
+            if (_site == null)
+            {
+                // Nothing left to do: wait where she started, out of any camp's reach.
+                if (Vector3.Distance(Flat(_player!.Position), Flat(_home)) < 1f) return;
+                PlanRoute(_home);
+                _target = null;
+                _visitOver = null;
+                SetMode(Mode.Walk);
+                return;
+            }
+            collector = FindCollector(_site);
+            _payAt = _site.SpawnedTrigger?.Transform;
+        }
+        if (collector == null || _payAt == null) return;
+        _payFor = collector;
         Resource? needed = null;
         int shortBy = 0;
         if (quest is Quest_CollectOrConsumeResource { QuestType: ResourceQuestType.Collect, Resource: { } wanted } && !quest.IsCompleted())
@@ -426,13 +481,40 @@ public sealed class AutoplayBot
         if (needed == null)
         {
             // Enough for all of it: go and stand on the site's ring.
-            var trigger = _site.SpawnedTrigger!;
-            PlanRoute(trigger.Transform.Position);
+            PlanRoute(_payAt.Position);
             _target = null;
             SetMode(Mode.Walk);
             return;
         }
         Approach(NearestChoppable(needed));
+    }
+
+    private void Visit(Vector3 place, Func<bool> over)
+    {
+        PlanRoute(place);
+        _target = null;
+        _site = null;
+        _payFor = null;
+        _visitOver = over;
+        SetMode(Mode.Walk);
+    }
+
+    // A plain build site (not a tile's, such as the raft) the current quest is about, by the area she pays it in.
+    private MultiResourceCollectorTriggerDetector? PlainQuestSite(QuestBase? quest)
+    {
+        if (quest == null || quest.IsCompleted()) return null;
+        foreach (var entry in _entries)
+        {
+            if (entry.Collector is not { } c || !entry.SceneObject.ActiveInHierarchy || c.IsAllCollected()) continue;
+            bool wanted = quest switch
+            {
+                Quest_UnlockObject u => c.ObjectToUnlock == u.UnlockableId,
+                Quest_MultiResourceCollector m => m.Collector == c,
+                _ => false,
+            };
+            if (wanted) return entry;
+        }
+        return null;
     }
 
     // Walks to a metre from the target, from the side last tried; false when there is none.
@@ -733,7 +815,7 @@ public sealed class AutoplayBot
             SetMode(Mode.Chop);
             return;
         }
-        SetMode(_site == null ? Mode.Visit : Mode.Pay);
+        SetMode(_payFor == null ? Mode.Visit : Mode.Pay);
     }
 
     private void Chop()
@@ -781,13 +863,14 @@ public sealed class AutoplayBot
 
     private void Pay()
     {
-        if (_site == null || _site.Tile == null || _site.Tile.State != TileState.Unlocked || _modeFrames > 1200)
+        var collector = _payFor;
+        bool tileDone = _site != null && (_site.Tile == null || _site.Tile.State != TileState.Unlocked);
+        if (collector == null || tileDone || collector.IsAllCollected() || _modeFrames > 1200)
         {
             SetMode(Mode.Choose);
             return;
         }
-        var collector = FindCollector(_site);
-        if (collector != null && !collector.IsCollecting && _modeFrames > 120)
+        if (!collector.IsCollecting && _modeFrames > 120)
         {
             // Not paying: more is needed than held after all.
             SetMode(Mode.Choose);

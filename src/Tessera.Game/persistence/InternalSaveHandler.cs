@@ -190,6 +190,14 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     public static bool HasKey(string key) => _root.ContainsKey(key);
 
+    /// <summary>True when the document holds any entry besides the format's version code: progress of some kind.</summary>
+    public static bool HasProgress()
+    {
+        foreach (var pair in _root)
+            if (pair.Key != DB_VERSION_CODE_KEY) return true;
+        return false;
+    }
+
     /// <summary>Produces the text of the document and writes it before returning; false when it could not be written.</summary>
     public static bool SaveToStorage() => TrySaveToStorage() == null;
 

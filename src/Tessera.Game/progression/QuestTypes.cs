@@ -142,6 +142,8 @@ public sealed class Quest_ProgressTrigger : SavedCounterQuestBase
 
     protected override Transform? DefaultTarget => _progressTrigger?.Transform;
 
+    public Component? ProgressTriggerComponent => _progressTrigger;
+
     public override string? SetupProblem()
         => _progressTrigger is not IProgressEvents ? (_progressTrigger == null ? "it has no progress trigger" : $"'{_progressTrigger.Name}' reports no progress") : base.SetupProblem();
 
@@ -231,6 +233,8 @@ public sealed class Quest_SalvagePlane : SavedCounterQuestBase
     private IPlaneWreck? _watched;
 
     protected override Transform? DefaultTarget => _plane?.Transform;
+
+    public Component? Plane => _plane;
 
     public override string? SetupProblem()
         => _plane is not IPlaneWreck ? (_plane == null ? "it has no wreck" : $"'{_plane.Name}' is no wreck") : base.SetupProblem();

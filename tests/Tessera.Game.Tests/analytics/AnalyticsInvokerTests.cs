@@ -70,7 +70,7 @@ public sealed class AnalyticsInvokerTests : IDisposable
     public void Each_invoker_of_the_island_reports_its_event_once(string name, string expected)
     {
         using var recorder = new ChannelRecorder();
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         Assert.True(run.World.RunUntil(() => QuestSystem.CurrentQuest != null, 600), "the island's first quest never began");
         var act = Act(name);
         if (act != null)

@@ -138,7 +138,7 @@ public sealed class LocalAnalyticsLogTests : IDisposable
     [Fact]
     public void Switched_off_in_the_menu_no_file_is_written_and_the_choice_is_kept_for_the_next_start()
     {
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var world = run.World;
             using var log = Serve(world, _folder);
@@ -168,7 +168,7 @@ public sealed class LocalAnalyticsLogTests : IDisposable
         File.Delete(File0);
 
         // The save kept the choice: a new start records nothing from its first frame on.
-        using (var again = new ShippedBoot(_folder, freshContent: true))
+        using (var again = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             using var log = Serve(again.World, _folder);
             Assert.True(again.World.RunUntil(() => QuestSystem.CurrentQuest != null, 600));

@@ -15,7 +15,7 @@ public class AutoplayStallTests : IDisposable
     public void With_nothing_to_chop_the_bot_gives_up_after_its_stretch_naming_the_quest_and_the_site()
     {
         var output = new StringWriter();
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var bot = new AutoplayBot(run.World, output, stallFrames: 900);
         try
         {

@@ -30,7 +30,7 @@ public class IslandFeedbackTests : IDisposable
     [Fact]
     public void A_fresh_start_has_no_site_under_the_player_and_the_panels_are_on_screen_and_readable()
     {
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var island = Island(run);
         run.World.RunFrames(120);
 
@@ -66,7 +66,7 @@ public class IslandFeedbackTests : IDisposable
     [Fact]
     public void Felling_trees_and_paying_a_site_punch_and_flash_the_counter_pop_up_gains_and_throb_and_swell_the_ring_until_it_goes()
     {
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var island = Island(run);
         var bot = new AutoplayBot(run.World, TextWriter.Null);
         var wood = All<UI_ResourceDisplay>(island).Single(d => d.Resource?.Id == "wood");

@@ -23,7 +23,7 @@ public class IslandGuidancePlaythroughTests : IDisposable
     public void The_markers_follow_the_quests_and_sites_and_the_flights_block_her_stick_while_the_bot_still_buys()
     {
         var output = new StringWriter();
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var bot = new AutoplayBot(run.World, output);
         try
         {
@@ -100,7 +100,7 @@ public class IslandGuidancePlaythroughTests : IDisposable
     [Fact]
     public void In_the_ridge_cave_the_sea_gives_way_to_the_gloom_and_a_quest_flight_brings_it_back_for_two_and_a_half_seconds()
     {
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var bot = new AutoplayBot(run.World, new StringWriter());
         Scene island;
         try

@@ -6,11 +6,14 @@ using Tessera.Game.Tests.Scenes;
 
 namespace Tessera.Game.Tests.Autoplay;
 
-/// <summary>The bot plays the shipped island from a fresh data folder through the input layer; then the game starts again from its save.</summary>
+/// <summary>
+/// The bot plays the shipped game from a fresh data folder through the input layer: the sandbar, the crossing and
+/// the main island; then the game starts again from its save, on the main island.
+/// </summary>
 public class IslandPlaythroughTests : IDisposable
 {
     private const int TilesWanted = 5;
-    private const int FrameBudget = 20000;
+    private const int FrameBudget = 24000;
     private static readonly string[] Held = ["wood", "stone", "clay"];
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-autoplay-" + Guid.NewGuid().ToString("N"));
@@ -44,10 +47,11 @@ public class IslandPlaythroughTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_buys_five_tiles_in_order_and_a_restart_shows_them_bought_quietly_with_the_wallet_kept()
+    public void From_a_new_game_the_bot_crosses_to_the_island_buys_five_tiles_in_order_and_a_restart_shows_them_bought_quietly_with_the_wallet_kept()
     {
         var output = new StringWriter();
         List<string> bought;
+        int boughtBefore = -1;
         Dictionary<string, int> held;
         var formulas = new Dictionary<string, string>();
         using (var run = new ShippedBoot(_folder, freshContent: true))
@@ -56,10 +60,12 @@ public class IslandPlaythroughTests : IDisposable
             try
             {
                 int frames = 0;
-                while (frames++ < FrameBudget && bot.Bought.Count < TilesWanted)
+                while (frames++ < FrameBudget && (boughtBefore < 0 || bot.Bought.Count - boughtBefore < TilesWanted))
                 {
                     bot.BeforeFrame();
                     run.World.Frame(1f / 60f);
+                    // What was bought on the sandbar stays there.
+                    if (boughtBefore < 0 && run.World.Scenes.ActiveScene?.Name == "main-island") boughtBefore = bot.Bought.Count;
                 }
                 // Let the last tile rise and its site settle.
                 for (int i = 0; i < 120; i++)
@@ -72,7 +78,9 @@ public class IslandPlaythroughTests : IDisposable
             {
                 bot.Stop();
             }
-            bought = bot.Bought.Take(TilesWanted).ToList();
+            Assert.Equal(["sandbar", "crossing", "main-island"], bot.Scenes);
+            Assert.Contains("Dune", bot.Bought.Take(boughtBefore));
+            bought = bot.Bought.Skip(boughtBefore).Take(TilesWanted).ToList();
             Assert.True(bought.Count == TilesWanted, $"bought only {string.Join(", ", bot.Bought)} in {FrameBudget} frames");
 
             var island = run.World.Scenes.ActiveScene!;
@@ -108,9 +116,11 @@ public class IslandPlaythroughTests : IDisposable
             Assert.Equal(0, run.Errors);
         }
 
-        // The printed lines: one per tile, in order.
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tile ")).ToList();
-        for (int i = 0; i < TilesWanted; i++) Assert.StartsWith($"tile {i + 1}: {bought[i]} bought at frame ", lines[i]);
+        // The printed lines: each scene as it began, one per tile, in order.
+        var printed = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["scene: sandbar", "scene: crossing", "scene: main-island"], printed.Where(l => l.StartsWith("scene: ")));
+        var lines = printed.Where(l => l.StartsWith("tile ")).Skip(boughtBefore).ToList();
+        for (int i = 0; i < TilesWanted; i++) Assert.StartsWith($"tile {boughtBefore + i + 1}: {bought[i]} bought at frame ", lines[i]);
 
         // The save file (written on quit) holds the tiles, the sites, the unlockables and the wallet.
         var file = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder, "SaveData")))!;

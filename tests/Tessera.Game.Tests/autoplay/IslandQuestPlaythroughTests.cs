@@ -38,7 +38,7 @@ public class IslandQuestPlaythroughTests : IDisposable
         List<string> claimed;
         int level;
         string nextQuest;
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var bot = new AutoplayBot(run.World, output);
             try
@@ -89,7 +89,7 @@ public class IslandQuestPlaythroughTests : IDisposable
         XPManager.LevelChanged += OnLevel;
         try
         {
-            using var again = new ShippedBoot(_folder, freshContent: true);
+            using var again = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
             Assert.True(again.World.RunUntil(() => again.World.Scenes.ActiveScene?.Name == "main-island" && !again.World.Scenes.IsLoading, 120));
             again.World.RunFrames(120);
             Assert.Equal([nextQuest], begun);

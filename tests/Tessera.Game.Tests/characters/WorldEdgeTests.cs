@@ -40,7 +40,7 @@ public sealed class WorldEdgeTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         // Fresh content: her walks chop what stands in the way, and the wallet is a shared asset.
-        _run = new ShippedBoot(_folder, freshContent: true);
+        _run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         InputState.Install(_run.World, _script);
         Assert.True(_run.World.RunUntil(() => _run.World.Scenes.ActiveScene?.Name == "main-island" && !_run.World.Scenes.IsLoading, 120));
         _island = _run.World.Scenes.ActiveScene!;

@@ -15,7 +15,7 @@ internal sealed class IslandFixture : IDisposable
     public IslandFixture()
     {
         Directory.CreateDirectory(_folder);
-        Run = new ShippedBoot(_folder, freshContent: true);
+        Run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         InputState.Install(Run.World, Script);
         Assert.True(Run.World.RunUntil(() => Run.World.Scenes.ActiveScene?.Name == "main-island" && !Run.World.Scenes.IsLoading, 120));
         Island = Run.World.Scenes.ActiveScene!;

@@ -22,7 +22,7 @@ public class AssistantOnIslandTests : IDisposable
     [Fact]
     public void The_woodcutter_walks_chops_carries_fills_the_hut_rests_under_its_label_and_resumes_when_she_empties_it()
     {
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var bot = new AutoplayBot(run.World, TextWriter.Null);
         // The bot opens the grove up to the Grove Heart, which brings the hut and its assistant.
         for (int frame = 0; frame < 20000 && !bot.Bought.Contains("GroveHeart"); frame++)

@@ -51,7 +51,7 @@ public class MoneyOnIslandTests : IDisposable
     [Fact]
     public void A_pile_pays_sixty_once_the_bench_takes_thirty_and_the_trader_turns_wood_into_coins_across_a_restart()
     {
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var island = Island(run);
             var player = Player(island);
@@ -99,7 +99,7 @@ public class MoneyOnIslandTests : IDisposable
         var file = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder, "SaveData")))!;
         Assert.Equal("[]", file["coins-beach"]!.ToJsonString());
 
-        using (var again = new ShippedBoot(_folder, freshContent: true))
+        using (var again = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var island = Island(again);
             var coins = Get(island, "trading-post").GetComponent<ResourceExchanger>()!.ResourceToGive!;

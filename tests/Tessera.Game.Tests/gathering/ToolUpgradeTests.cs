@@ -80,7 +80,7 @@ public class ToolUpgradeTests : IDisposable
     [Fact]
     public void An_axe_bought_at_the_smith_fells_a_palm_in_fewer_swings_the_card_reds_what_is_short_and_the_level_survives_a_restart()
     {
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var island = Island(run);
             var wood = run.Database.GetAsset<Resource>("wood");
@@ -174,7 +174,7 @@ public class ToolUpgradeTests : IDisposable
         }
 
         // A new process: the axe starts sharp, with the copper head, and its card offers the second level.
-        using var again = new ShippedBoot(_folder, freshContent: true);
+        using var again = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var reloaded = Island(again);
         Assert.Equal(5f, Tool<Axe>(reloaded).Damage!.Value);
         Assert.Equal(3f, Tool<Pickaxe>(reloaded).Damage!.Value);
@@ -193,7 +193,7 @@ public class ToolUpgradeTests : IDisposable
     [Fact]
     public void At_the_smith_the_pad_picks_an_upgrade_that_can_be_paid_and_its_south_button_buys_it()
     {
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var script = new ScriptedInput { GamepadConnected = true };
         InputState.Install(run.World, script);
         var island = Island(run);
@@ -221,7 +221,7 @@ public class ToolUpgradeTests : IDisposable
     {
         // A game that has come as far as the smith's quest.
         int forge;
-        using (var first = new ShippedBoot(_folder, freshContent: true))
+        using (var first = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             Island(first);
             Assert.True(first.World.RunUntil(() => QuestSystem.CurrentQuest != null, 300), "no quest began");
@@ -231,7 +231,7 @@ public class ToolUpgradeTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "SaveData"), """{"f_dbVersionCode": "1", "questSystemSaveData": {"CurrentQuestIndex": """ + forge + "}}");
         File.Delete(Path.Combine(_folder, "SaveData.bak"));
 
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var island = Island(run);
         Assert.True(run.World.RunUntil(() => QuestSystem.CurrentQuest != null, 300), "no quest began");
         Assert.Equal("forge-axe", QuestSystem.CurrentQuest!.QuestId);

@@ -35,9 +35,10 @@ internal sealed class IslandSave : IDisposable
     public string[] KeptAside() => Directory.GetFiles(Folder, InternalSaveHandler.SaveFileName + InternalSaveHandler.BrokenSuffix + "*");
 
     /// <summary>Boots the shipped game on the folder and waits until the island is playable.</summary>
-    public ShippedBoot Start()
+    /// <param name="startScene">Start there whatever is left of the save (a save damaged past reading starts a new game).</param>
+    public ShippedBoot Start(string? startScene = null)
     {
-        var run = new ShippedBoot(Folder);
+        var run = new ShippedBoot(Folder, startScene: startScene);
         Assert.True(run.World.RunUntil(() => run.World.Scenes.ActiveScene?.Name == "main-island" && !run.World.Scenes.IsLoading, 240), "the island never loaded");
         run.World.RunFrames(3);
         return run;

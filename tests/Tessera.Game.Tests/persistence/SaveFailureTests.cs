@@ -51,7 +51,7 @@ public class SaveFailureTests
         string blocker = BlockWrites(folder);
         try
         {
-            using var run = new ShippedBoot(folder);
+            using var run = new ShippedBoot(folder, startScene: "main-island");
             Assert.True(run.World.RunUntil(() => run.World.Scenes.ActiveScene?.Name == "main-island" && !run.World.Scenes.IsLoading, 240));
             var notice = run.World.Scenes.Persistent.Roots.Single().Transform.Find("save-notice")!.Find("save-notice-panel")!.SceneObject;
             Assert.False(notice.ActiveSelf);

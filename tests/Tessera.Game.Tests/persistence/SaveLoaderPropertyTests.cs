@@ -94,7 +94,8 @@ public class SaveLoaderPropertyTests
             using var folder = new IslandSave();
             File.WriteAllBytes(folder.SavePath, damaged);
 
-            using (var run = folder.Start())
+            // A file damaged past reading begins a new game on the sandbar; what matters here is the island.
+            using (var run = folder.Start("main-island"))
             {
                 Assert.DoesNotContain(run.Log.Entries, e => e.Message.Contains("Exception"));
                 var sites = IslandSave.Sites(IslandSave.Island(run));

@@ -46,7 +46,7 @@ public class StatUpgradeTests : IDisposable
     [Fact]
     public void A_ladder_bought_to_its_end_pays_each_price_sets_each_speed_flips_the_button_with_the_wallet_and_refuses_past_the_last()
     {
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var menu = OpenMenu(run);
             Assert.True(menu.IsOpen);
@@ -108,7 +108,7 @@ public class StatUpgradeTests : IDisposable
         }
 
         // A new process: the speed, the level and the menu's look come back from the save.
-        using var again = new ShippedBoot(_folder, freshContent: true);
+        using var again = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var reopened = OpenMenu(again);
         var top = reopened.Items.Single(i => i.Agent!.UpgradeLabel == "Move speed");
         Assert.Equal((7f, 5, "MAX"), (again.Database.GetAsset<FloatStatAsset>("player-move-speed").Value, top.Agent!.CurrentUpgradeLevel, top.InfoText!.Content));
@@ -122,7 +122,7 @@ public class StatUpgradeTests : IDisposable
     [Fact]
     public void Coins_from_the_beach_pile_buy_a_longer_reach_with_U_and_a_tap_on_the_row()
     {
-        using var run = new ShippedBoot(_folder, freshContent: true);
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var script = new ScriptedInput();
         InputState.Install(run.World, script);
         Assert.True(run.World.RunUntil(() => run.World.Scenes.ActiveScene?.Name == "main-island" && !run.World.Scenes.IsLoading, 240), "the island never loaded");

@@ -79,7 +79,7 @@ public class UpgradableObjectTests : IDisposable
     [Fact]
     public void Each_paid_site_moves_the_workshop_on_a_stage_and_every_restart_shows_the_stage_reached()
     {
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var w = new Workshop(run);
             var upgrades = 0;
@@ -93,7 +93,7 @@ public class UpgradableObjectTests : IDisposable
             Assert.Equal(0, run.Errors);
         }
 
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var w = new Workshop(run);
             var upgrades = 0;
@@ -108,7 +108,7 @@ public class UpgradableObjectTests : IDisposable
             Assert.Equal(0, run.Errors);
         }
 
-        using var last = new ShippedBoot(_folder, freshContent: true);
+        using var last = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var done = new Workshop(last);
         Assert.Equal((2, "house"), (done.Object.CurrentUpgradeIndex, done.Look()));
         Assert.Equal(0, last.Errors);
@@ -118,7 +118,7 @@ public class UpgradableObjectTests : IDisposable
     public void A_save_that_has_the_site_paid_but_not_the_stage_moves_on_at_start_to_the_next_stage_alone()
     {
         // Written between the last payment and the stage's own save: the hut's site is paid, the stage still 0.
-        using (var run = new ShippedBoot(_folder, freshContent: true))
+        using (var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island"))
         {
             var w = new Workshop(run);
             Grant(run, 20, 10, 0);
@@ -129,7 +129,7 @@ public class UpgradableObjectTests : IDisposable
             File.Delete(Path.Combine(_folder, "SaveData.bak"));
         }
 
-        using var again = new ShippedBoot(_folder, freshContent: true);
+        using var again = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
         var restored = new Workshop(again);
         Assert.Equal((1, "hut site2"), (restored.Object.CurrentUpgradeIndex, restored.Look()));
         Assert.Equal(1, (int)Saved()["workshop"]!);

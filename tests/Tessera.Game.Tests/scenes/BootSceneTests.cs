@@ -17,11 +17,13 @@ internal sealed class ShippedBoot : IDisposable
     private static ContentDatabase? _content;
 
     /// <param name="freshContent">Load the content anew, so assets (the wallet's amounts) start as a new process would.</param>
-    public ShippedBoot(string folder, bool freshContent = false)
+    /// <param name="startScene">A scene to start in whatever the save says, as `--scene` does.</param>
+    public ShippedBoot(string folder, bool freshContent = false, string? startScene = null)
     {
         EngineLog.SetSinks(Log);
         World = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
         World.Services.Set(new PersistentStorage(folder));
+        if (startScene != null) World.Services.Set(new StartSceneRequest(startScene));
         World.Lifecycle.Awakening += c => Awoken.Add(c);
         InternalSaveHandler.ResetDocument();
         Database = freshContent ? LoadContent() : Content;
@@ -93,7 +95,7 @@ public class BootSceneTests : IDisposable
         SceneLoader.LoadingProgressChanged += progress.Add;
         try
         {
-            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "main-island", 60));
+            Assert.True(boot.World.RunUntil(() => boot.World.Scenes.ActiveScene?.Name == "sandbar", 60));
             Assert.True(cover.ActiveSelf);
             Assert.True(boot.World.RunUntil(() => !cover.ActiveSelf, 600), "the cover never lifted");
         }
@@ -149,17 +151,16 @@ public class BootSceneTests : IDisposable
         Assert.False(boot.Awoken.OfType<GameplaySceneLoader>().Single().IsAlive);
         Assert.Equal(0, boot.Log.Count(LogLevel.Error));
 
-        // Once loaded (and past the one-off parting of the clouds on arrival), the boot managers and the hidden
-        // cover cost nothing per frame.
-        boot.World.RunFrames(5 * 60);
+        // Once loaded and past the crash (a sequence that plays once), the boot managers and the hidden cover cost
+        // nothing per frame.
+        boot.World.RunFrames(420);
         long before = GC.GetAllocatedBytesForCurrentThread();
         boot.World.RunFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]
-    // The shipped boot starts every run on the main island while the sandbar is a placeholder.
-    [InlineData(false, "main-island")]
+    [InlineData(false, "sandbar")]
     [InlineData(true, "main-island")]
     public void The_first_gameplay_scene_follows_the_saved_tutorial_flag(bool finished, string expected)
     {
@@ -172,6 +173,39 @@ public class BootSceneTests : IDisposable
         using var boot = new ShippedBoot(_folder);
         Assert.True(boot.World.RunUntil(() => !boot.World.Scenes.IsLoading && boot.World.Scenes.ActiveScene?.Name != "boot", 60));
         Assert.Equal(expected, boot.World.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_new_game_begins_on_the_sandbar_and_says_so_in_its_first_save()
+    {
+        using (var boot = new ShippedBoot(_folder))
+        {
+            Assert.True(boot.World.RunUntil(() => !boot.World.Scenes.IsLoading && boot.World.Scenes.ActiveScene?.Name == "sandbar", 60));
+        }
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_folder, "SaveData")))!;
+        Assert.False(saved[GameplaySceneLoader.FinishedTutorialIslandKey]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void A_save_from_before_the_story_goes_on_on_the_main_island_and_keeps_its_progress()
+    {
+        // Written by the game before the sandbar was played: progress, and no word of the story.
+        string old = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "persistence", "fixtures", "island-five-tiles.json"));
+        Assert.DoesNotContain(GameplaySceneLoader.FinishedTutorialIslandKey, old);
+        File.WriteAllText(Path.Combine(_folder, "SaveData"), old);
+        for (int run = 0; run < 2; run++)
+        {
+            using var boot = new ShippedBoot(_folder);
+            Assert.True(boot.World.RunUntil(() => !boot.World.Scenes.IsLoading && boot.World.Scenes.ActiveScene?.Name == "main-island", 60), $"run {run}");
+            boot.World.RunFrames(3);
+            var tiles = new List<Tile>();
+            foreach (var root in boot.World.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(tiles, includeInactive: true);
+            Assert.True(tiles.Single(t => t.Id == "GroveEdge").IsBought, $"run {run}");
+            Assert.Equal(0, boot.Log.Count(LogLevel.Error));
+        }
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_folder, "SaveData")))!;
+        Assert.True(saved[GameplaySceneLoader.FinishedTutorialIslandKey]!.GetValue<bool>());
+        Assert.True(saved["mainIslandTiles"]!["TilesBought"]!["ClayShore"]!.GetValue<bool>());
     }
 
     [Theory]

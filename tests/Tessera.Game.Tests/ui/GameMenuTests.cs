@@ -23,7 +23,7 @@ public class GameMenuTests : IDisposable
     {
         public Run(string folder, bool developerMode = false)
         {
-            Boot = new ShippedBoot(folder);
+            Boot = new ShippedBoot(folder, startScene: "main-island");
             if (developerMode) Boot.World.Services.Set(new DeveloperMode());
             Input = new ScriptedInput();
             InputState.Install(Boot.World, Input);
