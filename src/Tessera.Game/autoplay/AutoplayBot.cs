@@ -57,7 +57,6 @@ public sealed class AutoplayBot
     private bool _sideStepped;
     private bool _raiding;
     private bool _campRaided;
-    private bool _detourLeft;
     private UI_QuestDisplay? _questDisplay;
     private int _claimableSince = -1;
     private int _releasePointerAt = -1;
@@ -767,13 +766,6 @@ public sealed class AutoplayBot
         }
         else if (_frame - _lastProgressFrame > StuckFrames)
         {
-            if (_target == null)
-            {
-                // Only passing through: step round what blocks the way, to a side that is still land.
-                _route.Insert(0, Detour(Vector3.Normalize(offset)));
-                _lastProgressFrame = _frame;
-                return;
-            }
             if (!_backedOut && TileUnder(_player.Position) is { IsBought: true } under
                 && Vector3.Distance(Flat(under.Transform.Position), Flat(_player.Position)) > 0.6f)
             {
@@ -783,28 +775,11 @@ public sealed class AutoplayBot
                 _lastProgressFrame = _frame;
                 return;
             }
-            _avoidUntil[_target] = _frame + 600;
+            if (_target != null) _avoidUntil[_target] = _frame + 600;
             SetMode(Mode.Choose);
             return;
         }
         _input.LeftStick = StickTowards(offset);
-    }
-
-    // A metre aside (sixty or ninety degrees off the way ahead), on bought land; sides alternate between tries.
-    private Vector3 Detour(Vector3 ahead)
-    {
-        _detourLeft = !_detourLeft;
-        foreach (float degrees in new[] { 60f, 90f, 120f })
-        {
-            for (int side = 0; side < 2; side++)
-            {
-                float sign = (side == 0) == _detourLeft ? 1f : -1f;
-                var dir = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * degrees * MathF.PI / 180f));
-                var spot = _player!.Position + dir;
-                if (TileUnder(spot) is { IsBought: true } tile && Vector3.Distance(Flat(tile.Transform.Position), Flat(spot)) < 1.9f) return spot;
-            }
-        }
-        return _player!.Position - ahead;
     }
 
     private void Arrived()
