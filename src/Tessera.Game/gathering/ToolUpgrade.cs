@@ -60,7 +60,10 @@ public class ToolUpgrade : Component, IToolUpgrade
 
     public event Action? UpgradeStarted;
 
+    // Nothing here raises it (a purchase is instant); the panel's progress fill listens for a timed upgrade.
+#pragma warning disable CS0067
     public event Action? UpgradeProgressing;
+#pragma warning restore CS0067
 
     public event Action? UpgradeFinished;
 
@@ -178,7 +181,4 @@ public class ToolUpgrade : Component, IToolUpgrade
     }
 
     private void OnPriceChanged(int amount) => AffordabilityMayHaveChanged?.Invoke();
-
-    // Keeps the compiler quiet about the event no purchase here raises; a timed upgrade would.
-    internal void RaiseProgressing() => UpgradeProgressing?.Invoke();
 }
