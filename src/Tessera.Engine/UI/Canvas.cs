@@ -21,7 +21,7 @@ public sealed class Canvas : Component
     // 0 matches the width, 1 the height, between blends (logarithmically).
     [DataField] private float _matchWidthOrHeight = 0.5f;
 
-    // Higher draws on top and receives the pointer first.
+    // Higher draws on top and receives the pointer first, among canvases of one mode; world canvases lie under screen ones.
     [DataField] private int _sortOrder;
 
     [DataField] private CanvasMode _mode = CanvasMode.Screen;

@@ -24,7 +24,10 @@ public sealed class UISystem : IFrameHook
     // since panels of lower sort order are placed before the HUD that marks them.
     private List<UIRectangle> _keepClear = new();
     private List<UIRectangle> _keepClearLast = new();
-    private readonly Comparison<Canvas> _bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+    // Floating world panels belong to the world: every screen canvas (the HUD, menus) lies over them.
+    private readonly Comparison<Canvas> _bySortOrder = static (a, b) => a.Mode != b.Mode
+        ? (a.Mode == CanvasMode.World ? -1 : 1)
+        : a.SortOrder.CompareTo(b.SortOrder);
     private Selectable? _pressed;
     private Canvas? _pressedCanvas;
 

@@ -33,6 +33,9 @@ public class UI_StatUpgradeMenu : Component, IStatUpgradeGroup
     // Opens and shuts the panel from the keyboard; None for no key.
     [DataField] private Key _toggleKey = Key.None;
 
+    // The world stands still while the panel is open, so the keys that move its focus do not walk her too.
+    [DataField] private bool _pauseWorld = true;
+
     private readonly List<UI_StatUpgradeItem> _items = new();
     private Action? _toggle;
     private Action? _close;
@@ -90,11 +93,19 @@ public class UI_StatUpgradeMenu : Component, IStatUpgradeGroup
     public void Open()
     {
         if (_panel == null || _panel.ActiveSelf) return;
+        if (_pauseWorld) WorldPause.Of(World).Hold(this);
         _panel.SetActive(true);
         Opened?.Invoke();
     }
 
-    public void Close() => _panel?.SetActive(false);
+    public void Close()
+    {
+        if (_panel == null) return;
+        _panel.SetActive(false);
+        if (SceneObject.World is { } world) WorldPause.Of(world).Release(this);
+    }
+
+    protected override void OnDisable() => Close();
 
     public void Toggle()
     {

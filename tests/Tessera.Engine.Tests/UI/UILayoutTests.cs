@@ -269,6 +269,37 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void A_screen_canvas_lies_over_a_world_canvas_of_any_sort_order_and_takes_the_press()
+    {
+        var (world, scene, script, canvas) = NewUi(new Vector2(1920, 1080));
+        canvas.SortOrder = 10;
+        var (menuButton, menuImage) = AddButton(scene, canvas.Transform, new Vector2(0.5f, 0.5f));
+        int menuClicks = 0;
+        menuButton.Clicked += () => menuClicks++;
+        var cam = scene.CreateObject("cam");
+        cam.AddComponent<Engine.Rendering.Camera>().ViewportSize = new Vector2(1920, 1080);
+        var label = scene.CreateObject("label");
+        label.AddComponent<UIRect>().SizeDelta = new Vector2(400, 200);
+        var panel = label.AddComponent<Canvas>();
+        panel.Mode = CanvasMode.World;
+        panel.SortOrder = 50;
+        label.Transform.Position = new Vector3(0, 0, 10);
+        var (panelButton, panelImage) = AddButton(scene, label.Transform, new Vector2(0.5f, 0.5f));
+        int panelClicks = 0;
+        panelButton.Clicked += () => panelClicks++;
+
+        world.RunFrames(1);
+        var drawn = UISystem.Of(world).DrawList.ToList();
+        Assert.True(drawn.IndexOf(panelImage) < drawn.IndexOf(menuImage), "the world panel is drawn over the menu");
+        script.PointerPosition = new Vector2(960, 540);
+        script.PointerIsDown = true;
+        world.RunFrames(1);
+        script.PointerIsDown = false;
+        world.RunFrames(1);
+        Assert.Equal((1, 0), (menuClicks, panelClicks));
+    }
+
+    [Fact]
     public void A_Transform_scale_grows_an_element_and_its_children_about_its_pivot_and_a_position_shifts_them()
     {
         var (world, scene, _, canvas) = NewUi(new Vector2(1920, 1080));

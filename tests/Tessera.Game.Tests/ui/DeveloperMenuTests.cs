@@ -157,4 +157,27 @@ public class DeveloperMenuTests : IDisposable
         Assert.Equal("Off", state.Content);
         Assert.False(run.Toggle("toggle-music").GetComponent<Toggle>()!.IsOn);
     }
+    [Fact]
+    public void After_a_new_game_the_upgrade_rows_still_light_up_when_the_coins_come()
+    {
+        using var run = new Run(_folder, developerMode: true);
+        static UI_StatUpgradeMenu Upgrades(Run run)
+            => run.Boot.World.Scenes.ActiveScene!.Roots.Select(r => r.GetComponent<UI_StatUpgradeMenu>()).Single(m => m != null)!;
+        var coins = Wallet(run, "coins");
+        coins.Amount = 100;
+        Assert.True(Upgrades(run).Items[0].UpgradeButton!.Interactable);
+
+        run.Input.HoldKey(Key.F1).Wait(2);
+        run.Play();
+        run.Input.Tap(run.ScreenPoint(run.Find("debug-menu/debug-panel/debug-wipe")), 2);
+        run.Play();
+        run.WaitForIsland();
+        Assert.Equal(0, coins.Amount);
+        var row = Upgrades(run).Items[0];
+        Assert.False(row.UpgradeButton!.Interactable);
+        coins.Amount = 100;
+        Assert.True(row.UpgradeButton.Interactable, "the row no longer hears the wallet");
+        row.UpgradeButton.Click();
+        Assert.Equal(100 - 25, coins.Amount);
+    }
 }

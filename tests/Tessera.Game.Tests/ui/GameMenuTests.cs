@@ -205,4 +205,43 @@ public class GameMenuTests : IDisposable
         Assert.True(upgrades.IsOpen);
         Assert.False(run.Menu.IsOpen);
     }
+    [Fact]
+    public void The_upgrade_menu_stands_the_world_still_so_arrows_move_only_its_focus_and_menus_shut_in_any_order_leave_it_running()
+    {
+        using var run = new Run(_folder);
+        var island = run.Boot.World.Scenes.ActiveScene!;
+        var upgrades = island.Roots.Select(r => r.GetComponent<UI_StatUpgradeMenu>()).Single(m => m != null)!;
+        var navigation = upgrades.SceneObject.GetComponentInChildren<UI_MenuNavigation>(includeInactive: true)!;
+        var player = island.Find("island-player")!;
+        var time = run.Boot.World.Time;
+        run.Boot.Database.GetAsset<Resource>("coins").Amount = 100;
+        var before = player.Transform.Position;
+        static float Walked(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+        run.Input.HoldKey(Key.U).Wait(2);
+        run.Play();
+        Assert.True(upgrades.IsOpen);
+        Assert.Equal(0f, time.TimeScale);
+        // The close button has the focus first; Down moves it to the first row's button and nowhere else.
+        run.Input.HoldKey(Key.Down, 40).Wait(2);
+        run.Play();
+        Assert.True(ReferenceEquals(upgrades.Items[0].UpgradeButton, navigation.Focused), $"focus on {navigation.Focused?.SceneObject.Name} of {navigation.Focused?.Transform.Parent?.SceneObject.Name}; interactable {upgrades.Items[0].UpgradeButton!.Interactable}");
+        Assert.True(Walked(before, player.Transform.Position) < 0.01f, "the arrow walked her while the upgrades were open");
+
+        // The pause menu over it, the upgrades shut under it, then the pause menu: the world runs again.
+        run.Input.HoldButton(GamepadButton.Start).Wait(2);
+        run.Play();
+        Assert.True(run.Menu.IsOpen);
+        run.Input.HoldKey(Key.U).Wait(2);
+        run.Play();
+        Assert.False(upgrades.IsOpen);
+        Assert.Equal(0f, time.TimeScale);
+        run.Input.HoldButton(GamepadButton.Start).Wait(2);
+        run.Play();
+        Assert.False(run.Menu.IsOpen);
+        Assert.Equal(1f, time.TimeScale);
+        run.Input.HoldKey(Key.Down, 40);
+        run.Play();
+        Assert.True(Walked(before, player.Transform.Position) > 0.5f, "the arrow does not walk her once the menus are shut");
+    }
 }

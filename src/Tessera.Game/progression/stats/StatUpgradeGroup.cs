@@ -35,15 +35,10 @@ public abstract class StatUpgradeGroup<T1, T2, T3> : DataAsset, IDatabaseSubsyst
         var saved = GameDatabase.GameData?.StatUpgradeData[_groupId];
         foreach (var entry in _upgrades)
         {
-            if (saved != null && saved.TryGetValue(entry.Id, out int index))
-            {
-                entry.ClearCache();
-                entry.InitializeWithUpgradeIndex(index);
-            }
-            else
-            {
-                entry.InitializeWithUpgradeIndex(0);
-            }
+            // A load resets the wallet and drops its listeners, so an agent from an earlier load would never hear
+            // the coins again: the next menu makes a fresh one.
+            entry.ClearCache();
+            entry.InitializeWithUpgradeIndex(saved != null && saved.TryGetValue(entry.Id, out int index) ? index : 0);
             entry.SetGroup(_groupId);
             // A second load in one run must not count each purchase twice.
             entry.OnUpgrade -= InvokeUpdatedEvent;

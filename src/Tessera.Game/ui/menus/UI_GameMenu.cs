@@ -24,7 +24,6 @@ public sealed class UI_GameMenu : Component
     // Opens the island's upgrade menu; usable only where the island has one.
     [DataField] private Button? _upgradesButton;
 
-    private float _timeScaleBefore = 1f;
     private int _page;
 
     public bool IsOpen => _panel != null && _panel.ActiveSelf;
@@ -40,11 +39,7 @@ public sealed class UI_GameMenu : Component
     {
         ShowPage(page);
         if (IsOpen || _panel == null) return;
-        if (_pauseWorld)
-        {
-            _timeScaleBefore = World.Time.TimeScale;
-            World.Time.TimeScale = 0f;
-        }
+        if (_pauseWorld) WorldPause.Of(World).Hold(this);
         if (_upgradesButton != null) _upgradesButton.Interactable = UI_UpgradesMenuLink.Current != null;
         _panel.SetActive(true);
         _navigation?.FocusFirst();
@@ -55,8 +50,7 @@ public sealed class UI_GameMenu : Component
     {
         if (!IsOpen) return;
         _panel!.SetActive(false);
-        // Whatever changed the time scale while the menu was open, the world goes on as it was before.
-        if (_pauseWorld) World.Time.TimeScale = _timeScaleBefore;
+        if (_pauseWorld) WorldPause.Of(World).Release(this);
         OpenChanged?.Invoke(false);
     }
 
