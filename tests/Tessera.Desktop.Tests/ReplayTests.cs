@@ -145,7 +145,7 @@ public sealed class ReplayTests : IDisposable
         string content = Folder("content");
         if (fault == "content")
         {
-            CopyTree(ShippedContentRoot(), content);
+            ShippedContent.CopyTo(content);
             File.AppendAllText(Path.Combine(content, "build-order.yaml"), "\n# a designer's note\n");
         }
 
@@ -159,23 +159,6 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain("Ran ", output);
         Assert.Equal(before, SaveOf("progress"));
         Assert.False(File.Exists(Path.Combine(Folder("fresh"), "SaveData")));
-    }
-
-    private static string ShippedContentRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build-order.yaml"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>

@@ -5,16 +5,6 @@ namespace Tessera.Desktop.Tests;
 
 public class ValidateContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "build-order.yaml");
-            if (File.Exists(candidate)) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
-
     private static (int Code, string Output, string Error) Run(params string[] args)
     {
         var output = new StringWriter();
@@ -43,7 +33,7 @@ public class ValidateContentTests
     public void A_broken_copy_fails_with_file_line_and_field_for_every_problem()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
-        CopyTree(ContentRoot(), dir);
+        ShippedContent.CopyTo(dir);
         try
         {
             string sandbar = Path.Combine(dir, "scenes", "sandbar.yaml");
@@ -77,7 +67,7 @@ public class ValidateContentTests
     public void Duplicate_and_unknown_unlockable_ids_are_reported_at_their_asset_and_object()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
-        CopyTree(ContentRoot(), dir);
+        ShippedContent.CopyTo(dir);
         try
         {
             File.WriteAllText(Path.Combine(dir, "assets", "unlockables-test.yaml"), """
@@ -183,7 +173,7 @@ public class ValidateContentTests
     public void What_the_game_would_trip_over_fails_the_lint(string file, string from, string to, string reportedFile, string marker, string field, string message)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
-        CopyTree(ContentRoot(), dir);
+        ShippedContent.CopyTo(dir);
         try
         {
             Edit(Path.Combine(dir, file), (from, to));
@@ -204,7 +194,7 @@ public class ValidateContentTests
     public void An_empty_quest_chain_and_level_thresholds_that_do_not_rise_are_reported()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
-        CopyTree(ContentRoot(), dir);
+        ShippedContent.CopyTo(dir);
         try
         {
             File.WriteAllText(Path.Combine(dir, "assets", "levels-test.yaml"), """
@@ -264,7 +254,7 @@ public class ValidateContentTests
     public void A_formula_the_bracket_rule_reads_otherwise_is_a_warning_that_passes()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
-        CopyTree(ContentRoot(), dir);
+        ShippedContent.CopyTo(dir);
         try
         {
             string island = Path.Combine(dir, "scenes", "main-island.yaml");
@@ -279,16 +269,6 @@ public class ValidateContentTests
         finally
         {
             Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 

@@ -1,4 +1,3 @@
-#pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;

@@ -1,4 +1,3 @@
-#pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
 
 /// <summary>A paid station's saved state: the amount paid (in flight included) and whether completion was announced.</summary>

@@ -13,14 +13,7 @@ public class TriggerDetector : Component
     protected override void OnTriggerExit(Collider other) => TriggerExited?.Invoke(other);
 }
 
-/// <summary>Passes on bodies entering and leaving a weapon's trigger volume.</summary>
-public class WeaponDetector : Component
+/// <summary>The same relay on a weapon's trigger volume, named for where it sits.</summary>
+public class WeaponDetector : TriggerDetector
 {
-    public event Action<Collider>? TriggerEntered;
-
-    public event Action<Collider>? TriggerExited;
-
-    protected override void OnTriggerEnter(Collider other) => TriggerEntered?.Invoke(other);
-
-    protected override void OnTriggerExit(Collider other) => TriggerExited?.Invoke(other);
 }

@@ -1,4 +1,3 @@
-#pragma warning disable CS0649 // designer fields are set by the content loader
 using Tessera.Engine.Content;
 
 /// <summary>One experience level: the total XP that reaches it and what it unlocks.</summary>
