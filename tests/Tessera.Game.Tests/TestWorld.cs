@@ -1,3 +1,4 @@
+using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
@@ -30,6 +31,24 @@ internal sealed class TestWorld : IDisposable
     public SceneObject Create(string name, Transform? parent = null) => Scene.CreateObject(name, parent);
 
     public T Add<T>(string name) where T : Component, new() => Scene.CreateObject(name).AddComponent<T>();
+
+    /// <summary>
+    /// Builds objects written as content (a scene's <c>objects:</c> list; assets and prefabs in
+    /// <paramref name="assets"/>) into the running scene, as the game loads a scene: designer fields by their content
+    /// names, references by id, each object configured before it wakes.
+    /// </summary>
+    public void Load(string objects, string? assets = null)
+    {
+        ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
+        var source = new InlineContentSource(("scene.yaml", "scene: inline\nobjects:\n" + objects));
+        if (assets != null) source.Add("assets.yaml", assets);
+        var db = ContentDatabase.Load(source).ThrowIfErrors();
+        foreach (var _ in db.GetScene("inline").Build(Scene)) { }
+    }
+
+    /// <summary>The component of kind <typeparamref name="T"/> on the object <paramref name="id"/> of the running scene.</summary>
+    public T Get<T>(string id) where T : Component
+        => Scene.Find(id)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{id}'");
 
     public void Frames(int count = 1, float delta = 1f / 60f) => World.RunFrames(count, delta);
 

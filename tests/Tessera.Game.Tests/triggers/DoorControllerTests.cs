@@ -10,14 +10,23 @@ public class DoorControllerTests
     private static (DoorController Door, Transform Leaf, TestWorld World) Door(float closeDelay)
     {
         var t = new TestWorld();
-        var counter = t.Zone<TriggerCounter>(c => c.Set("_triggerType", TriggerType.Layer));
-        var leaf = t.Create("leaf").Transform;
-        var obj = t.Create("door");
-        obj.SetActive(false);
-        var door = obj.AddComponent<DoorController>()
-            .Set("_triggerCounter", counter).Set("_doorTransform", leaf).Set("_closeDelay", closeDelay)
-            .Set("_openDuration", 0.25f).Set("_closeDuration", 0.25f);
-        obj.SetActive(true);
+        t.Load(FormattableString.Invariant($$"""
+            - id: zone
+              components:
+                BoxCollider: {size: [2, 2, 2], isTrigger: true}
+                TriggerCounter: {triggerType: Layer}
+            - id: leaf
+            - id: door
+              components:
+                DoorController:
+                  triggerCounter: {ref: zone, component: TriggerCounter}
+                  doorTransform: {ref: leaf}
+                  closeDelay: {{closeDelay}}
+                  openDuration: 0.25
+                  closeDuration: 0.25
+            """));
+        var door = t.Get<DoorController>("door");
+        var leaf = t.Scene.Find("leaf")!.Transform;
         return (door, leaf, t);
     }
 

@@ -9,25 +9,24 @@ public class MultiLayerTriggerHolderTests
 {
     private sealed class Hut : Component;
 
-    // A template outside any scene, as content holds it.
-    private static SceneObject Template()
-    {
-        var template = new SceneObject("volume");
-        var box = template.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2, 2, 2);
-        box.IsTrigger = true;
-        template.AddComponent<LayerTrigger>().Set("_triggerLayerMask", -1);
-        return template;
-    }
-
+    // The volume is a prefab, copied once per layer.
     private static MultiLayerTriggerHolder Holder(TestWorld t, int mask)
     {
-        var obj = t.Create("hut");
-        obj.SetActive(false);
-        obj.AddComponent<Hut>();
-        var holder = obj.AddComponent<MultiLayerTriggerHolder>().Set("_layerMask", mask).Set("_layerTriggerTemplate", Template());
-        obj.SetActive(true);
-        return holder;
+        t.Load(
+            $$"""
+            - id: hut
+              components:
+                MultiLayerTriggerHolder: {layerMask: {{mask}}, layerTriggerTemplate: {prefab: volume} }
+            """,
+            """
+            prefabs:
+              - id: volume
+                components:
+                  BoxCollider: {size: [2, 2, 2], isTrigger: true}
+                  LayerTrigger: {triggerLayerMask: -1}
+            """);
+        t.Scene.Find("hut")!.AddComponent<Hut>();
+        return t.Get<MultiLayerTriggerHolder>("hut");
     }
 
     [Fact]

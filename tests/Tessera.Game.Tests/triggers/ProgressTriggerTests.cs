@@ -24,13 +24,14 @@ public class ProgressTriggerTests
 
     private static (ProgressTrigger Trigger, Events Events) Circle(TestWorld t, float delay, float perSecond, bool reset = false)
     {
-        var trigger = t.Zone<SimpleTrigger>(z => z.Set("_triggerType", TriggerType.Layer));
-        trigger.SceneObject.SetActive(false);
-        var progress = trigger.SceneObject.AddComponent<ProgressTrigger>();
-        progress.Delay = delay;
-        progress.ProgressPerSecond = perSecond;
-        progress.ResetOnComplete = reset;
-        trigger.SceneObject.SetActive(true);
+        t.Load(FormattableString.Invariant($$"""
+            - id: zone
+              components:
+                BoxCollider: {size: [2, 2, 2], isTrigger: true}
+                SimpleTrigger: {triggerType: Layer}
+                ProgressTrigger: {delay: {{delay}}, progressPerSecond: {{perSecond}}, resetOnComplete: {{(reset ? "true" : "false")}}}
+            """));
+        var progress = t.Get<ProgressTrigger>("zone");
         return (progress, new Events(progress));
     }
 

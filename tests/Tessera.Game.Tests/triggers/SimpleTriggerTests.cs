@@ -25,13 +25,12 @@ public sealed class Plank;
 
 public class SimpleTriggerTests
 {
-    private static Action<SimpleTrigger> Filter(TriggerType type, string value = "", int? mask = null, GenericTypeInfo? generic = null)
-        => trigger =>
-        {
-            trigger.Set("_triggerType", type).Set("_stringValue", value);
-            if (mask != null) trigger.Set("_triggerLayerMask", mask.Value);
-            if (generic != null) trigger.Set("_genericTypeInfo", generic.Value);
-        };
+    // The filter's designer fields as a scene file writes them.
+    private static string Filter(TriggerType type, string value = "", int? mask = null, string? generic = null, string extra = "")
+        => $"{{triggerType: {type}, stringValue: '{value}'"
+            + (mask != null ? $", triggerLayerMask: {mask}" : "")
+            + (generic != null ? $", genericTypeInfo: {generic}" : "")
+            + extra + "}";
 
     private static List<string> Listen(ITrigger<SceneObject> trigger)
     {
@@ -45,7 +44,7 @@ public class SimpleTriggerTests
     public void A_tag_trigger_reports_only_its_exact_tag_on_entry_and_exit()
     {
         using var t = new TestWorld();
-        var trigger = t.Zone(Filter(TriggerType.Tag, "Player"));
+        var trigger = t.Zone<SimpleTrigger>(Filter(TriggerType.Tag, "Player"));
         var seen = Listen(trigger);
         var player = t.Body("player", tag: "Player");
         var other = t.Body("other", tag: "player"); // case matters
@@ -71,7 +70,7 @@ public class SimpleTriggerTests
         using var t = new TestWorld();
         ITrigger<SceneObject> trigger = light
             ? t.Zone<LayerTrigger>()
-            : t.Zone(Filter(TriggerType.Layer));
+            : t.Zone<SimpleTrigger>(Filter(TriggerType.Layer));
         var seen = Listen(trigger);
         var ground = t.Body("ground walker");
         var boat = t.Body("boat", layer: 4);
@@ -86,7 +85,7 @@ public class SimpleTriggerTests
     public void A_layer_mask_accepts_each_of_its_layers()
     {
         using var t = new TestWorld();
-        var seen = Listen(t.Zone(Filter(TriggerType.Layer, mask: (1 << 3) | (1 << 8))));
+        var seen = Listen(t.Zone<SimpleTrigger>(Filter(TriggerType.Layer, mask: (1 << 3) | (1 << 8))));
         var a = t.Body("a", layer: 3);
         var b = t.Body("b", layer: 8);
         var c = t.Body("c", layer: 0);
@@ -103,13 +102,9 @@ public class SimpleTriggerTests
     {
         using var t = new TestWorld();
         var visitors = new Visitors();
-        var trigger = t.Zone<SimpleTrigger>(z =>
-        {
-            Filter(TriggerType.Layer)(z);
-            z.Set("_useWiredEvents", useWired);
-            z.OnWiredEnter.AddCall(WiredCall.WithEventArgument(visitors, nameof(Visitors.Wired)));
-            z.OnWiredExit.AddCall(WiredCall.WithConstant(visitors, nameof(Visitors.Note), "wired exit"));
-        });
+        var trigger = t.Zone<SimpleTrigger>(Filter(TriggerType.Layer, extra: $", useWiredEvents: {(useWired ? "true" : "false")}"));
+        trigger.OnWiredEnter.AddCall(WiredCall.WithEventArgument(visitors, nameof(Visitors.Wired)));
+        trigger.OnWiredExit.AddCall(WiredCall.WithConstant(visitors, nameof(Visitors.Note), "wired exit"));
         trigger.OnEnter += o => visitors.Note("code " + o.Name);
         trigger.OnExit += _ => visitors.Note("code exit");
 
@@ -125,7 +120,7 @@ public class SimpleTriggerTests
     public void The_reported_object_is_the_one_holding_the_shape_not_the_body_root()
     {
         using var t = new TestWorld();
-        var seen = Listen(t.Zone(Filter(TriggerType.Layer)));
+        var seen = Listen(t.Zone<SimpleTrigger>(Filter(TriggerType.Layer)));
         var root = t.Create("character");
         root.Transform.Position = TriggerFixture.Outside;
         root.AddComponent<PhysicsBody>();
@@ -135,21 +130,21 @@ public class SimpleTriggerTests
         Assert.Equal(["+feet"], seen);
     }
 
-    public static TheoryData<string, Action<SimpleTrigger>, string[]> Kinds => new()
+    public static TheoryData<string, string, string[]> Kinds => new()
     {
         { "interface", Filter(TriggerType.Interface, "IWorker"), ["+worker"] },
         { "component", Filter(TriggerType.Component, "Worker"), ["+worker"] },
-        { "generic", Filter(TriggerType.GenericComponent, generic: new GenericTypeInfo("Cargo", "Plank")), ["+cart"] },
+        { "generic", Filter(TriggerType.GenericComponent, generic: "{TypeName: Cargo, GenericParameterTypeNames: [Plank]}"), ["+cart"] },
         { "unknown", Filter(TriggerType.Component, "Wizard"), [] },
-        { "generic unknown", Filter(TriggerType.GenericInterface, generic: new GenericTypeInfo("Cargo", "Gold")), [] },
+        { "generic unknown", Filter(TriggerType.GenericInterface, generic: "{TypeName: Cargo, GenericParameterTypeNames: [Gold]}"), [] },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Kind_filters_look_at_the_shapes_own_object(string kind, Action<SimpleTrigger> filter, string[] expected)
+    public void Kind_filters_look_at_the_shapes_own_object(string kind, string filter, string[] expected)
     {
         using var t = new TestWorld();
-        var seen = Listen(t.Zone(filter));
+        var seen = Listen(t.Zone<SimpleTrigger>(filter));
         t.Body("worker").AddComponent<Worker>();
         t.Body("cart").AddComponent<Cargo<Plank>>();
         // A worker on a child of the shape's object is not looked for.

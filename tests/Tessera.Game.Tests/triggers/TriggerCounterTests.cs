@@ -9,12 +9,9 @@ public class TriggerCounterTests
     {
         using var t = new TestWorld();
         var visitors = new Visitors();
-        var counter = t.Zone<TriggerCounter>(c =>
-        {
-            c.Set("_triggerType", TriggerType.Layer);
-            c.OnFirstEnter.AddCall(WiredCall.WithEventArgument(visitors, nameof(Visitors.Wired)));
-            c.OnLastExit.AddCall(WiredCall.WithEventArgument(visitors, nameof(Visitors.Wired)));
-        });
+        var counter = t.Zone<TriggerCounter>("{triggerType: Layer}");
+        counter.OnFirstEnter.AddCall(WiredCall.WithEventArgument(visitors, nameof(Visitors.Wired)));
+        counter.OnLastExit.AddCall(WiredCall.WithEventArgument(visitors, nameof(Visitors.Wired)));
         var counts = new List<int> { counter.Count };
         var a = t.Body("a");
         var b = t.Body("b");
@@ -35,7 +32,7 @@ public class TriggerCounterTests
     public void Rejected_bodies_are_not_counted()
     {
         using var t = new TestWorld();
-        var counter = t.Zone<TriggerCounter>(c => c.Set("_triggerType", TriggerType.Tag).Set("_stringValue", "Player"));
+        var counter = t.Zone<TriggerCounter>("{triggerType: Tag, stringValue: Player}");
         var npc = t.Body("npc");
         t.Enter(npc);
         Assert.Equal(0, counter.Count);

@@ -9,18 +9,16 @@ internal static class TriggerFixture
 {
     public static readonly Vector3 Outside = new(10, 0, 0);
 
-    /// <summary>A 2 m box zone carrying <typeparamref name="T"/>, configured before it comes to life.</summary>
-    public static T Zone<T>(this TestWorld t, Action<T>? configure = null) where T : Component, new()
+    /// <summary>A 2 m box zone carrying <typeparamref name="T"/> with the designer fields of <paramref name="fields"/> (content, as in a scene file).</summary>
+    public static T Zone<T>(this TestWorld t, string fields = "{}") where T : Component
     {
-        var obj = t.Create("zone");
-        obj.SetActive(false);
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2, 2, 2);
-        box.IsTrigger = true;
-        var trigger = obj.AddComponent<T>();
-        configure?.Invoke(trigger);
-        obj.SetActive(true);
-        return trigger;
+        t.Load($$"""
+            - id: zone
+              components:
+                BoxCollider: {size: [2, 2, 2], isTrigger: true}
+                {{typeof(T).Name}}: {{fields}}
+            """);
+        return t.Get<T>("zone");
     }
 
     /// <summary>A moving body waiting outside the zone; its shape sits on the body's own object.</summary>
