@@ -28,6 +28,9 @@ internal sealed class TestWorld : IDisposable
 
     public MemoryLogSink Log { get; } = new();
 
+    /// <summary>The content the last <see cref="Load"/> read, for its assets.</summary>
+    public ContentDatabase? Content { get; private set; }
+
     public SceneObject Create(string name, Transform? parent = null) => Scene.CreateObject(name, parent);
 
     public T Add<T>(string name) where T : Component, new() => Scene.CreateObject(name).AddComponent<T>();
@@ -35,15 +38,17 @@ internal sealed class TestWorld : IDisposable
     /// <summary>
     /// Builds objects written as content (a scene's <c>objects:</c> list; assets and prefabs in
     /// <paramref name="assets"/>) into the running scene, as the game loads a scene: designer fields by their content
-    /// names, references by id, each object configured before it wakes.
+    /// names, references by id, each object configured before it wakes. Returns the loaded content, for its assets.
     /// </summary>
-    public void Load(string objects, string? assets = null)
+    public ContentDatabase Load(string objects, string? assets = null)
     {
         ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
         var source = new InlineContentSource(("scene.yaml", "scene: inline\nobjects:\n" + objects));
         if (assets != null) source.Add("assets.yaml", assets);
         var db = ContentDatabase.Load(source).ThrowIfErrors();
         foreach (var _ in db.GetScene("inline").Build(Scene)) { }
+        Content = db;
+        return db;
     }
 
     /// <summary>The component of kind <typeparamref name="T"/> on the object <paramref name="id"/> of the running scene.</summary>

@@ -44,26 +44,33 @@ internal static class CharacterFixture
         }
     }
 
-    /// <summary>The player standing at <paramref name="at"/>, facing +Z, steered by scripted input through the input layer.</summary>
-    public static PlayerRig Player(this TestWorld t, Vector3 at, float baseSpeed = 5f, Action<CharacterControllerDirection>? configure = null)
+    /// <summary>
+    /// The player standing at <paramref name="at"/>, facing +Z, steered by scripted input through the input layer;
+    /// <paramref name="controllerFields"/> and <paramref name="providerFields"/> add designer fields of the controller
+    /// and the stick provider (", rotationSpeed: 90").
+    /// </summary>
+    public static PlayerRig Player(this TestWorld t, Vector3 at, float baseSpeed = 5f, string controllerFields = "", string providerFields = "")
     {
         var script = new ScriptedInput();
         InputState.Install(t.World, script);
         var joystick = OnScreenJoystick.Install(t.World, 100f);
-        var input = new JoystickInputSO { Id = "playerJoystick" };
-
-        var body = t.Create("player");
-        body.SetActive(false);
-        body.Transform.Position = at;
-        var mover = body.AddComponent<CharacterMover>();
-        var controller = body.AddComponent<CharacterControllerDirection>();
-        controller.Set("_baseMoveSpeed", new FloatReference(baseSpeed));
-        configure?.Invoke(controller);
-        var provider = body.AddComponent<DirectionalMovementInputProvider>()
-            .Set("_input", input)
-            .Set("_target", controller);
-        var binder = body.AddComponent<JoystickInputBinder>().Set("_input", input);
-        body.SetActive(true);
+        var content = t.Load(
+            FormattableString.Invariant($$"""
+            - id: player
+              position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
+              components:
+                CharacterMover: {}
+                CharacterControllerDirection: {baseMoveSpeed: {value: {{baseSpeed}}}{{controllerFields}} }
+                DirectionalMovementInputProvider: {input: playerJoystick, target: {ref: player, component: CharacterControllerDirection}{{providerFields}} }
+                JoystickInputBinder: {input: playerJoystick}
+            """),
+            "assets:\n  - {id: playerJoystick, kind: JoystickInputSO}\n");
+        var body = t.Scene.Find("player")!;
+        var mover = body.GetComponent<CharacterMover>()!;
+        var controller = body.GetComponent<CharacterControllerDirection>()!;
+        var provider = body.GetComponent<DirectionalMovementInputProvider>()!;
+        var binder = body.GetComponent<JoystickInputBinder>()!;
+        var input = content.GetAsset<JoystickInputSO>("playerJoystick");
         return new PlayerRig
         {
             Body = body, Controller = controller, Mover = mover, Provider = provider, Binder = binder,

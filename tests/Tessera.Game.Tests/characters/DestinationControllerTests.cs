@@ -6,23 +6,26 @@ namespace Tessera.Game.Tests.Characters;
 
 public class DestinationControllerTests
 {
-    /// <summary>A walker on a 12 m square of navigation ground, its speed 3 from a designer value.</summary>
-    internal static CharacterControllerDestination Walker(TestWorld t, Vector3 at, FloatReference? baseSpeed = null, RotationUpdater rotation = RotationUpdater.Controller)
+    /// <summary>
+    /// A walker on a 12 m square of navigation ground, its speed 3 from a designer value (or <paramref name="baseSpeed"/>,
+    /// a speed reference as content writes it, with any assets it names in <paramref name="assets"/>).
+    /// </summary>
+    internal static CharacterControllerDestination Walker(TestWorld t, Vector3 at, string baseSpeed = "{value: 3}", RotationUpdater rotation = RotationUpdater.Controller, string? assets = null)
     {
         if (t.Scene.Find("ground") == null)
         {
             t.Create("ground").AddComponent<NavSurface>().Size = new Vector2(12, 12);
         }
-        var obj = t.Create("walker");
-        obj.SetActive(false);
-        obj.Transform.Position = at;
-        var agent = obj.AddComponent<NavAgent>();
-        agent.Acceleration = 20f;
-        var controller = obj.AddComponent<CharacterControllerDestination>()
-            .Set("_baseMoveSpeed", baseSpeed ?? new FloatReference(3f))
-            .Set("_rotationUpdater", rotation);
-        obj.SetActive(true);
-        return controller;
+        t.Load(
+            FormattableString.Invariant($$"""
+            - id: walker
+              position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
+              components:
+                NavAgent: {acceleration: 20}
+                CharacterControllerDestination: {baseMoveSpeed: {{baseSpeed}}, rotationUpdater: {{rotation}} }
+            """),
+            assets);
+        return t.Get<CharacterControllerDestination>("walker");
     }
 
     [Fact]
@@ -106,11 +109,12 @@ public class DestinationControllerTests
     public void Agent_speed_follows_intensity_and_a_shared_base_speed()
     {
         using var t = new TestWorld();
-        var shared = new FloatAsset { Id = "assistantSpeed" };
-        shared.Value = 4f;
-        var reference = new FloatReference { useValue = false };
-        reference.SetReferenceAsset(shared);
-        var walker = Walker(t, Vector3.Zero, reference);
+        var walker = Walker(
+            t,
+            Vector3.Zero,
+            "{useValue: false, assetReference: assistantSpeed, _assetReference: assistantSpeed}",
+            assets: "assets:\n  - {id: assistantSpeed, kind: FloatAsset, value: 4}\n");
+        var shared = t.Content!.GetAsset<FloatAsset>("assistantSpeed");
         var agent = walker.Agent!;
         Assert.Equal(4f, agent.Speed);
 

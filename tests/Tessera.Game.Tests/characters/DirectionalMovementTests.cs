@@ -74,7 +74,7 @@ public class DirectionalMovementTests
     {
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-4, 0, -4), 4, 4);
-        var rig = t.Player(Vector3.Zero, 5f, c => c.Set("_moveSpeedAffectsRotationSpeed", speedAffectsTurning));
+        var rig = t.Player(Vector3.Zero, 5f, $", moveSpeedAffectsRotationSpeed: {(speedAffectsTurning ? "true" : "false")}");
         rig.Script.GamepadConnected = true;
         rig.Script.LeftStick = new Vector2(1, 0);
 
@@ -143,8 +143,7 @@ public class DirectionalMovementTests
         camera.AddComponent<Tessera.Engine.Rendering.Camera>();
         camera.Transform.Position = new Vector3(-8, 6, 0);
         camera.Transform.EulerAngles = new Vector3(35, 90, 0);
-        var rig = t.Player(Vector3.Zero);
-        rig.Provider.Set("_accountForCameraRotation", accountForCamera);
+        var rig = t.Player(Vector3.Zero, providerFields: $", accountForCameraRotation: {(accountForCamera ? "true" : "false")}");
         rig.Script.SetKey(Key.W, true);
 
         t.Frames(31);
