@@ -157,6 +157,13 @@ public class ToolUpgradeTests : IDisposable
             player.Position = new Vector3(3.6f, 0.4f, 2.078f);
             run.World.RunFrames(5);
             Assert.False(card.SceneObject.ActiveSelf);
+            // A hidden card still follows the wallet, so it is right when it shows.
+            var canUpgrade = button.Transform.Find("can-upgrade")!.SceneObject;
+            wood.Amount = 40;
+            stone.Amount = 15;
+            Assert.True(canUpgrade.ActiveSelf && button.Interactable);
+            stone.Amount = 14;
+            Assert.False(canUpgrade.ActiveSelf || button.Interactable);
             Assert.Equal(2, SwingsToFell(run, island));
 
             // Back at the smith the hint stays gone: the other tools, opened after the axe, share its flag.
