@@ -272,6 +272,28 @@ public class ValidateContentTests
         }
     }
 
+    [Fact]
+    public void A_tool_with_fewer_models_than_its_levels_is_a_warning_that_passes()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
+        ShippedContent.CopyTo(dir);
+        try
+        {
+            Edit(Path.Combine(dir, "prefabs", "island.yaml"), ("meshes: [axe-head-1, axe-head-2, axe-head-3, axe-head-4]", "meshes: [axe-head-1, axe-head-2, axe-head-3]"));
+            var (code, output, error) = Run("--validate-content", "--content", dir);
+            Assert.True(code == 0, error);
+            Assert.Contains("Content is fine", output);
+            // Reported at the axe's list of levels, the first after its ToolUpgrade.
+            var lines = File.ReadAllLines(Path.Combine(dir, "scenes", "main-island.yaml"));
+            int levels = Array.FindIndex(lines, Array.FindIndex(lines, l => l.Contains("ToolUpgrade:", StringComparison.Ordinal)), l => l.Contains("upgrades:", StringComparison.Ordinal)) + 1;
+            Assert.Contains($"scenes/main-island.yaml:{levels}: axe-upgrade.ToolUpgrade.upgrades: warning: 4 levels but the tool 'axe' has 3 models", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static int LineOf(string path, string text) => Array.FindIndex(File.ReadAllLines(path), l => l.Contains(text, StringComparison.Ordinal)) + 1;
 
     private static void Edit(string path, params (string From, string To)[] edits)

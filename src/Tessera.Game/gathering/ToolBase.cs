@@ -33,6 +33,9 @@ public abstract class ToolBase : Component
 
     public ToolType ToolType => _toolType;
 
+    /// <summary>How many upgrade levels have a model of their own.</summary>
+    public int UpgradeModelCount => _meshes.Length;
+
     public void UpradeToolDamage(int damage)
     {
         if (_damage != null) _damage.Value = damage;

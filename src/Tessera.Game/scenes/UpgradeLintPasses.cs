@@ -47,6 +47,8 @@ public sealed class ToolUpgradesLintPass : IContentLintPass
         foreach (var (upgrade, site) in SceneComponents.All<ToolUpgrade>(database))
         {
             if (upgrade.Tool == null) errors.Add(site.ErrorAt("tool", "no tool: buying an upgrade would take the price and change nothing"));
+            else if (upgrade.Tool.UpgradeModelCount < upgrade.Upgrades.Count)
+                errors.Add(site.ErrorAt("upgrades", $"{upgrade.Upgrades.Count} levels but the tool '{upgrade.Tool.Name}' has {upgrade.Tool.UpgradeModelCount} models: the levels past them keep the old look") with { IsWarning = true });
             if (upgrade.Upgrades.Count == 0) errors.Add(site.ErrorAt("upgrades", "no upgrades: the station has nothing to sell"));
             if (string.IsNullOrWhiteSpace(upgrade.UpgradeDataId)) errors.Add(site.ErrorAt("upgradeDataId", "no save key: the tool's level would be lost on every restart"));
             for (int i = 0; i < upgrade.Upgrades.Count; i++)
