@@ -21,14 +21,12 @@ public class CameraOccluderFadeTests
     private static (CameraOccluderFade Fade, SceneObject Player) Rig(TestWorld t)
     {
         // She stands on a tile top, as the choppables do.
-        var player = t.Create("player");
-        player.Transform.Position = new Vector3(0, 0.35f, 0);
-        var camera = t.Create("camera");
-        camera.Transform.Position = player.Transform.Position + CameraOffset;
-        camera.SetActive(false);
-        var fade = camera.AddComponent<CameraOccluderFade>().Set("_target", player.Transform);
-        camera.SetActive(true);
-        return (fade, player);
+        var at = new Vector3(0, 0.35f, 0) + CameraOffset;
+        t.Load(FormattableString.Invariant($$"""
+            - {id: player, position: [0, 0.35, 0]}
+            - {id: camera, position: [{{at.X}}, {{at.Y}}, {{at.Z}}], components: {CameraOccluderFade: {target: {ref: player} } } }
+            """));
+        return (t.Get<CameraOccluderFade>("camera"), t.Scene.Find("player")!);
     }
 
     private static List<MeshRenderer> Renderers(SceneObject obj)

@@ -8,7 +8,8 @@ public class PlanePulseAnimationTests
     public void It_throbs_until_stopped_then_rests_at_its_scale_and_can_be_started_again()
     {
         using var t = new TestWorld();
-        var marker = t.Add<PlanePulseAnimation>("marker").Set("_pulsePower", 0.5f).Set("_pulseTime", 0.4f).Set("_ease", Ease.OutQuad);
+        t.Load("- {id: marker, components: {PlanePulseAnimation: {pulsePower: 0.5, pulseTime: 0.4, ease: OutQuad}}}\n");
+        var marker = t.Get<PlanePulseAnimation>("marker");
         marker.Transform.LocalScale = new Vector3(2f);
         t.Frames();
 

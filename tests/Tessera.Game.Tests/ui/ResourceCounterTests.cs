@@ -9,13 +9,17 @@ public class ResourceCounterTests
     public void The_counter_abbreviates_hides_at_zero_and_comes_back()
     {
         using var t = new TestWorld();
-        var wood = Resource.Create("wood");
-        wood.InitializeValue(0);
-        var obj = t.Create("wood counter");
-        var label = t.Create("amount", obj.Transform).AddComponent<Text>();
-        obj.SetActive(false);
-        obj.AddComponent<UI_ResourceDisplay>().Set("_resource", wood).Set("_amountText", label);
-        obj.SetActive(true);
+        t.Load(
+            """
+            - id: wood counter
+              components: {UI_ResourceDisplay: {resource: wood, amountText: {ref: amount, component: Text}}}
+              children:
+                - {id: amount, components: {Text: {}}}
+            """,
+            "assets:\n  - {id: wood, kind: Resource}\n");
+        var wood = t.Content!.GetAsset<Resource>("wood");
+        var obj = t.Scene.Find("wood counter")!;
+        var label = t.Get<Text>("amount");
         t.Frames();
         Assert.False(obj.ActiveSelf);
 

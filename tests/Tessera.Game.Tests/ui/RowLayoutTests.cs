@@ -8,9 +8,8 @@ public class RowLayoutTests
     public void Active_children_line_up_centred_and_close_up_when_one_is_hidden()
     {
         using var t = new TestWorld();
-        var row = t.Create("row");
-        row.AddComponent<UIRect>();
-        row.AddComponent<UI_RowLayout>().Set("_spacing", 10f);
+        t.Load("- {id: row, components: {UIRect: {}, UI_RowLayout: {spacing: 10}}}\n");
+        var row = t.Scene.Find("row")!;
         var rects = new UIRect[3];
         for (int i = 0; i < 3; i++)
         {
@@ -29,9 +28,8 @@ public class RowLayoutTests
     public void A_column_stacks_from_the_top_and_closes_the_gap_of_a_hidden_counter()
     {
         using var t = new TestWorld();
-        var column = t.Create("column");
-        column.AddComponent<UIRect>();
-        column.AddComponent<UI_RowLayout>().Set("_spacing", 10f).Set("_vertical", true);
+        t.Load("- {id: column, components: {UIRect: {}, UI_RowLayout: {spacing: 10, vertical: true}}}\n");
+        var column = t.Scene.Find("column")!;
         var rects = new UIRect[3];
         for (int i = 0; i < 3; i++)
         {
