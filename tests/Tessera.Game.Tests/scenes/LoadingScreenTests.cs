@@ -20,16 +20,28 @@ public class LoadingScreenTests
     // Two tasks, one of them done: once the scene is in, the loader reports 0.1 + 0.8 and waits for the other.
     private static (Screen Screen, FakeLoadingTask Pending) Build(LoaderBed bed, float speed = Speed)
     {
-        var root = bed.Test.Create("Loading screen");
-        bed.World.Scenes.MarkPersistent(root);
-        var cover = bed.Test.Create("Cover", root.Transform);
-        cover.SetActive(false);
-        var group = cover.AddComponent<UIGroup>();
-        var fill = bed.Test.Create("Fill", cover.Transform).AddComponent<Image>();
+        bed.Test.Load(FormattableString.Invariant($$"""
+            - id: Loading screen
+              components:
+                UI_LoadingScreen:
+                  loadingScreen: {ref: Cover}
+                  backgroundImage: {ref: Cover, component: UIGroup}
+                  progressFill: {ref: Fill, component: Image}
+                  disappearDelay: {{Delay}}
+                  fadeDuration: {{Fade}}
+                  progressSpeed: {{speed}}
+              children:
+                - id: Cover
+                  active: false
+                  components: {UIGroup: {} }
+                  children:
+                    - {id: Fill, components: {Image: {} } }
+            """));
+        var cover = bed.Test.Scene.Find("Cover")!;
+        var group = cover.GetComponent<UIGroup>()!;
+        var fill = bed.Test.Get<Image>("Fill");
+        bed.World.Scenes.MarkPersistent(bed.Test.Scene.Find("Loading screen")!);
         fill.FillAmount = 0f;
-        root.AddComponent<UI_LoadingScreen>()
-            .Set("_loadingScreen", cover).Set("_backgroundImage", group).Set("_progressFill", fill)
-            .Set("_disappearDelay", Delay).Set("_fadeDuration", Fade).Set("_progressSpeed", speed);
         var pending = new FakeLoadingTask();
         SceneLoader.RegisterLoadingTask(new FakeLoadingTask { IsCompleted = true });
         SceneLoader.RegisterLoadingTask(pending);

@@ -193,9 +193,14 @@ public class SceneLoaderTests
         using var bed = new LoaderBed(1, 1);
         var warmUp = new RecordingWarmUp();
         if (withRenderer) bed.World.Services.Set<IShaderWarmUp>(warmUp);
-        var first = new ShaderVariantCollection().Set("_programs", new[] { "lit", "water" });
-        var second = new ShaderVariantCollection().Set("_programs", new[] { "shadow depth" });
-        var loader = bed.Test.Create("Shaders").AddComponent<ShaderVariantLoader>().Set("_collections", new ShaderVariantCollection?[] { first, null, second });
+        bed.Test.Load(
+            "- {id: Shaders, components: {ShaderVariantLoader: {collections: [first, ~, second]}}}\n",
+            """
+            assets:
+              - {id: first, kind: ShaderVariantCollection, programs: [lit, water]}
+              - {id: second, kind: ShaderVariantCollection, programs: [shadow depth]}
+            """);
+        var loader = bed.Test.Get<ShaderVariantLoader>("Shaders");
         Assert.False(loader.IsCompleted);
         Assert.Equal(0f, loader.Progress);
 
