@@ -48,6 +48,12 @@ public class ToolUpgrade : Component, IToolUpgrade
     // Pulsed on every upgrade.
     [DataField] private CustomPulseTransform _pulser = new();
 
+    // Played at the station on every upgrade (sparks and a clang); none when empty.
+    [DataField] private string _upgradePlayableId = "";
+
+    // Where that effect plays; this object when unset.
+    [DataField] private Transform? _upgradePlayablePoint;
+
     // Save key of the flag that an upgrade was ever bought; tools that keep the default share one hint.
     [DataField("tutorialFinishedDataID")] private string _tutorialFinishedDataID = DefaultTutorialFinishedDataId;
 
@@ -157,6 +163,7 @@ public class ToolUpgrade : Component, IToolUpgrade
         if (_animationMachine != null && _animationMachine.HasParameter("Work")) _animationMachine.SetTrigger("Work");
         SetTutorialOn(false);
         _pulser.Pulse();
+        if (_upgradePlayableId.Length > 0) PlayableManager.PlayAtPosition(_upgradePlayableId, (_upgradePlayablePoint ?? Transform).Position);
         HapticsManager.LightImpactHaptic();
         UpgradeStarted?.Invoke();
 

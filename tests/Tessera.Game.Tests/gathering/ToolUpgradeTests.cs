@@ -138,9 +138,11 @@ public class ToolUpgradeTests : IDisposable
             {
                 ToolUpgrade.UpgradeHappened -= OnHappened;
             }
-            // The smith strikes: the anvil's top jumps.
+            // The smith strikes: the anvil's top jumps and sparks fly off it.
             var anvilTop = upgrade.SceneObject.Transform.Parent!.Find("anvil")!.Find("anvil-top")!;
             float rest = anvilTop.LocalPosition.Y;
+            var sparks = PlayableManager.GetPool("forge-sparks")!;
+            Assert.Equal(1, sparks.TotalCount - sparks.IdleCount);
             run.World.RunFrames(6);
             Assert.True(anvilTop.LocalPosition.Y > rest + 0.05f, "the smith did not strike");
             Assert.Equal([("tool-axe", 0)], reported);
