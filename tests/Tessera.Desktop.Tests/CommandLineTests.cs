@@ -89,7 +89,7 @@ public class CommandLineTests
         string dir = Path.Combine(Path.GetTempPath(), "tessera-autoplay-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output, _) = Run("--headless", "--autoplay", "--frames", "6500", "--seed", "1", "--data-dir", dir);
+            var (code, output, _) = Run("--headless", "--autoplay", "--frames", "8000", "--seed", "1", "--data-dir", dir);
             Assert.Equal(0, code);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
             var scenes = lines.Where(l => l.StartsWith("scene: ")).ToList();
@@ -107,7 +107,7 @@ public class CommandLineTests
             var islandQuests = quests.Where(q => lines.IndexOf(q) > arrival).ToList();
             for (int i = 0; i < islandQuests.Count; i++) Assert.Matches($@"^quest {i + 1}: [a-z-]+ claimed at frame \d+$", islandQuests[i]);
             Assert.StartsWith("quest 1: chop-wood claimed", islandQuests[0]);
-            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) of (\d+) tiles bought, (\d+) of (\d+) quests claimed, level \d+, 6500 frames$");
+            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) of (\d+) tiles bought, (\d+) of (\d+) quests claimed, level \d+, 8000 frames$");
             Assert.True(summary.Success, lines[^1]);
             Assert.Equal(tiles.Count(t => lines.IndexOf(t) > arrival), int.Parse(summary.Groups[1].Value));
             Assert.Equal(islandQuests.Count, int.Parse(summary.Groups[3].Value));

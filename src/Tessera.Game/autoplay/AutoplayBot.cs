@@ -25,7 +25,7 @@ public sealed class AutoplayBot
     // Ten minutes of play with no tile bought, no quest claimed or advanced and nothing paid into a site: stuck.
     public const int StallFrames = 36000;
 
-    private enum Mode { Choose, Walk, Chop, PickUp, Pay, Visit }
+    private enum Mode { Choose, Walk, Chop, PickUp, Pay, Visit, Make, Forge, Menu }
 
     private readonly World _world;
     private readonly ScriptedInput _input = new();
@@ -68,6 +68,12 @@ public sealed class AutoplayBot
     private WaterTimeChecker? _sea;
     private DeepWaterDetector? _depth;
     private bool _backedOut;
+    private readonly List<ResourceExchanger> _machines = new();
+    private ResourceExchanger? _machine;
+    private ToolUpgrade? _forge;
+    private readonly List<UI_ToolUpgrade> _toolCards = new();
+    private UI_StatUpgradeMenu? _statMenu;
+    private int _machineWanted;
     private long _progressMark = -1;
     private int _progressMarkFrame;
 
@@ -186,6 +192,11 @@ public sealed class AutoplayBot
     {
         _frame++;
         _input.LeftStick = Vector2.Zero;
+        if (_keyUpAt >= 0 && _frame >= _keyUpAt)
+        {
+            _input.SetKey(_keyDown, false);
+            _keyUpAt = -1;
+        }
         if (StuckReason != null) return;
         if (!FindIsland()) return;
         WatchProgress();
@@ -206,6 +217,9 @@ public sealed class AutoplayBot
             case Mode.Chop: Chop(); break;
             case Mode.PickUp: if (_modeFrames > PickUpFrames) SetMode(Mode.Choose); break;
             case Mode.Pay: Pay(); break;
+            case Mode.Make: Make(); break;
+            case Mode.Forge: Forge(); break;
+            case Mode.Menu: BuyStat(); break;
             case Mode.Visit: if (_visitOver == null || _visitOver() || _modeFrames > 600) SetMode(Mode.Choose); break;
         }
     }
@@ -218,6 +232,11 @@ public sealed class AutoplayBot
         foreach (var h in _handlers)
         {
             if (FindCollector(h) is not { } c) continue;
+            for (int i = 0; i < c.CollectedValues.Count; i++) mark += c.CollectedValues[i];
+        }
+        foreach (var entry in _entries)
+        {
+            if (entry.Collector is not { } c) continue;
             for (int i = 0; i < c.CollectedValues.Count; i++) mark += c.CollectedValues[i];
         }
         return mark;
@@ -335,6 +354,9 @@ public sealed class AutoplayBot
             _handlers.Clear();
             _choppables.Clear();
             _entries.Clear();
+            _machines.Clear();
+            _toolCards.Clear();
+            _statMenu = null;
             _crash = null;
             _escape = null;
             _player = null;
@@ -346,6 +368,9 @@ public sealed class AutoplayBot
                 root.GetComponentsInChildren(_handlers, includeInactive: true);
                 root.GetComponentsInChildren(_choppables, includeInactive: true);
                 root.GetComponentsInChildren(_entries, includeInactive: true);
+                root.GetComponentsInChildren(_machines, includeInactive: true);
+                root.GetComponentsInChildren(_toolCards, includeInactive: true);
+                _statMenu ??= root.GetComponentInChildren<UI_StatUpgradeMenu>(true);
                 _crash ??= root.GetComponentInChildren<PlaneAnimChecker>(true);
                 _escape ??= root.GetComponentInChildren<TutorialFinisher>(true);
                 if (_player == null && root.Tag == "Player") _player = root.Transform;
@@ -378,6 +403,9 @@ public sealed class AutoplayBot
 
     private void Choose()
     {
+        _machine = null;
+        _forge = null;
+        if (UpgradeQuest(QuestSystem.CurrentQuest)) return;
         var quest = QuestSystem.CurrentQuest;
         _payFor = null;
         _payAt = null;
@@ -462,6 +490,7 @@ public sealed class AutoplayBot
         {
             // A collect quest wants that resource in hand first.
             needed = wanted;
+            shortBy = quest is SavedCounterQuestBase counter ? counter.MaxCount - counter.CurrentCount : 1;
         }
         else
         {
@@ -485,7 +514,167 @@ public sealed class AutoplayBot
             SetMode(Mode.Walk);
             return;
         }
-        Approach(NearestChoppable(needed));
+        Gather(needed, shortBy);
+    }
+
+    // Chops for a raw resource; a made one (planks, bricks) is ordered at the machine that makes it, after chopping
+    // what the machine takes. Waits while the machine is still making what was ordered.
+    private void Gather(Resource needed, int shortBy)
+    {
+        if (Drops(needed) || MachineFor(needed) is not { } machine)
+        {
+            Approach(NearestChoppable(needed));
+            return;
+        }
+        int units = shortBy - machine.AmountToMake;
+        if (units <= 0) return;
+        var input = machine.ResourceToReceive!;
+        int cost = units * machine.CostForOneResource;
+        if (input.Amount < cost)
+        {
+            Approach(NearestChoppable(input));
+            return;
+        }
+        _machine = machine;
+        _machineWanted = machine.AmountToMake + units;
+        _target = null;
+        _visitOver = null;
+        PlanRoute(MachineArea(machine));
+        SetMode(Mode.Walk);
+    }
+
+    private bool Drops(Resource resource)
+    {
+        foreach (var c in _choppables)
+            if (c.SceneObject.GetComponent<ChoppableResourceDropper>()?.DropResource == resource) return true;
+        return false;
+    }
+
+    private ResourceExchanger? MachineFor(Resource resource)
+    {
+        foreach (var m in _machines)
+            if (m.ResourceToGive == resource && m.SceneObject.ActiveInHierarchy && TileUnder(m.Transform.Position) is { IsBought: true }) return m;
+        return null;
+    }
+
+    private static Vector3 MachineArea(ResourceExchanger machine)
+        => (machine.Transform.Find("area") ?? machine.Transform).Position;
+
+    // A tool to forge at the smith or a stat to buy in the upgrade menu: gathers the price first, then goes to pay it.
+    private bool UpgradeQuest(QuestBase? quest)
+    {
+        if (quest == null || quest.IsCompleted()) return false;
+        if (quest is Quest_UpgradeTool { ToolUpgrade: ToolUpgrade tool })
+        {
+            if (tool.CurrentUpgradeIndex >= tool.Upgrades.Count) return false;
+            foreach (var entry in tool.Upgrades[tool.CurrentUpgradeIndex].ResourceEntries)
+            {
+                if (entry.Resource == null || entry.Resource.Amount >= entry.Cost) continue;
+                _site = null;
+                _payFor = null;
+                Gather(entry.Resource, entry.Cost - entry.Resource.Amount);
+                return true;
+            }
+            _forge = tool;
+            _site = null;
+            _payFor = null;
+            _target = null;
+            _visitOver = null;
+            // The smith's ring is where the tool's upgrade hangs.
+            PlanRoute((tool.Transform.Parent ?? tool.Transform).Position);
+            SetMode(Mode.Walk);
+            return true;
+        }
+        if (quest is Quest_UpgradeStat stat && _statMenu != null && _statMenu.GetUpgradeById(stat.UpgradeId) != null)
+        {
+            var item = StatItem(stat.UpgradeId);
+            var price = item?.Agent?.NextUpgradePrice;
+            if (price is { Resource: { } coin } p && coin.Amount < p.Amount)
+            {
+                _site = null;
+                _payFor = null;
+                Gather(coin, p.Amount - coin.Amount);
+                return true;
+            }
+            SetMode(Mode.Menu);
+            return true;
+        }
+        return false;
+    }
+
+    private UI_StatUpgradeItem? StatItem(string id)
+    {
+        if (_statMenu == null) return null;
+        if (_statMenu.GetUpgradeById(id) is not StatSystem.FloatStatUpgradeSystem.StatUpgradeData entry) return null;
+        foreach (var item in _statMenu.Items)
+            if (item.Agent != null && item.Agent.UpgradeLabel == entry.Label) return item;
+        return null;
+    }
+
+    // In the smith's ring with the cards shown: taps the tool's Upgrade button.
+    private void Forge()
+    {
+        var tool = _forge;
+        if (tool == null || _modeFrames > 600 || QuestSystem.CurrentQuest is not { } quest || quest.IsCompleted())
+        {
+            _forge = null;
+            SetMode(Mode.Choose);
+            return;
+        }
+        foreach (var card in _toolCards)
+            if (card.ToolUpgrade == tool && card.UpgradeButton is { } button && button.SceneObject.ActiveInHierarchy && _releasePointerAt < 0 && _modeFrames % 20 == 10)
+                Tap(button);
+    }
+
+    // Opens the upgrade menu with U, taps the stat's row, and closes the menu again.
+    private void BuyStat()
+    {
+        var menu = _statMenu;
+        var quest = QuestSystem.CurrentQuest as Quest_UpgradeStat;
+        bool done = quest == null || quest.IsCompleted();
+        if (menu == null || _modeFrames > 600 || done)
+        {
+            if (menu != null && menu.IsOpen) PressKey(Key.U);
+            else if (_modeFrames > 2) SetMode(Mode.Choose);
+            return;
+        }
+        if (!menu.IsOpen)
+        {
+            if (_modeFrames % 30 == 1) PressKey(Key.U);
+            return;
+        }
+        if (StatItem(quest!.UpgradeId) is { UpgradeButton: { } button } && _releasePointerAt < 0 && _modeFrames % 20 == 10) Tap(button);
+    }
+
+    private int _keyUpAt = -1;
+    private Key _keyDown;
+
+    private void PressKey(Key key)
+    {
+        if (_keyUpAt >= 0) return;
+        _input.SetKey(key, true);
+        _keyDown = key;
+        _keyUpAt = _frame + 2;
+    }
+
+    // Standing in the machine's ring with its panel open: taps Make (one unit a tap) until the order is placed.
+    private void Make()
+    {
+        var machine = _machine;
+        if (machine == null || _modeFrames > 900)
+        {
+            _machine = null;
+            SetMode(Mode.Choose);
+            return;
+        }
+        var input = machine.ResourceToReceive;
+        if (machine.AmountToMake >= _machineWanted || input == null || input.Amount < machine.CostForOneResource)
+        {
+            _machine = null;
+            SetMode(Mode.Choose);
+            return;
+        }
+        if (machine.IsPlayerInRange && machine.ConfirmButton is { } make && _releasePointerAt < 0 && _modeFrames % 6 == 0) Tap(make);
     }
 
     private void Visit(Vector3 place, Func<bool> over)
@@ -509,6 +698,8 @@ public sealed class AutoplayBot
             {
                 Quest_UnlockObject u => c.ObjectToUnlock == u.UnlockableId,
                 Quest_MultiResourceCollector m => m.Collector == c,
+                // A building's stage (the lighthouse's): a site of its own, not a tile's.
+                Quest_UnlockHex h => h.Collector == c,
                 _ => false,
             };
             if (wanted) return entry;
@@ -529,9 +720,25 @@ public sealed class AutoplayBot
         // Another choppable was nearer from the last side tried: come from further round.
         if (_approachTurns.TryGetValue(_target, out int turns) && turns > 0)
             away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * MathF.PI * 2f / 3f));
-        PlanRoute(at + away * 1.0f);
+        PlanRoute(OnLand(at, away));
         SetMode(Mode.Walk);
         return true;
+    }
+
+    // A metre from the choppable towards the given side if that is bought land well inside its tile; else the
+    // nearest side round from it that is; else towards the middle of the choppable's own tile.
+    private Vector3 OnLand(Vector3 at, Vector3 away)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            float turn = (k % 2 == 0 ? 1f : -1f) * ((k + 1) / 2) * MathF.PI / 4f;
+            var spot = at + Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+            if (TileUnder(spot) is { IsBought: true } tile && Vector3.Distance(Flat(tile.Transform.Position), Flat(spot)) < 1.8f) return spot;
+        }
+        var home = TileUnder(at);
+        if (home == null) return at + away;
+        var inward = Flat(home.Transform.Position - at);
+        return inward.LengthSquared() < 1e-4f ? at + away : at + Vector3.Normalize(inward) * 1.0f;
     }
 
     // The nearest guard of a camp on bought land, else its chest; none once the guards are down and the chest is gone.
@@ -734,6 +941,10 @@ public sealed class AutoplayBot
                 _route.AddRange(path);
             }
         }
+        // A goal off the land (out on a bridge or a pier) is walked to from the middle of the nearest tile, so she
+        // goes out along it rather than cutting across the water.
+        if (end != null && Vector3.Distance(Flat(end.Transform.Position), Flat(goal)) > 2.1f && (_route.Count == 0 || _route[^1] != end.Transform.Position))
+            _route.Add(end.Transform.Position);
         _route.Add(goal);
     }
 
@@ -788,6 +999,16 @@ public sealed class AutoplayBot
         {
             // Face it: a short nudge towards the choppable, then let the character swing.
             SetMode(Mode.Chop);
+            return;
+        }
+        if (_machine != null)
+        {
+            SetMode(Mode.Make);
+            return;
+        }
+        if (_forge != null)
+        {
+            SetMode(Mode.Forge);
             return;
         }
         SetMode(_payFor == null ? Mode.Visit : Mode.Pay);

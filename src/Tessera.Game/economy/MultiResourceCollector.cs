@@ -77,6 +77,8 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
     protected MultiResourceSource? _resourceSource;
 
     private int[] _requiredValues = [];
+    private bool _woken;
+    private bool? _paidInSave;
     private Resource?[] _resources = [];
     private Action<IAnimatedObject>? _onLanded;
     private Action? _save;
@@ -153,8 +155,27 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
 
     public bool IsAllCollected()
     {
+        // A site that has not woken yet (its object has never been active: a later stage of a building) answers
+        // from its save, not from amounts it has not read: asking nothing is not the same as paid.
+        if (!_woken) return PaidInSave();
         for (int i = 0; i < _requiredValues.Length; i++)
             if (!IsIndexCollected(i)) return false;
+        return true;
+    }
+
+    // Read once: nothing else writes this site's record while it sleeps.
+    private bool PaidInSave() => _paidInSave ??= ReadPaidInSave();
+
+    private bool ReadPaidInSave()
+    {
+        if (_resourceData.Length == 0) return true;
+        if (!SaveManager.TryDownload(_saveSystemId, out ResourceCollectorSaveData? saved) || saved?.CollectedAmounts == null) return false;
+        for (int i = 0; i < _resourceData.Length; i++)
+        {
+            int need = _resourceData[i]?.Amount ?? 0;
+            int have = i < saved.CollectedAmounts.Length ? saved.CollectedAmounts[i] : 0;
+            if (have < need) return false;
+        }
         return true;
     }
 
@@ -188,6 +209,7 @@ public class MultiResourceCollector : Component, IDelayedObjectReceiver<Resource
     protected override void Awake()
     {
         Load();
+        _woken = true;
         int count = _resourceData.Length;
         _requiredValues = new int[count];
         _resources = new Resource?[count];

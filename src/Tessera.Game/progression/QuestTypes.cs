@@ -509,6 +509,10 @@ public class Quest_UpgradeStat : SavedCounterQuestBase
     // The group of stat upgrades; any component that is one serves.
     [DataField] private Component? _upgradeSystem;
 
+    public string UpgradeId => _upgradeId;
+
+    public Component? UpgradeSystem => _upgradeSystem;
+
     private IStatUpgradeEntry? _upgrade;
     private Action? _onUpgrade;
 
@@ -551,6 +555,8 @@ public sealed class Quest_UpgradeTool : SavedCounterQuestBase
 {
     // The tool's upgrade track; any component that is one serves.
     [DataField] private Component? _toolUpgrade;
+
+    public Component? ToolUpgrade => _toolUpgrade;
 
     private Action? _onUpgrade;
     private IToolUpgrade? _watched;

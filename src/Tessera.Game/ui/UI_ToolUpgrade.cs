@@ -69,6 +69,8 @@ public class UI_ToolUpgrade : Component
 
     public ToolUpgrade? ToolUpgrade => _toolUpgrade;
 
+    public Button? UpgradeButton => _upgradeButton;
+
     /// <summary>The price entries shown now, in price order.</summary>
     public IReadOnlyList<SceneObject> Entries => _entries;
 

@@ -13,7 +13,7 @@ namespace Tessera.Game.Tests.Autoplay;
 public class IslandPlaythroughTests : IDisposable
 {
     private const int TilesWanted = 5;
-    private const int FrameBudget = 24000;
+    private const int FrameBudget = 32000;
     private static readonly string[] Held = ["wood", "stone", "clay"];
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-autoplay-" + Guid.NewGuid().ToString("N"));

@@ -106,9 +106,14 @@ public class SaveLoaderPropertyTests
                     Assert.False(site.IsAllCollected(), $"{tile.Id}: not bought, but its site is paid");
                     if (tile.State == TarnGames.TileSystem.TileState.Unlocked) Assert.True(site.SceneObject.ActiveSelf, $"{tile.Id}: for sale, but its site is hidden");
                 }
+                // A building's stage (the lighthouse's last) unlocks what it names once paid, tile or no tile.
+                var stages = new List<MultiResourceCollector>();
+                foreach (var root in IslandSave.Island(run).Roots) root.GetComponentsInChildren(stages, includeInactive: true);
+                stages.RemoveAll(c => sites.Any(s => s.Site == c));
                 bool Obtainable(string id) =>
                     UnlockableManager.IsObjectUnlocked(id)
                     || sites.Any(s => s.Site.ObjectToUnlock == id && !s.Tile.IsBought && !s.Site.IsAllCollected())
+                    || stages.Any(c => c.ObjectToUnlock == id && !c.IsAllCollected())
                     || levels.Skip(XPManager.CurrentLevelIndex + 1).Any(l => l.UnlockableIds?.Contains(id) == true);
                 foreach (var entry in unlockables)
                 {

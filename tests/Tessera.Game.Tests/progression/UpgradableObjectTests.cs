@@ -18,7 +18,7 @@ public class UpgradableObjectTests : IDisposable
     {
         public readonly Scene Island = Load(run);
 
-        public BasicUpgradableObject Object => All<BasicUpgradableObject>().Single();
+        public BasicUpgradableObject Object => All<BasicUpgradableObject>().Single(o => o.UpgradableId == "workshop");
 
         public MultiResourceCollector Site(int stage) => All<MultiResourceCollector>().Single(s => s.SaveSystemId == $"workshop-stage-{stage}");
 
