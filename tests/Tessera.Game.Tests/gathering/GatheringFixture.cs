@@ -11,24 +11,26 @@ internal static class GatheringFixture
     public static Choppable Choppable(TestWorld t, string name, Vector3 at, ToolType tool = ToolType.Axe, int maxHealth = 10,
         bool canRegenerate = false, bool instant = false, float regen = 0f, float delay = 0f, float threshold = 0f)
     {
-        var obj = t.Create(name);
-        obj.SetActive(false);
-        obj.Layer = ChoppableLayer;
-        obj.Transform.Position = at;
-        var body = obj.AddComponent<SphereCollider>();
-        body.Radius = 0.3f;
-        var choppable = obj.AddComponent<Choppable>().Set("_bodyShape", body).Set("_toolNeeded", tool);
-        obj.AddComponent<ChoppableHealth>()
-            .Set("_maxHitPoints", new IntReference(maxHealth))
-            .Set("_choppable", choppable)
-            .Set("_canRegenerate", canRegenerate)
-            .Set("_regenerateInstantly", instant)
-            .Set("_healthRegen", regen)
-            .Set("_regenDelay", delay)
-            .Set("_attackableHealthThreshold", threshold);
-        obj.SetActive(true);
-        return choppable;
+        t.Load(FormattableString.Invariant($$"""
+            - id: {{name}}
+              layer: {{ChoppableLayer}}
+              position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
+              components:
+                SphereCollider: {radius: 0.3}
+                Choppable: {bodyShape: {ref: {{name}}, component: SphereCollider}, toolNeeded: {{tool}} }
+                ChoppableHealth:
+                  maxHitPoints: {value: {{maxHealth}} }
+                  choppable: {ref: {{name}}, component: Choppable}
+                  canRegenerate: {{Yaml(canRegenerate)}}
+                  regenerateInstantly: {{Yaml(instant)}}
+                  healthRegen: {{regen}}
+                  regenDelay: {{delay}}
+                  attackableHealthThreshold: {{threshold}}
+            """));
+        return t.Get<Choppable>(name);
     }
+
+    private static string Yaml(bool value) => value ? "true" : "false";
 
     public static ChoppableHealth HealthOf(Choppable c) => c.GetComponent<ChoppableHealth>()!;
 
@@ -37,24 +39,24 @@ internal static class GatheringFixture
     /// <summary>A character at the origin facing +Z with a detector and one tool per kind, each dealing its own damage.</summary>
     public static ChoppableDetector Character(TestWorld t, float axeDamage = 2f, float pickaxeDamage = 3f)
     {
-        var obj = t.Create("player");
-        obj.SetActive(false);
-        var detector = obj.AddComponent<ChoppableDetector>().Set("_detectionLayer", 1 << ChoppableLayer);
-        var tools = new List<ToolBase>
-        {
-            Tool<Axe>(t, obj, detector, ToolType.Axe, axeDamage),
-            Tool<Pickaxe>(t, obj, detector, ToolType.Pickaxe, pickaxeDamage),
-            Tool<Sword>(t, obj, detector, ToolType.Sword, 1f),
-            Tool<Shovel>(t, obj, detector, ToolType.Shovel, 1f),
-        };
-        detector.Set("_tools", tools);
-        obj.SetActive(true);
-        return detector;
-    }
-
-    private static T Tool<T>(TestWorld t, SceneObject owner, ChoppableDetector detector, ToolType type, float damage) where T : ToolBase, new()
-    {
-        var asset = new StatSystem.FloatStatAsset { Value = damage };
-        return owner.AddComponent<T>().Set("_detector", detector).Set("_damage", asset).Set("_toolType", type);
+        t.Load(
+            FormattableString.Invariant($$"""
+            - id: player
+              components:
+                ChoppableDetector:
+                  detectionLayer: {{1 << ChoppableLayer}}
+                  tools: [{ref: player, component: Axe}, {ref: player, component: Pickaxe}, {ref: player, component: Sword}, {ref: player, component: Shovel}]
+                Axe: {detector: {ref: player, component: ChoppableDetector}, damage: axe-damage, toolType: Axe}
+                Pickaxe: {detector: {ref: player, component: ChoppableDetector}, damage: pickaxe-damage, toolType: Pickaxe}
+                Sword: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Sword}
+                Shovel: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Shovel}
+            """),
+            FormattableString.Invariant($$"""
+            assets:
+              - {id: axe-damage, kind: FloatStatAsset, value: {{axeDamage}} }
+              - {id: pickaxe-damage, kind: FloatStatAsset, value: {{pickaxeDamage}} }
+              - {id: one-damage, kind: FloatStatAsset, value: 1}
+            """));
+        return t.Get<ChoppableDetector>("player");
     }
 }
