@@ -213,6 +213,20 @@ public class ToolUpgradeTests : IDisposable
 
         Player(island).Transform.Position = new Vector3(0.2f, 0.4f, -1.55f);
         run.World.RunFrames(5);
+
+        // A menu open over the smith has the pad to itself: south there buys nothing here.
+        var menu = Find<UI_StatUpgradeMenu>(island);
+        menu.Open();
+        script.HoldButton(GamepadButton.South, 2).Wait(5);
+        run.World.RunUntil(() => script.Finished, 60);
+        menu.Close();
+        var holder = new object();
+        WorldPause.Of(run.World).Hold(holder);
+        script.HoldButton(GamepadButton.South, 2).Wait(5);
+        run.World.RunUntil(() => script.Finished, 60);
+        WorldPause.Of(run.World).Release(holder);
+        Assert.Equal(0, axe.CurrentUpgradeIndex);
+
         // The first card that can be paid has the focus: the axe (15 wood, 5 stone).
         script.HoldButton(GamepadButton.South, 2).Wait(10);
         run.World.RunUntil(() => script.Finished, 60);

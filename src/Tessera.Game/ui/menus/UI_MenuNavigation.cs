@@ -16,6 +16,10 @@ public sealed class UI_MenuNavigation : Component
     // Laid over the focused control (stretched to it); hidden when nothing has focus.
     [DataField] private SceneObject? _highlight;
 
+    // A panel in the world (the smith's cards) rather than a menu: it leaves the keys alone while a menu is open
+    // over it (the world paused, or the upgrade menu up), so Enter there does not also press here.
+    [DataField] private bool _yieldToMenus;
+
     private readonly List<Selectable> _found = new();
     private readonly List<Selectable> _items = new();
     private Selectable? _focused;
@@ -77,6 +81,7 @@ public sealed class UI_MenuNavigation : Component
     {
         var input = World.Services.Get<InputState>();
         if (input == null) return;
+        if (_yieldToMenus && (WorldPause.Of(World).IsPaused || UI_UpgradesMenuLink.Current is { IsOpen: true })) return;
         if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)
             || input.GetButtonDown(GamepadButton.DpadDown) || input.GetButtonDown(GamepadButton.DpadRight)) Move(1);
         else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)
