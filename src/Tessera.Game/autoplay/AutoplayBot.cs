@@ -74,6 +74,8 @@ public sealed class AutoplayBot
     private readonly List<UI_ToolUpgrade> _toolCards = new();
     private UI_StatUpgradeMenu? _statMenu;
     private int _machineWanted;
+    // Tile-to-tile walks that wedged her even after backing out, left out of routes for a while.
+    private readonly Dictionary<(Tile From, Tile To), int> _blockedHops = new();
     private long _progressMark = -1;
     private int _progressMarkFrame;
 
@@ -418,7 +420,7 @@ public sealed class AutoplayBot
         // A camp once opened is raided once: its guards, then its chest.
         if (!_campRaided)
         {
-            var raid = RaidTarget();
+            var raid = RaidTarget(out bool anyLeft);
             if (raid != null)
             {
                 _site = null;
@@ -426,7 +428,8 @@ public sealed class AutoplayBot
                 Approach(raid);
                 return;
             }
-            if (_raiding)
+            // Ones she could not reach just now are tried again later; the raid is over only when none is left.
+            if (_raiding && !anyLeft)
             {
                 _campRaided = true;
                 _output.WriteLine($"camp raided at frame {_frame}, holding {Holdings()}");
@@ -742,17 +745,19 @@ public sealed class AutoplayBot
     }
 
     // The nearest guard of a camp on bought land, else its chest; none once the guards are down and the chest is gone.
-    private Choppable? RaidTarget()
+    private Choppable? RaidTarget(out bool anyLeft)
     {
         Choppable? guard = null, chest = null;
         float guardDistance = float.MaxValue, chestDistance = float.MaxValue;
+        anyLeft = false;
         foreach (var c in _choppables)
         {
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy || !c.IsAttackable || c.ToolNeeded != ToolType.Sword) continue;
             // She is a choppable for their swords too.
             if (c.SceneObject.GetComponent<Jungler>() != null) continue;
-            if (_avoidUntil.TryGetValue(c, out int until) && until > _frame) continue;
             if (TileUnder(c.Transform.Position) is not { IsBought: true }) continue;
+            anyLeft = true;
+            if (_avoidUntil.TryGetValue(c, out int until) && until > _frame) continue;
             float d = Vector3.DistanceSquared(c.Transform.Position, _player!.Position);
             if (c.SceneObject.GetComponent<EnemyBehaviour>() != null)
             {
@@ -927,6 +932,7 @@ public sealed class AutoplayBot
                 foreach (var n in _tiles)
                 {
                     if (previous.ContainsKey(n) || !(n.IsBought || n == end)) continue;
+                    if (_blockedHops.TryGetValue((t, n), out int blockedUntil) && blockedUntil > _frame) continue;
                     if (Vector3.Distance(Flat(n.Transform.Position), Flat(t.Transform.Position)) > step * 1.2f) continue;
                     previous[n] = t;
                     queue.Enqueue(n);
@@ -986,6 +992,8 @@ public sealed class AutoplayBot
                 _lastProgressFrame = _frame;
                 return;
             }
+            // Something stands between this tile and the next on the way: go round by other tiles for a while.
+            if (TileUnder(_player.Position) is { } from && TileUnder(_route[0]) is { } to && from != to) _blockedHops[(from, to)] = _frame + 3600;
             if (_target != null) _avoidUntil[_target] = _frame + 600;
             SetMode(Mode.Choose);
             return;
