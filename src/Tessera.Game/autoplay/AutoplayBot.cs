@@ -212,6 +212,12 @@ public sealed class AutoplayBot
             return;
         }
         _modeFrames++;
+        // A bandit coming at her is fought there and then, whatever she was about.
+        if (Threat() is { } attacker && _target != attacker && _target?.SceneObject.GetComponent<EnemyBehaviour>() == null)
+        {
+            _site = null;
+            Approach(attacker);
+        }
         switch (_mode)
         {
             case Mode.Choose: Choose(); break;
@@ -742,6 +748,25 @@ public sealed class AutoplayBot
         if (home == null) return at + away;
         var inward = Flat(home.Transform.Position - at);
         return inward.LengthSquared() < 1e-4f ? at + away : at + Vector3.Normalize(inward) * 1.0f;
+    }
+
+    // The nearest enemy chasing her within a few metres, if any.
+    private Choppable? Threat()
+    {
+        Choppable? best = null;
+        float bestDistance = 16f;
+        foreach (var c in _choppables)
+        {
+            if (!c.IsAlive || !c.IsAttackable || !c.SceneObject.ActiveInHierarchy) continue;
+            if (c.SceneObject.GetComponent<EnemyBehaviour>() is not { ActiveState: Enemy_ChasePlayerState }) continue;
+            float d = Vector3.DistanceSquared(Flat(c.Transform.Position), Flat(_player!.Position));
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+        return best;
     }
 
     // The nearest guard of a camp on bought land, else its chest; none once the guards are down and the chest is gone.
