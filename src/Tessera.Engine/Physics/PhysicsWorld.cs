@@ -61,11 +61,22 @@ public sealed partial class PhysicsWorld
     private Vector3 _occupiedMin = new(float.MaxValue);
     private Vector3 _occupiedMax = new(float.MinValue);
 
+    // A node names its slot and the collider's layer, so a query skips other layers' entries without reading
+    // their slots.
     private struct Node
     {
-        public int Slot;
+        public int Entry;
         public int Next;
+
+        public readonly int Slot => Entry >> LayerBits;
+
+        public readonly int Layer => Entry & LayerMask;
     }
+
+    private const int LayerBits = 5;
+    private const int LayerMask = (1 << LayerBits) - 1;
+
+    private static int EntryOf(int slot, int layer) => (slot << LayerBits) | layer;
 
     private struct SlotInfo
     {
@@ -168,7 +179,9 @@ public sealed partial class PhysicsWorld
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider c && c.Owner == this) _info[c.Slot].LayerBit = 1 << obj.Layer;
+            if (comps[i] is not Collider c || c.Owner != this) continue;
+            _info[c.Slot].LayerBit = 1 << obj.Layer;
+            RewriteEntries(c, c.Slot, c.Slot, obj.Layer);
         }
     }
 
@@ -200,15 +213,21 @@ public sealed partial class PhysicsWorld
         _triggers[to] = _triggers[from];
         _shapes[to] = _shapes[from];
         m.Slot = to;
-        if (!m.Binned || m.InLargeList) return;
-        for (int z = m.CellMinZ; z <= m.CellMaxZ; z++)
+        RewriteEntries(m, from, to, m.Host!.Layer);
+    }
+
+    /// <summary>Points the grid entries of <paramref name="c"/>, filed under slot <paramref name="from"/>, at slot <paramref name="to"/> and its layer.</summary>
+    private void RewriteEntries(Collider c, int from, int to, int layer)
+    {
+        if (!c.Binned || c.InLargeList) return;
+        for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
         {
-            for (int x = m.CellMinX; x <= m.CellMaxX; x++)
+            for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             {
                 for (int k = _bucketHeads[Hash(x, z)]; k != 0; k = _nodes[k].Next)
                 {
                     if (_nodes[k].Slot != from) continue;
-                    _nodes[k].Slot = to;
+                    _nodes[k].Entry = EntryOf(to, layer);
                     break;
                 }
             }
@@ -269,18 +288,19 @@ public sealed partial class PhysicsWorld
         c.InLargeList = false;
         _occupiedMin = Vector3.Min(_occupiedMin, c.BoundsMin);
         _occupiedMax = Vector3.Max(_occupiedMax, c.BoundsMax);
+        int entry = EntryOf(c.Slot, c.Host!.Layer);
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                Append(Hash(x, z), c.Slot);
+                Append(Hash(x, z), entry);
             }
         }
         _binnedEntries += (int)cells;
         if (_binnedEntries > _bucketCount) Grow();
     }
 
-    private void Append(int bucket, int slot)
+    private void Append(int bucket, int entry)
     {
         int node = _freeNode;
         if (node != 0) _freeNode = _nodes[node].Next;
@@ -289,7 +309,7 @@ public sealed partial class PhysicsWorld
             node = ++_nodeHigh;
             if (node == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
         }
-        _nodes[node].Slot = slot;
+        _nodes[node].Entry = entry;
         _nodes[node].Next = _bucketHeads[bucket];
         _bucketHeads[bucket] = node;
     }
@@ -307,9 +327,10 @@ public sealed partial class PhysicsWorld
         {
             var c = _slots[i]!;
             if (!c.Binned || c.InLargeList) continue;
+            int entry = EntryOf(i, c.Host!.Layer);
             for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
             {
-                for (int x = c.CellMinX; x <= c.CellMaxX; x++) Append(Hash(x, z), i);
+                for (int x = c.CellMinX; x <= c.CellMaxX; x++) Append(Hash(x, z), entry);
             }
         }
     }
@@ -386,7 +407,10 @@ public sealed partial class PhysicsWorld
                     for (int k = _bucketHeads[Hash(x, z)]; k != 0; k = nodes[k].Next)
                     {
                         BucketVisits++;
-                        int slot = nodes[k].Slot;
+                        ref readonly var node = ref nodes[k];
+                        // Other layers are passed over from the node alone.
+                        if (((layerMask >> node.Layer) & 1) == 0) continue;
+                        int slot = node.Slot;
                         Consider(slot, ref info[slot], stamp, min, max, layerMask, hitTriggers, ref n);
                     }
                 }

@@ -131,6 +131,7 @@ public class PhysicsQueryTests
 
         mover.SceneObject.Layer = 4;
         Assert.Equal(0, f.Physics.OverlapSphere(new Vector3(35f, 0f, -12f), 0.1f, LayerMasks.Of(0), buffer));
+        Assert.Equal(1, f.Physics.OverlapSphere(new Vector3(35f, 0f, -12f), 0.1f, LayerMasks.Of(4), buffer));
 
         mover.Enabled = false;
         Assert.Equal(0, f.Physics.OverlapSphere(new Vector3(35f, 0f, -12f), 0.1f, LayerMasks.All, buffer));

@@ -34,12 +34,14 @@ public class PhysicsScalingTests
             }
         }
         var buffer = new Collider[spheres.Count];
+        var rays = new RaycastHit[2 * spheres.Count];
 
         for (int step = 0; step < steps; step++)
         {
             var s = spheres[random.Next(spheres.Count)];
-            switch (random.Next(6))
+            switch (random.Next(7))
             {
+                case 6: s.SceneObject.Layer = random.Next(3); break;
                 case 5: s.Enabled = !s.Enabled; break;
                 case 0: s.Transform.Position = RandomPoint(); break;
                 case 1: s.Radius = 0.2f + random.NextSingle() * 1.5f; break;
@@ -51,14 +53,38 @@ public class PhysicsScalingTests
 
             var at = RandomPoint();
             float radius = random.NextSingle() * 4f;
-            int n = f.Physics.OverlapSphere(at, radius, LayerMasks.All, buffer);
+            // Any one layer, two of them, or all.
+            int mask = random.Next(3) switch { 0 => LayerMasks.All, 1 => LayerMasks.Of(random.Next(3)), _ => LayerMasks.Of(0) | LayerMasks.Of(2) };
+            int n = f.Physics.OverlapSphere(at, radius, mask, buffer);
             var expected = spheres
-                .Where(c => c.IsRegistered && Vector3.Distance(c.Transform.Position, at) <= c.Radius + radius)
+                .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && Vector3.Distance(c.Transform.Position, at) <= c.Radius + radius)
                 .OrderBy(c => c.RegisterOrder)
                 .ToList();
             Assert.Equal(expected, buffer.Take(n));
+
+            // A ray along the ground over the same layers.
+            var from = RandomPoint();
+            var direction = Vector3.Normalize(RandomPoint() - from + new Vector3(0.01f, 0f, 0f));
+            int hits = f.Physics.RaycastAll(from, direction, 20f, mask, rays);
+            var crossed = spheres
+                .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && RayEnters(from, direction, 20f, c.Transform.Position, c.Radius))
+                .OrderBy(c => c.RegisterOrder)
+                .ToList();
+            Assert.Equal(crossed, rays.Take(hits).Select(h => (SphereCollider)h.Collider).OrderBy(c => c.RegisterOrder));
+            Assert.Equal(hits > 0, f.Physics.Raycast(from, direction, 20f, mask, out var nearest));
+            if (hits > 0) Assert.Same(rays[0].Collider, nearest.Collider);
         }
         Assert.Equal(spheres.Count(c => c.IsRegistered), f.Physics.SlotHigh);
+    }
+
+    // Where a ray from outside the sphere first touches it, within reach.
+    private static bool RayEnters(Vector3 from, Vector3 direction, float reach, Vector3 center, float radius)
+    {
+        Vector3 m = from - center;
+        float c = m.LengthSquared() - radius * radius;
+        float b = Vector3.Dot(m, direction);
+        if (c < 0f || b > 0f || b * b - c < 0f) return false;
+        return MathF.Max(0f, -b - MathF.Sqrt(b * b - c)) <= reach;
     }
 
     [Fact]
