@@ -128,7 +128,11 @@ internal sealed class TweenCore
     // While listed, the runner keeps a packed copy of what the per-frame path reads (see TweenRunner.Update).
     // Every setting that copy depends on goes through a setter that tells the runner to refresh it.
     internal bool Listed;
-    internal int ActiveIndex;
+
+    /// <summary>Names this tween's place in the runner's list, so moving it there never touches the tween itself.</summary>
+    internal readonly int Id;
+
+    internal int ActiveIndex => Runner.PositionOf(Id);
 
     private TweenState _state;
     private TweenKind _kind;
@@ -275,9 +279,10 @@ internal sealed class TweenCore
         };
     }
 
-    internal TweenCore(TweenRunner runner, bool sequence)
+    internal TweenCore(TweenRunner runner, bool sequence, int id)
     {
         Runner = runner;
+        Id = id;
         IsSequenceCore = sequence;
         if (sequence) Items = new List<SequenceItem>(8);
     }

@@ -35,6 +35,10 @@ public sealed class TweenRunner : IFrameHook
     private TweenCore?[] _listed;
     private HotTween[] _active;
     private int _activeCount;
+
+    // Where each tween (by id) sits in the list while listed; the sweep moves entries by the ids in their packed copies.
+    private int[] _positions = new int[64];
+    private int _cores;
     private int _tweenCapacity;
     private int _sequenceCapacity;
     private uint _seed = 0x2545F491u;
@@ -122,12 +126,12 @@ public sealed class TweenRunner : IFrameHook
         sequenceCapacity = Math.Max(0, sequenceCapacity);
         while (_tweenCapacity < tweenCapacity)
         {
-            _freeTweens.Push(new TweenCore(this, false));
+            _freeTweens.Push(NewCore(false));
             _tweenCapacity++;
         }
         while (_sequenceCapacity < sequenceCapacity)
         {
-            _freeSequences.Push(new TweenCore(this, true));
+            _freeSequences.Push(NewCore(true));
             _sequenceCapacity++;
         }
         EnsureActiveRoom(_tweenCapacity + _sequenceCapacity);
@@ -742,7 +746,7 @@ public sealed class TweenRunner : IFrameHook
                 _warnedTweens = true;
                 _tweenCapacity++;
             }
-            c = new TweenCore(this, sequence);
+            c = NewCore(sequence);
         }
         c.Reset();
         c.Kind = kind;
@@ -753,8 +757,9 @@ public sealed class TweenRunner : IFrameHook
         c.P.Seed = _seed;
         EnsureActiveRoom(_activeCount + 1);
         _active[_activeCount] = default;
+        _active[_activeCount].Id = c.Id;
         _listed[_activeCount] = c;
-        c.ActiveIndex = _activeCount++;
+        _positions[c.Id] = _activeCount++;
         c.Listed = true;
         File(c);
         return c;
@@ -781,10 +786,9 @@ public sealed class TweenRunner : IFrameHook
             {
                 if (write != read)
                 {
-                    var kept = _listed[read]!;
                     _active[write] = _active[read];
-                    _listed[write] = kept;
-                    kept.ActiveIndex = write;
+                    _listed[write] = _listed[read];
+                    _positions[_active[write].Id] = write;
                 }
                 write++;
                 continue;
@@ -797,6 +801,15 @@ public sealed class TweenRunner : IFrameHook
         Array.Clear(_listed, write, _activeCount - write);
         _activeCount = write;
     }
+
+    private TweenCore NewCore(bool sequence)
+    {
+        if (_cores == _positions.Length) Array.Resize(ref _positions, _cores * 2);
+        return new TweenCore(this, sequence, _cores++);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PositionOf(int id) => _positions[id];
 
     private void EnsureActiveRoom(int needed)
     {
@@ -823,6 +836,9 @@ internal struct HotTween
     public float Power;
     public int Jumps;
     public int Pack;
+
+    /// <summary>The tween's <see cref="TweenCore.Id"/>.</summary>
+    public int Id;
     public HotMode Mode;
     public Ease Ease;
     public bool Unscaled;
