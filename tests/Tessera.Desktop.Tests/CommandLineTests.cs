@@ -123,4 +123,40 @@ public class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
+    // The whole game from a new save: every tile bought and every quest claimed, the lighthouse lit; started again on
+    // the same folder the finished island stays finished. A long run (a minute or so): filter it out with
+    // --filter "Category!=FullGame" while working.
+    [Fact]
+    [Trait("Category", "FullGame")]
+    public void Autoplay_finishes_the_whole_game_from_a_new_save_and_a_restart_shows_the_finished_island()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-full-game-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, error) = Run("--headless", "--autoplay", "--frames", "400000", "--seed", "7", "--data-dir", dir);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
+            Assert.True(code == 0, $"{error}\n{lines[^1]}");
+            var summary = System.Text.RegularExpressions.Regex.Match(lines[^1], @"^autoplay: (\d+) of (\d+) tiles bought, (\d+) of (\d+) quests claimed, level (\d+), (\d+) frames$");
+            Assert.True(summary.Success, lines[^1]);
+            int tiles = int.Parse(summary.Groups[2].Value), quests = int.Parse(summary.Groups[4].Value);
+            Assert.Equal(tiles, int.Parse(summary.Groups[1].Value));
+            Assert.Equal(quests, int.Parse(summary.Groups[3].Value));
+            Assert.True(tiles >= 30 && quests >= 30, lines[^1]);
+            Assert.Equal(10, int.Parse(summary.Groups[5].Value));
+            Assert.True(int.Parse(summary.Groups[6].Value) < 400000, "the bot should stop once all is done");
+            Assert.Contains(lines, l => l.Contains(": lighthouse-stage-4 claimed"));
+            Assert.Contains(lines, l => l.Contains(": meet-the-ship claimed"));
+
+            (code, output, error) = Run("--headless", "--autoplay", "--frames", "600", "--seed", "7", "--data-dir", dir);
+            Assert.True(code == 0, error);
+            lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => !l.StartsWith('[')).ToList();
+            // Nothing rises again and no quest begins anew: the island is as it was left.
+            Assert.DoesNotContain(lines, l => l.StartsWith("tile ") || l.StartsWith("quest "));
+            Assert.Matches($@"^autoplay: {tiles} of {tiles} tiles bought, {quests} of {quests} quests claimed, level 10, \d+ frames$", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

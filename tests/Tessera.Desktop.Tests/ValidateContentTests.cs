@@ -294,6 +294,38 @@ public class ValidateContentTests
         }
     }
 
+    // Copies whose game could not be finished: each fails at the file and line of what strands it.
+    [Theory]
+    [InlineData("strands a tile", "scenes/main-island.yaml", "\"RidgeSpur | (RidgeCrest & CampLookout)\"", "\"RidgeSpur & !RidgeSpur\"",
+        "scenes/main-island.yaml", "\"RidgeSpur & !RidgeSpur\"", "cave-mouth.Tile.unlockExpression: tile 'CaveMouth': \"RidgeSpur & !RidgeSpur\" can never become true from the tiles bought by default")]
+    [InlineData("quest names a missing site", "scenes/main-island.yaml", "collector: {ref: lagoon-west-site, component: MultiResourceCollector}", "collector: {ref: lagoon-wast-site, component: MultiResourceCollector}",
+        "scenes/main-island.yaml", "lagoon-wast-site", "no object with id 'lagoon-wast-site'")]
+    [InlineData("site needs what nothing gives", "prefabs/regions.yaml", "ChoppableResourceDropper: {resource: gems,", "ChoppableResourceDropper: {resource: stone,",
+        "scenes/main-island.yaml", "saveSystemId: site-cave-deep", "resourceData[1]: build site 'site-cave-deep' asks for gems, which nothing on a reachable tile gives: no choppable drops it and no machine makes it")]
+    [InlineData("rule never comes true", "assets/island-unlockables.yaml", "{Id: lagoon-bridge, Dependencies: [{UnlockableIds: [site-lagoon-reeds, site-lagoon-east]}]}", "{Id: sunken-bell}\n      - {Id: lagoon-bridge, Dependencies: [{UnlockableIds: [site-lagoon-reeds, sunken-bell]}]}",
+        "assets/island-unlockables.yaml", "id: island-unlockables", "the rule of 'lagoon-bridge' can never come true")]
+    public void A_copy_that_cannot_be_finished_fails_at_what_strands_it(string fault, string file, string from, string to, string reported, string lineText, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-lint-" + Guid.NewGuid().ToString("N"));
+        ShippedContent.CopyTo(dir);
+        try
+        {
+            Edit(Path.Combine(dir, file), (from, to));
+            var (code, _, error) = Run("--validate-content", "--content", dir);
+            Assert.True(code == 1, fault);
+            int line = LineOf(Path.Combine(dir, reported), lineText);
+            Assert.True(line > 0, lineText);
+            // A site's entry is reported at the site's own line or its field's; a rule at its database.
+            Assert.Matches($@"{System.Text.RegularExpressions.Regex.Escape(reported)}:\d+: [^\n]*{System.Text.RegularExpressions.Regex.Escape(message)}", error);
+            var at = System.Text.RegularExpressions.Regex.Match(error, $@"{System.Text.RegularExpressions.Regex.Escape(reported)}:(\d+): [^\n]*{System.Text.RegularExpressions.Regex.Escape(message)}");
+            Assert.InRange(int.Parse(at.Groups[1].Value), line - 1, line + 8);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static int LineOf(string path, string text) => Array.FindIndex(File.ReadAllLines(path), l => l.Contains(text, StringComparison.Ordinal)) + 1;
 
     private static void Edit(string path, params (string From, string To)[] edits)

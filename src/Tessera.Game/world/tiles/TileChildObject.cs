@@ -20,6 +20,9 @@ public sealed class TileChildObject : Component
     // Ease of the pop.
     [DataField] private Ease _resourceAppearEase = Ease.OutBack;
 
+    /// <summary>The tile it stands on (and shows with).</summary>
+    public Tile? ParentTile => _parentTile;
+
     private Vector3 _defScale = Vector3.One;
     private Tile? _subscribedTile;
     private Tween _appear;
