@@ -186,9 +186,14 @@ public class ObjectActivatorTests
     public void A_delayed_change_is_lost_when_the_activator_is_disabled_before_it()
     {
         using var t = new TestWorld();
-        var a = t.Create("a");
-        var b = t.Create("b");
-        var activator = t.Add<ObjectActivator>("activator").Set("_delay", 1f).Set("_objects", new SceneObject?[] { a, null, b });
+        t.Load("""
+            - {id: a}
+            - {id: b}
+            - {id: activator, components: {ObjectActivator: {delay: 1, objects: [{ref: a}, ~, {ref: b}]}}}
+            """);
+        var a = t.Scene.Find("a")!;
+        var b = t.Scene.Find("b")!;
+        var activator = t.Get<ObjectActivator>("activator");
 
         activator.DeactivateDelayed();
         t.Frames(30);
@@ -210,30 +215,27 @@ public class ObjectActivatorTests
     public void Debug_objects_are_hidden_when_the_remover_is_created()
     {
         using var t = new TestWorld();
-        var aid = t.Create("gizmo");
-        var obj = t.Create("debug");
-        obj.SetActive(false);
-        obj.AddComponent<DebugObjectsActivator>().Set("_debugObjects", new SceneObject?[] { aid });
-        Assert.True(aid.ActiveSelf);
-        obj.SetActive(true);
-        Assert.False(aid.ActiveSelf);
+        t.Load("""
+            - {id: gizmo}
+            - {id: debug, components: {DebugObjectsActivator: {debugObjects: [{ref: gizmo}]}}}
+            """);
+        Assert.False(t.Scene.Find("gizmo")!.ActiveSelf);
     }
 }
 
 public class FakeTransformChildTests
 {
-    private static (SceneObject parent, FakeTransformChild follower) Build(TestWorld t, Action<FakeTransformChild> configure)
+    // A flag that follows a boat as if it were its child; <paramref name="fields"/> adds the follower's designer fields.
+    private static (SceneObject parent, FakeTransformChild follower) Build(TestWorld t, string fields)
     {
-        var parent = t.Create("boat");
-        parent.Transform.Position = new Vector3(10, 0, 0);
-        var obj = t.Create("flag");
-        obj.SetActive(false);
-        obj.Transform.LocalPosition = new Vector3(0, 2, 1);
-        var follower = obj.AddComponent<FakeTransformChild>();
-        follower.Set("_fakeParentTransform", parent.Transform);
-        configure(follower);
-        obj.SetActive(true);
-        return (parent, follower);
+        t.Load($$"""
+            - {id: boat, position: [10, 0, 0]}
+            - id: flag
+              position: [0, 2, 1]
+              components:
+                FakeTransformChild: {fakeParentTransform: {ref: boat}{{fields}} }
+            """);
+        return (t.Scene.Find("boat")!, t.Get<FakeTransformChild>("flag"));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
@@ -243,7 +245,7 @@ public class FakeTransformChildTests
     public void Follows_the_parent_and_with_y_held_keeps_the_stored_height()
     {
         using var t = new TestWorld();
-        var (parent, follower) = Build(t, f => f.Set("_ignoredPositionAxis", Axis.Y));
+        var (parent, follower) = Build(t, ", ignoredPositionAxis: Y");
         t.Frames();
         AssertNear(new Vector3(10, 2, 1), follower.Transform.Position);
 
@@ -259,7 +261,7 @@ public class FakeTransformChildTests
     public void With_lerp_speed_zero_it_never_moves_and_scale_syncs_only_when_asked()
     {
         using var t = new TestWorld();
-        var (parent, follower) = Build(t, f => f.Set("_lerpPosition", true).Set("_positionLerpSpeed", 0f).Set("_syncScale", true));
+        var (parent, follower) = Build(t, ", lerpPosition: true, positionLerpSpeed: 0, syncScale: true");
         var start = follower.Transform.Position;
         parent.Transform.Position = new Vector3(-20, 5, 5);
         parent.Transform.LocalScale = new Vector3(2, 3, 4);
