@@ -28,6 +28,10 @@ public sealed class UI_QuestDisplayAttentionAnimation : Component
     private Action? _rewind;
     private Action? _onClaimed;
     private bool _subscribed;
+    private bool _waiting;
+    private float _waitLeft;
+    private bool _startKnown;
+    private Vector2 _start;
 
     protected override void Start()
     {
@@ -63,29 +67,46 @@ public sealed class UI_QuestDisplayAttentionAnimation : Component
         if (_completeTween.IsActive) _completeTween.Kill();
     }
 
-    // The goal is read from the laid-out screen, so the move is made the first time it is needed.
+    // The goal is read from the laid-out screen when the wait is over: a quest already done when it shows
+    // (restored, or met by what she holds) is claimable in the frame that shows the panel, before it was laid out
+    // and while it still scales in.
     private void Play()
     {
         if (_animatedTransform == null || _targetPoint == null) return;
-        if (!_completeTween.IsActive)
+        _waitLeft = _delay;
+        _waiting = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_waiting || _animatedTransform == null || _targetPoint == null) return;
+        _waitLeft -= World.Time.DeltaTime;
+        if (_waitLeft > 0f) return;
+        _waiting = false;
+        var now = _animatedTransform.AnchoredPosition;
+        if (!_startKnown)
         {
-            var start = _animatedTransform.AnchoredPosition;
-            float rise = _targetPoint.Rect.Center.Y - _animatedTransform.Rect.Center.Y;
-            _completeTween = _animatedTransform.AnchoredMoveTo(new Vector2(start.X, start.Y + rise), _moveDuration)
-                .SetEase(Ease.OutBack).SetDelay(_delay).SetKeepAlive().Pause();
+            _start = now;
+            _startKnown = true;
         }
-        _completeTween.Restart();
+        float centreAtStart = _animatedTransform.Rect.Center.Y - (now.Y - _start.Y);
+        float goal = _start.Y + _targetPoint.Rect.Center.Y - centreAtStart;
+        if (_completeTween.IsActive) _completeTween.Kill();
+        _completeTween = _animatedTransform.AnchoredMoveTo(new Vector2(_start.X, goal), _moveDuration).SetEase(Ease.OutBack);
     }
 
     private void Pause()
     {
+        _waiting = false;
         if (_completeTween.IsActive) _completeTween.Pause();
     }
 
     // A new quest shows the panel where it started.
     private void Rewind()
     {
-        if (_completeTween.IsActive) _completeTween.Rewind();
+        _waiting = false;
+        if (_completeTween.IsActive) _completeTween.Kill();
+        if (_startKnown && _animatedTransform != null) _animatedTransform.AnchoredPosition = _start;
     }
 
     private void OnClaimed()

@@ -191,4 +191,30 @@ public class QuestPanelTests
         f.Seconds(0.6f);
         Assert.True(hint.ActiveInHierarchy);
     }
+    [Fact]
+    public void A_quest_already_done_when_the_island_opens_slides_its_panel_to_the_goal_and_stays_on_screen()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessera-quest-panel-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // She holds the first quest's ten wood already (brought from the sandbar, say): it is done as it shows.
+            File.WriteAllText(Path.Combine(folder, "SaveData"), """{"f_dbVersionCode": "1", "gameData": {"resourceData": {"resources": {"wood": 13}}}}""");
+            using var run = new Tessera.Game.Tests.Scenes.ShippedBoot(folder, startScene: "main-island");
+            Assert.True(run.World.RunUntil(() => run.World.Scenes.ActiveScene?.Name == "main-island" && !run.World.Scenes.IsLoading, 600), "the island never loaded");
+            run.World.RunFrames(300, 1f / 60f);
+            var found = new List<UI_QuestDisplay>();
+            foreach (var root in run.World.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(found);
+            var display = found.Single();
+            Assert.True(display.IsClaimable);
+            var panel = display.Transform.Find("quest-panel")!.SceneObject.GetComponent<Tessera.Engine.UI.UIRect>()!;
+            var goal = display.Transform.Find("quest-attention-point")!.SceneObject.GetComponent<Tessera.Engine.UI.UIRect>()!;
+            Assert.Equal(goal.Rect.Center.Y, panel.Rect.Center.Y, 1);
+            Assert.Equal(0, run.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
