@@ -28,10 +28,7 @@ public sealed class UI_QuestDisplayAttentionAnimation : Component
     private Action? _rewind;
     private Action? _onClaimed;
     private bool _subscribed;
-    private bool _waiting;
-    private float _waitLeft;
-    private bool _startKnown;
-    private Vector2 _start;
+    private bool _waitingForLayout;
 
     protected override void Start()
     {
@@ -67,46 +64,46 @@ public sealed class UI_QuestDisplayAttentionAnimation : Component
         if (_completeTween.IsActive) _completeTween.Kill();
     }
 
-    // The goal is read from the laid-out screen when the wait is over: a quest already done when it shows
-    // (restored, or met by what she holds) is claimable in the frame that shows the panel, before it was laid out
-    // and while it still scales in.
+    // The goal is read from the laid-out screen, so the move is made the first time it is needed. A quest already
+    // done when it shows (restored, or met by what she holds) is claimable in the frame that shows the panel, before
+    // the panel was laid out and while it still scales in: the move waits until the panel stands at rest.
     private void Play()
     {
         if (_animatedTransform == null || _targetPoint == null) return;
-        _waitLeft = _delay;
-        _waiting = true;
+        if (!_completeTween.IsActive && !PanelAtRest)
+        {
+            _waitingForLayout = true;
+            return;
+        }
+        _waitingForLayout = false;
+        if (!_completeTween.IsActive)
+        {
+            var start = _animatedTransform.AnchoredPosition;
+            float rise = _targetPoint.Rect.Center.Y - _animatedTransform.Rect.Center.Y;
+            _completeTween = _animatedTransform.AnchoredMoveTo(new Vector2(start.X, start.Y + rise), _moveDuration)
+                .SetEase(Ease.OutBack).SetDelay(_delay).SetKeepAlive().Pause();
+        }
+        _completeTween.Restart();
     }
+
+    private bool PanelAtRest => _animatedTransform is { } panel && panel.Rect.Height > 0f && panel.Transform.LocalScale == Vector3.One;
 
     protected override void Update()
     {
-        if (!_waiting || _animatedTransform == null || _targetPoint == null) return;
-        _waitLeft -= World.Time.DeltaTime;
-        if (_waitLeft > 0f) return;
-        _waiting = false;
-        var now = _animatedTransform.AnchoredPosition;
-        if (!_startKnown)
-        {
-            _start = now;
-            _startKnown = true;
-        }
-        float centreAtStart = _animatedTransform.Rect.Center.Y - (now.Y - _start.Y);
-        float goal = _start.Y + _targetPoint.Rect.Center.Y - centreAtStart;
-        if (_completeTween.IsActive) _completeTween.Kill();
-        _completeTween = _animatedTransform.AnchoredMoveTo(new Vector2(_start.X, goal), _moveDuration).SetEase(Ease.OutBack);
+        if (_waitingForLayout && PanelAtRest) Play();
     }
 
     private void Pause()
     {
-        _waiting = false;
+        _waitingForLayout = false;
         if (_completeTween.IsActive) _completeTween.Pause();
     }
 
     // A new quest shows the panel where it started.
     private void Rewind()
     {
-        _waiting = false;
-        if (_completeTween.IsActive) _completeTween.Kill();
-        if (_startKnown && _animatedTransform != null) _animatedTransform.AnchoredPosition = _start;
+        _waitingForLayout = false;
+        if (_completeTween.IsActive) _completeTween.Rewind();
     }
 
     private void OnClaimed()
