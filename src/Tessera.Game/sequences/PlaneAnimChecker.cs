@@ -23,6 +23,8 @@ public sealed class PlaneAnimChecker : Component
     // The camera looks at this while the crash plays (it moves with the plane).
     [DataField] private FollowCamera? _camera;
     [DataField] private Transform? _cameraFocus;
+    // Shown in the world rather than under the screen's group (the sites' panels): hidden while the crash plays too.
+    [DataField] private SceneObject[] _hiddenWhilePlaying = [];
 
     // Once play begins: after the crash, or at once when it was shown before.
     [DataField] public WiredEvent OnGameplayBegan = new();
@@ -52,12 +54,14 @@ public sealed class PlaneAnimChecker : Component
         _player?.SetActive(false);
         if (_UI != null) _UI.Alpha = 0f;
         _crashedPlane?.SetActive(false);
+        foreach (var hidden in _hiddenWhilePlaying) hidden?.SetActive(false);
         if (_camera != null && _cameraFocus != null) _camera.Focus = _cameraFocus;
         yield return new WaitForSeconds(crashedTrain_AppearDelay);
         yield return new WaitForSeconds(gameplayTransitionDelay);
         _planeAnimationObject?.SetActive(false);
         if (_camera != null) _camera.Focus = null;
         if (_UI != null) _UI.Alpha = 1f;
+        foreach (var hidden in _hiddenWhilePlaying) hidden?.SetActive(true);
         _player?.SetActive(true);
         _crashedPlane?.SetActive(true);
         _didAnim = true;
