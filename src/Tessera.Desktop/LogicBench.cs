@@ -9,6 +9,7 @@ namespace Tessera.Desktop;
 /// quest chain, its panel and the XP bar, while the attention camera flies to a moving cart stop after stop and the
 /// arrow and the ground path point at it, beside 30 bandits chasing and striking a fighter and 10 sharks chasing a
 /// swimmer. <c>--scale K</c> grows the forest and its choppers K times at the same density.
+/// Then the same scene again with 20 assistants working from their huts and 20 exchangers producing beside it.
 /// </summary>
 public static class LogicBench
 {
@@ -64,6 +65,40 @@ public static class LogicBench
         output.WriteLine($"attention camera stops while measured: {guidance.StopsShown - stopsBefore}, ground path {guidance.PathLength:F1} long");
         output.WriteLine($"hazards: {chasing / (double)measured:F1} of {hazards.Bandits.Count} bandits chasing on average, {hazards.Blows - blowsBefore} blows landed while measured, "
             + $"{sharksChasing / (double)measured:F1} of {hazards.Sharks.Sharks.Count} sharks chasing on average");
+
+        var economy = EconomyBenchLayer.Build(world, scene, bench, new System.Numerics.Vector3(-40f, 0f, 0f));
+        world.RunFrames(WarmupFrames, GameApp.HeadlessFrameTime);
+        economy.EmptyHuts();
+        int storedBefore = economy.Stored;
+        int madeBefore = economy.Output.Amount;
+        var (eMean, eMedian, eP95, eMax, eBytes, eAllocating) = Measure(world, measured);
+        output.WriteLine($"with the economy: {economy.Assistants} assistants with their huts, {economy.Exchangers} exchangers "
+            + $"({(economy.AllExchangersWorking ? "all" : "not all")} still working), {measured} frames after {WarmupFrames} more warm-up frames");
+        output.WriteLine($"game logic per frame: mean {eMean:F3} ms, median {eMedian:F3} ms, 95th {eP95:F3} ms, max {eMax:F3} ms");
+        output.WriteLine($"allocated: {eBytes} bytes in {measured} frames ({eBytes / (double)measured:F2} bytes per frame, {eAllocating} frames allocated)");
+        output.WriteLine($"wood stored in huts while measured: {economy.Stored - storedBefore}, planks made: {economy.Output.Amount - madeBefore}");
         return 0;
+    }
+
+    private static (double Mean, double Median, double P95, double Max, long Bytes, int FramesAllocating) Measure(World world, int measured)
+    {
+        var times = new double[measured];
+        var sw = new Stopwatch();
+        long bytes = 0;
+        int framesAllocating = 0;
+        for (int i = 0; i < measured; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            world.Frame(GameApp.HeadlessFrameTime);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frameBytes;
+            if (frameBytes > 0) framesAllocating++;
+        }
+        Array.Sort(times);
+        double mean = 0;
+        foreach (double t in times) mean += t;
+        return (mean / measured, times[measured / 2], times[(int)(measured * 0.95)], times[^1], bytes, framesAllocating);
     }
 }

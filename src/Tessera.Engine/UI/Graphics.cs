@@ -145,11 +145,17 @@ public sealed class Text : UIGraphic
 
     public bool Shadow { get => _shadow; set => _shadow = value; }
 
-    /// <summary>Shows a whole number; a new string is made only when the number changes.</summary>
+    // Counters, huts and machines count up and down through small numbers all the time: each is made once.
+    private static readonly string?[] SmallNumbers = new string?[1024];
+
+    /// <summary>Shows a whole number; a new string is made only when the number changes, and never twice for 0 to 1023.</summary>
     public void SetNumber(int value)
     {
         if (_hasCachedNumber && _cachedNumber == value) return;
-        _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if ((uint)value < (uint)SmallNumbers.Length)
+            _text = SmallNumbers[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else
+            _text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _cachedNumber = value;
         _hasCachedNumber = true;
     }

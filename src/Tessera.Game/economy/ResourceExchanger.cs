@@ -193,7 +193,15 @@ public class ResourceExchanger : Component
         }
         _resourceToReceiveAmountText?.SetNumber(SliderUnits * _costForOneResource);
         _resourceToGiveAmountText?.SetNumber(SliderUnits);
-        if (_resourceToMakeTextIndicator != null) _resourceToMakeTextIndicator.Content = NumberFormatter.Format(_amountToMake, _numberFormat);
+        ShowIndicator();
+    }
+
+    // Below 1000 the short form is the plain number, which the label keeps without making a new string.
+    private void ShowIndicator()
+    {
+        if (_resourceToMakeTextIndicator == null) return;
+        if (_amountToMake < 1000) _resourceToMakeTextIndicator.SetNumber(_amountToMake);
+        else _resourceToMakeTextIndicator.Content = NumberFormatter.Format(_amountToMake, _numberFormat);
     }
 
     private void OnSliderChanged(float value)
@@ -268,7 +276,7 @@ public class ResourceExchanger : Component
             _resourceToMakeText.SceneObject.SetActive(_amountToMake > 0);
             _resourceToMakeText.SetNumber(_amountToMake);
         }
-        _resourceToMakeTextIndicator?.SetNumber(_amountToMake);
+        ShowIndicator();
     }
 
     private void Save()
@@ -312,7 +320,6 @@ public class ResourceExchanger : Component
         _amountToMake--;
         Save();
         ShowAmountToMake();
-        if (_resourceToMakeTextIndicator != null) _resourceToMakeTextIndicator.Content = NumberFormatter.Format(_amountToMake, _numberFormat);
         SetFill(0f);
         if (_resourceToGive != null) _resourceToGive.Amount += 1;
         _pulser.Pulse();

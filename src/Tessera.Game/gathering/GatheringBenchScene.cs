@@ -25,6 +25,9 @@ public sealed class GatheringBenchScene
 
     public int Choppables { get; private set; }
 
+    /// <summary>The choppers' controller: idle, and a hitting layer whose chop clip strikes on its blow event.</summary>
+    public AnimatorController ChopController { get; private set; } = null!;
+
     public int Choppers { get; private set; }
 
     /// <summary>Resource objects out of the pool right now: flying out, lying, or hopping into hands.</summary>
@@ -58,7 +61,7 @@ public sealed class GatheringBenchScene
         var chop = new AnimationClip("chopAxe", 0.8f, loop: true)
             .Keys("Arm", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, Vector3.Zero), (0.4f, new Vector3(-70, 0, 0)), (0.8f, Vector3.Zero))
             .Event(0.4f, nameof(HitAnimationEvent.CallHitAxe));
-        var controller = new AnimatorController("chopper").Bool("chopAxe").Bool("chopPickaxe").Bool("chopSword").Bool("chopShovel")
+        var controller = bench.ChopController = new AnimatorController("chopper").Bool("chopAxe").Bool("chopPickaxe").Bool("chopSword").Bool("chopShovel")
             .Layer("Base", l => l.State("Idle", null))
             .Layer("Hitting", l => l.State("Rest", null).State("Chop", chop).Transition("", "Chop", 0.1f, null, "chopAxe"), weight: 0f);
 
@@ -66,8 +69,7 @@ public sealed class GatheringBenchScene
         for (int x = 0; x < columns; x++)
         for (int z = 0; z < rows; z++)
         {
-            bench.Tree(scene, new Vector3(x * spacing, 0, z * spacing), treeHealth);
-            bench.Choppables++;
+            bench.AddTree(scene, new Vector3(x * spacing, 0, z * spacing), treeHealth);
         }
         // A chopper in every other gap of every other row, facing the trees ahead of it.
         for (int x = 0; x < columns; x += 2)
@@ -79,8 +81,10 @@ public sealed class GatheringBenchScene
         return bench;
     }
 
-    private void Tree(Scene scene, Vector3 at, int maxHealth)
+    /// <summary>One more regrowing tree dropping this scene's wood.</summary>
+    public SceneObject AddTree(Scene scene, Vector3 at, int maxHealth)
     {
+        Choppables++;
         var obj = scene.CreateObject("Tree");
         obj.SetActive(false);
         obj.Layer = ChoppableLayer;
@@ -112,6 +116,7 @@ public sealed class GatheringBenchScene
         BenchFields.Set(effects, "_pulseTransform", stages[2].Transform);
         BenchFields.Set(effects, "_visuals", visuals);
         obj.SetActive(true);
+        return obj;
     }
 
     private void Chopper(Scene scene, AnimatorController controller, Vector3 at, float damage, float phase)
