@@ -96,6 +96,9 @@ public class ResourceExchanger : Component
     public bool IsPlayerInRange { get; private set; }
 
     public Slider? ExchangeSlider => _exchangeSlider;
+
+    /// <summary>Where the player stands to use the machine.</summary>
+    public Transform Area => _trigger != null ? _trigger.Transform : Transform;
     public Button? ConfirmButton => _interactableButton;
 
     protected override void Start()

@@ -71,6 +71,9 @@ public class StorageHut : Component
 
     public Transform RestPoint => _restPoint ?? Transform;
 
+    /// <summary>Where the player steps to take the stock; the hut itself when it has no area.</summary>
+    public Transform GiveArea => _playerTrigger != null ? _playerTrigger.Transform : Transform;
+
     public int CurrentResourceAmount
     {
         get => _currentResourceAmount;
