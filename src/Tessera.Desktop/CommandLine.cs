@@ -23,6 +23,7 @@ public static class CommandLine
         // Window options.
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
+        var view = new Option<string?>("--view") { Description = "In the window, hold the camera over the island: X,Z,HEIGHT (metres), looking down at X,Z; for screenshots of a region or the whole island.", HelpName = "X,Z,H" };
         var gatheringDemo = new Option<bool>("--gathering-demo") { Description = "Show a grove to chop in the window instead of the showcase island." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the island through the input layer and prints each tile it buys." };
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
@@ -47,6 +48,7 @@ public static class CommandLine
         root.Options.Add(scale);
         root.Options.Add(autoplay);
         root.Options.Add(gatheringDemo);
+        root.Options.Add(view);
         root.Options.Add(record);
         root.Options.Add(replay);
         root.Options.Add(debug);
@@ -85,8 +87,30 @@ public static class CommandLine
             return UsageError;
         }
 
+        System.Numerics.Vector3? viewPoint = null;
+        if (result.GetValue(view) is { } viewText)
+        {
+            var parts = viewText.Split(',');
+            var values = new float[3];
+            bool ok = parts.Length == 3;
+            for (int i = 0; ok && i < 3; i++)
+                ok = float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i]);
+            if (!ok || values[2] <= 0f)
+            {
+                error.WriteLine($"tessera: --view needs X,Z,HEIGHT with a height above 0, not '{viewText}'.");
+                return UsageError;
+            }
+            if (result.GetValue(headless))
+            {
+                error.WriteLine("tessera: --view cannot be used with --headless (there is no camera to hold).");
+                return UsageError;
+            }
+            viewPoint = new System.Numerics.Vector3(values[0], values[2], values[1]);
+        }
+
         var options = new LaunchOptions
         {
+            ViewPoint = viewPoint,
             ContentDir = result.GetValue(contentDir),
             ValidateContent = result.GetValue(validateContent),
             DataDir = result.GetValue(dataDir),
@@ -169,6 +193,9 @@ public sealed class LaunchOptions
     public bool Autoplay { get; init; }
 
     public bool GatheringDemo { get; init; }
+
+    /// <summary>X, height, Z of a camera held looking down at X, Z (screenshots); null follows the player.</summary>
+    public System.Numerics.Vector3? ViewPoint { get; init; }
 
     public string? RecordPath { get; init; }
 

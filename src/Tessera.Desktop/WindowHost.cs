@@ -89,6 +89,7 @@ public static class WindowHost
                     foreach (var root in standIn) world.DestroyImmediate(root);
                     standIn = null;
                 }
+                if (options.ViewPoint is { } view) HoldCamera(world, view);
                 window.BeginFrame();
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
                 uiRenderer.Render(world, joystick);
@@ -118,6 +119,17 @@ public static class WindowHost
             if (options.ScreenshotPath != null) output.WriteLine($"Wrote {options.ScreenshotPath} after {frame} frames.");
             return ended;
         }
+    }
+
+    // The camera over a point of the island, looking down at it from the south at a steep angle; after the frame's
+    // own camera work, so it wins.
+    private static void HoldCamera(World world, System.Numerics.Vector3 view)
+    {
+        var camera = Tessera.Engine.Rendering.RenderRegistry.Of(world).MainCamera;
+        if (camera == null) return;
+        var target = new System.Numerics.Vector3(view.X, 0f, view.Z);
+        camera.Transform.Position = new System.Numerics.Vector3(view.X, view.Y, view.Z - view.Y * 0.55f);
+        camera.Transform.LookAt(target);
     }
 
     public const int DefaultFrameRate = 60;

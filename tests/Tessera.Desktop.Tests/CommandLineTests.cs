@@ -38,6 +38,9 @@ public class CommandLineTests
     [InlineData("--log only goes with --session-report", "--log", "events.jsonl")]
     [InlineData("--log cannot go with --autoplay", "--headless", "--autoplay", "--frames", "1", "--session-report", "r.png", "--log", "events.jsonl")]
     [InlineData("need --autoplay with it", "--headless", "--frames", "100", "--session-report", "r.png")]
+    [InlineData("--view needs X,Z,HEIGHT", "--frames", "1", "--view", "3,4")]
+    [InlineData("--view needs X,Z,HEIGHT", "--frames", "1", "--view", "3,4,-2")]
+    [InlineData("--view cannot be used with --headless", "--headless", "--frames", "1", "--view", "3,4,20")]
     [InlineData("does not exist", "--session-report", "r.png", "--log", "/nonexistent/events.jsonl")]
     public void Options_that_cannot_work_together_say_why_and_exit_2(string reason, params string[] args)
     {
