@@ -11,6 +11,9 @@ public class EnemySword : Component
     // The streak behind the blade while it swings.
     [DataField] private TrailRenderer? _trail;
 
+    // No streak behind a blade at rest: the swing switches it on.
+    protected override void Start() => TrailDisable();
+
     /// <summary>One blow at whatever the detector finds in reach that a sword can hurt: the player.</summary>
     public void HitPlayer() => _choppableDetector?.CastAttack();
 
