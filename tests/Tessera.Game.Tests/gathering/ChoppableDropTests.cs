@@ -5,15 +5,9 @@ namespace Tessera.Game.Tests.Gathering;
 
 public class ChoppableDropTests
 {
-    private static (Resource Wood, ResourceObjectPool Pool) Pool(TestWorld t)
-    {
-        var wood = Resource.Create("wood");
-        var obj = t.Create("pool");
-        obj.SetActive(false);
-        var pool = obj.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood });
-        obj.SetActive(true);
-        return (wood, pool);
-    }
+    // The wood and its pool, loaded with the tree.
+    private const string Wood = "assets:\n  - {id: wood, kind: Resource}\n";
+    private const string Pool = "- {id: pool, components: {ResourceObjectPool: {keys: [wood]}}}\n";
 
     private static int Out(TestWorld t)
     {
@@ -46,12 +40,8 @@ public class ChoppableDropTests
     public void Hits_drop_objects_that_become_pickable_after_their_scale_tween_and_regrowth_drops_none()
     {
         using var t = new TestWorld();
-        var (wood, _) = Pool(t);
-        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10, canRegenerate: true, regen: 5f);
-        tree.SceneObject.SetActive(false);
-        tree.SceneObject.AddComponent<ChoppableResourceDropper>()
-            .Set("_health", HealthOf(tree)).Set("_resource", wood).Set("_resourceAmountPerHitPoint", new FloatReference(1.5f));
-        tree.SceneObject.SetActive(true);
+        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10, canRegenerate: true, regen: 5f, objects: Pool, assets: Wood,
+            components: "ChoppableResourceDropper: {health: {ref: tree, component: ChoppableHealth}, resource: wood, resourceAmountPerHitPoint: {value: 1.5}}");
         t.Frames();
 
         tree.GetHit(new FloatReference(3f));
@@ -79,12 +69,9 @@ public class ChoppableDropTests
         for (int seed = 0; seed < 40; seed++)
         {
             using var t = new TestWorld(seed);
-            var (wood, _) = Pool(t);
-            var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10);
-            tree.SceneObject.SetActive(false);
-            var drop = tree.SceneObject.AddComponent<ChoppableDeathDrop>().Set("_resource", wood)
-                .Set("_minDropCount", min).Set("_maxDropCount", max).Set("_resourceAmountPerHitPoint", new FloatReference(1f));
-            tree.SceneObject.SetActive(true);
+            var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10, objects: Pool, assets: Wood,
+                components: $"ChoppableDeathDrop: {{resource: wood, minDropCount: {min}, maxDropCount: {max}, resourceAmountPerHitPoint: {{value: 1}}}}");
+            var drop = tree.GetComponent<ChoppableDeathDrop>()!;
             t.Frames();
             tree.GetHit(new FloatReference(4f)); // no drops per hit
             Assert.Equal(0, Out(t));
@@ -117,13 +104,11 @@ public class ChoppableDropTests
     public void Stage_models_are_shown_by_the_activation_rule(ChoppableMeshActivationType type, int count, float damage, string shown)
     {
         using var t = new TestWorld();
-        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10);
-        var meshes = new SceneObject[count];
-        for (int i = 0; i < count; i++) meshes[i] = t.Create("stage" + i, tree.Transform);
-        tree.SceneObject.SetActive(false);
-        tree.SceneObject.AddComponent<ChoppableVisualsHandler>()
-            .Set("_meshActivationType", type).Set("_choppableHealth", HealthOf(tree)).Set("_meshes", meshes);
-        tree.SceneObject.SetActive(true);
+        var stages = Enumerable.Range(0, count).Select(i => "stage" + i).ToArray();
+        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10,
+            components: $"ChoppableVisualsHandler: {{meshActivationType: {type}, choppableHealth: {{ref: tree, component: ChoppableHealth}}, meshes: [{string.Join(", ", stages.Select(s => $"{{ref: {s}}}"))}]}}",
+            children: string.Concat(stages.Select(s => $"- {{id: {s}}}\n")));
+        var meshes = stages.Select(s => t.Scene.Find(s)!).ToArray();
         t.Frames();
         tree.GetHit(new FloatReference(damage));
         Assert.Equal(shown, string.Concat(meshes.Select(m => m.ActiveSelf ? "1" : "0")));

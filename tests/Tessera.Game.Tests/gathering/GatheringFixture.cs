@@ -9,9 +9,12 @@ internal static class GatheringFixture
     public const int ChoppableLayer = 8;
 
     public static Choppable Choppable(TestWorld t, string name, Vector3 at, ToolType tool = ToolType.Axe, int maxHealth = 10,
-        bool canRegenerate = false, bool instant = false, float regen = 0f, float delay = 0f, float threshold = 0f)
+        bool canRegenerate = false, bool instant = false, float regen = 0f, float delay = 0f, float threshold = 0f,
+        string components = "", string children = "", string objects = "", string? assets = null)
     {
-        t.Load(FormattableString.Invariant($$"""
+        // More components and children of the choppable, and objects loaded before it, as content lines.
+        static string Indent(string yaml, string by) => string.Concat(yaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => by + l + "\n"));
+        t.Load(objects + FormattableString.Invariant($$"""
             - id: {{name}}
               layer: {{ChoppableLayer}}
               position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
@@ -26,7 +29,8 @@ internal static class GatheringFixture
                   healthRegen: {{regen}}
                   regenDelay: {{delay}}
                   attackableHealthThreshold: {{threshold}}
-            """));
+            {{Indent(components, "    ")}}
+            """) + (children == "" ? "" : "  children:\n" + Indent(children, "    ")), assets);
         return t.Get<Choppable>(name);
     }
 
