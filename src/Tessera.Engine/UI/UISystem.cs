@@ -113,7 +113,8 @@ public sealed class UISystem : IFrameHook
 
     /// <summary>
     /// Moves a floating panel (origin and size in pixels, origin bottom left) inside the screen less a margin, then
-    /// out of the areas marked <see cref="UIKeepClear"/> by the shorter way that stays on screen.
+    /// out of the areas marked <see cref="UIKeepClear"/> by the shorter way that stays on screen, preferring a way
+    /// that lands clear of every such area (a column of counters would otherwise bounce it from one into the next).
     /// </summary>
     public Vector2 KeepOnScreen(Vector2 origin, Vector2 size, float margin)
     {
@@ -124,8 +125,8 @@ public sealed class UISystem : IFrameHook
             for (int i = 0; i < list.Count; i++)
             {
                 var k = list[i];
+                if (!Overlaps(origin, size, k)) continue;
                 var p = new UIRectangle(origin.X, origin.Y, size.X, size.Y);
-                if (p.X >= k.X + k.Width || p.X + p.Width <= k.X || p.Y >= k.Y + k.Height || p.Y + p.Height <= k.Y) continue;
                 // Candidates: below, right of, left of and above the area; the nearest one that stays on screen wins.
                 Span<Vector2> moves =
                 [
@@ -134,8 +135,8 @@ public sealed class UISystem : IFrameHook
                     new(k.X - (p.X + p.Width), 0f),
                     new(0f, k.Y + k.Height - p.Y),
                 ];
-                Vector2 best = origin;
-                float bestLength = float.MaxValue;
+                Vector2 best = origin, bestClear = origin;
+                float bestLength = float.MaxValue, bestClearLength = float.MaxValue;
                 foreach (var m in moves)
                 {
                     var moved = origin + m;
@@ -146,11 +147,26 @@ public sealed class UISystem : IFrameHook
                         bestLength = length;
                         best = moved;
                     }
+                    if (length < bestClearLength && !OverlapsAnyArea(moved, size))
+                    {
+                        bestClearLength = length;
+                        bestClear = moved;
+                    }
                 }
-                origin = best;
+                origin = bestClearLength < float.MaxValue ? bestClear : best;
             }
         }
         return origin;
+    }
+
+    private static bool Overlaps(Vector2 origin, Vector2 size, UIRectangle k)
+        => !(origin.X >= k.X + k.Width || origin.X + size.X <= k.X || origin.Y >= k.Y + k.Height || origin.Y + size.Y <= k.Y);
+
+    private bool OverlapsAnyArea(Vector2 origin, Vector2 size)
+    {
+        for (int i = 0; i < _keepClear.Count; i++) if (Overlaps(origin, size, _keepClear[i])) return true;
+        for (int i = 0; i < _keepClearLast.Count; i++) if (Overlaps(origin, size, _keepClearLast[i])) return true;
+        return false;
     }
 
     private Vector2 ClampInto(Vector2 origin, Vector2 size, float margin)

@@ -345,4 +345,23 @@ public class UILayoutTests
         var ui = UISystem.Of(world);
         Assert.Equal(new Vector2(ex, ey), ui.KeepOnScreen(new Vector2(x, y), new Vector2(200, 100), 16f));
     }
+    [Fact]
+    public void A_floating_panel_pushed_off_one_of_a_column_of_counters_lands_clear_of_them_all()
+    {
+        var (world, scene, _, canvas) = NewUi(new Vector2(1920, 1080));
+        // Counters 250 x 96 stacked 14 apart from the top left corner, as on the game screen.
+        for (int i = 0; i < 4; i++)
+            Child(scene, canvas.Transform).Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40 - i * 110), new Vector2(250, 96))
+                .SceneObject.AddComponent<UIKeepClear>();
+        world.RunFrames(2);
+        var ui = UISystem.Of(world);
+        var size = new Vector2(230, 80);
+        var at = ui.KeepOnScreen(new Vector2(20, 950), size, 16f);
+        for (int i = 0; i < 4; i++)
+        {
+            float top = 1080 - 40 - i * 110, bottom = top - 96;
+            bool clear = at.X >= 290 || at.X + size.X <= 40 || at.Y >= top || at.Y + size.Y <= bottom;
+            Assert.True(clear, $"the panel at {at} lies over counter {i}");
+        }
+    }
 }
