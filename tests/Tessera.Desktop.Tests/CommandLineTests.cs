@@ -42,6 +42,8 @@ public class CommandLineTests
     [InlineData("--view needs X,Z,HEIGHT", "--frames", "1", "--view", "3,4,-2")]
     [InlineData("--view cannot be used with --headless", "--headless", "--frames", "1", "--view", "3,4,20")]
     [InlineData("does not exist", "--session-report", "r.png", "--log", "/nonexistent/events.jsonl")]
+    [InlineData("--scene needs a scene name", "--headless", "--frames", "1", "--scene", " ")]
+    [InlineData("--scene cannot be used with --record or --replay", "--headless", "--frames", "1", "--scene", "sandbar", "--record", "x.rec")]
     public void Options_that_cannot_work_together_say_why_and_exit_2(string reason, params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -49,6 +51,27 @@ public class CommandLineTests
         Assert.StartsWith("tessera: ", error);
         Assert.Contains(reason, error);
         Assert.DoesNotContain("Ran ", output);
+    }
+
+    [Fact]
+    public void Scene_starts_the_run_in_the_named_scene_and_a_name_not_in_the_build_order_is_refused()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-scene-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, _) = Run("--headless", "--autoplay", "--frames", "30", "--scene", "crossing", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("scene: crossing", output);
+            Assert.DoesNotContain("scene: sandbar", output);
+
+            (code, _, var error) = Run("--headless", "--frames", "1", "--scene", "atlantis", "--data-dir", dir);
+            Assert.Equal(CommandLine.UsageError, code);
+            Assert.Contains("tessera: --scene: there is no scene 'atlantis' in the build order (boot, sandbar, crossing, main-island, demo)", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
