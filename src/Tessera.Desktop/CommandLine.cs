@@ -22,6 +22,7 @@ public static class CommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's shared random generator.", HelpName = "N" };
         // Window options.
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
+        var benchIsland = new Option<bool>("--bench-island") { Description = "Open the finished main island of --data-dir in the window, sweep the camera over it and print frame times and draw calls." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
         var view = new Option<string?>("--view") { Description = "In the window, hold the camera over the island: X,Z,HEIGHT (metres), looking down at X,Z; for screenshots of a region or the whole island.", HelpName = "X,Z,H" };
         var gatheringDemo = new Option<bool>("--gathering-demo") { Description = "Show a grove to chop in the window instead of the showcase island." };
@@ -44,6 +45,7 @@ public static class CommandLine
         root.Options.Add(seed);
         root.Options.Add(screenshot);
         root.Options.Add(benchRender);
+        root.Options.Add(benchIsland);
         root.Options.Add(benchLogic);
         root.Options.Add(scale);
         root.Options.Add(autoplay);
@@ -87,6 +89,12 @@ public static class CommandLine
             return UsageError;
         }
 
+        if (result.GetValue(benchIsland) && (result.GetValue(headless) || result.GetValue(dataDir) == null))
+        {
+            error.WriteLine("tessera: --bench-island runs in the window on a finished save: give --data-dir DIR (make one with --headless --autoplay --frames 400000 --data-dir DIR), without --headless.");
+            return UsageError;
+        }
+
         System.Numerics.Vector3? viewPoint = null;
         if (result.GetValue(view) is { } viewText)
         {
@@ -119,6 +127,7 @@ public static class CommandLine
             Seed = result.GetValue(seed),
             ScreenshotPath = result.GetValue(screenshot),
             BenchRender = result.GetValue(benchRender),
+            BenchIsland = result.GetValue(benchIsland),
             BenchLogic = result.GetValue(benchLogic),
             Scale = scaleFactor ?? 1,
             Autoplay = result.GetValue(autoplay),
@@ -184,6 +193,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; init; }
 
     public bool BenchRender { get; init; }
+
+    /// <summary>Frame times of the finished main island in the window (a finished save in the data folder).</summary>
+    public bool BenchIsland { get; init; }
 
     public bool BenchLogic { get; init; }
 

@@ -41,6 +41,8 @@ public class CommandLineTests
     [InlineData("--view needs X,Z,HEIGHT", "--frames", "1", "--view", "3,4")]
     [InlineData("--view needs X,Z,HEIGHT", "--frames", "1", "--view", "3,4,-2")]
     [InlineData("--view cannot be used with --headless", "--headless", "--frames", "1", "--view", "3,4,20")]
+    [InlineData("--bench-island runs in the window on a finished save", "--bench-island")]
+    [InlineData("--bench-island runs in the window on a finished save", "--bench-island", "--headless", "--data-dir", "somewhere")]
     [InlineData("does not exist", "--session-report", "r.png", "--log", "/nonexistent/events.jsonl")]
     [InlineData("--scene needs a scene name", "--headless", "--frames", "1", "--scene", " ")]
     [InlineData("--scene cannot be used with --record or --replay", "--headless", "--frames", "1", "--scene", "sandbar", "--record", "x.rec")]
