@@ -56,7 +56,7 @@ public abstract class AnimatedTutorialPointerBase<T> : TutorialPointerBase<T> wh
     }
 }
 
-/// <summary>An arrow over a screen widget, its tip turned toward the widget.</summary>
+/// <summary>An arrow over a screen widget, bobbing toward it.</summary>
 public sealed class TutorialPointerUIElement : AnimatedTutorialPointerBase<TutorialTargetUIElement>
 {
     private UIRect? _rect;
@@ -105,14 +105,8 @@ public sealed class TutorialPointerUIElement : AnimatedTutorialPointerBase<Tutor
         var goal = _canvas.FromScreen(screen, height) + new Vector2(target.PointerPositionOffset.X, target.PointerPositionOffset.Y);
         _rect.AnchorMin = Vector2.Zero;
         _rect.AnchorMax = Vector2.Zero;
+        // Screen widgets are drawn upright: the arrow's own image points at the widget from the side the offset puts it.
         _rect.AnchoredPosition = goal;
-        // The arrow's up axis points at the widget: the offset says which side it hangs on.
-        var offset = new Vector2(target.PointerPositionOffset.X, target.PointerPositionOffset.Y);
-        if (offset.LengthSquared() > 1e-5f)
-        {
-            float angle = MathF.Atan2(-offset.X, -offset.Y) * 180f / MathF.PI;
-            Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, -angle);
-        }
     }
 }
 
