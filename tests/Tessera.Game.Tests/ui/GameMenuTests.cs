@@ -214,7 +214,8 @@ public class GameMenuTests : IDisposable
         var navigation = upgrades.SceneObject.GetComponentInChildren<UI_MenuNavigation>(includeInactive: true)!;
         var player = island.Find("island-player")!;
         var time = run.Boot.World.Time;
-        run.Boot.Database.GetAsset<Resource>("coins").Amount = 100;
+        var coins = run.Boot.Database.GetAsset<Resource>("coins");
+        coins.Amount = 45;
         var before = player.Transform.Position;
         static float Walked(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
@@ -227,6 +228,11 @@ public class GameMenuTests : IDisposable
         run.Play();
         Assert.True(ReferenceEquals(upgrades.Items[0].UpgradeButton, navigation.Focused), $"focus on {navigation.Focused?.SceneObject.Name} of {navigation.Focused?.Transform.Parent?.SceneObject.Name}; interactable {upgrades.Items[0].UpgradeButton!.Interactable}");
         Assert.True(Walked(before, player.Transform.Position) < 0.01f, "the arrow walked her while the upgrades were open");
+        // Enter buys it; the next level is out of reach, so the focus goes on to the next row she can pay.
+        run.Input.HoldKey(Key.Enter).Wait(2);
+        run.Play();
+        Assert.Equal(20, coins.Amount);
+        Assert.Same(upgrades.Items[1].UpgradeButton, navigation.Focused);
 
         // The pause menu over it, the upgrades shut under it, then the pause menu: the world runs again.
         run.Input.HoldButton(GamepadButton.Start).Wait(2);

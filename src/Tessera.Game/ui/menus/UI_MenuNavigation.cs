@@ -57,6 +57,8 @@ public sealed class UI_MenuNavigation : Component
     /// <summary>Presses the focused control as a click would.</summary>
     public void Press()
     {
+        Collect();
+        int at = _focused != null ? _items.IndexOf(_focused) : -1;
         switch (_focused)
         {
             case Button button:
@@ -71,6 +73,12 @@ public sealed class UI_MenuNavigation : Component
         }
         // A press may show another page: keep the focus on something that is still there.
         if (_focused != null && !_focused.SceneObject.ActiveInHierarchy) FocusFirst();
+        // A purchase may leave its button unaffordable: the focus goes on to the control that came after it.
+        else if (_focused != null && !_focused.Interactable && at >= 0)
+        {
+            Collect();
+            Focus(_items.Count > 0 ? _items[at % _items.Count] : null);
+        }
     }
 
     protected override void OnEnable() => FocusFirst();
