@@ -124,6 +124,8 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "databaseKey: coins-grove-heart}", "bench-station.ResourceCollectorSaveHandler.databaseKey", "the save key 'coins-grove-heart' is already used by grove-coins.MoneyStackSaveHandler")]
     [InlineData("prefabs/economy.yaml", "resourceToReceive: clay, ", "",
         "scenes/main-island.yaml", "saveID: exchanger-kiln}", "kiln.ResourceExchanger.resourceToReceive", "no input resource")]
+    [InlineData("scenes/main-island.yaml", "StorageHut: {hutType: wood}", "StorageHut: {hutCapacity: 20}",
+        "scenes/main-island.yaml", "StorageHut: {hutCapacity: 20}", "wood-hut.StorageHut.hutType", "no resource: the hut would store nothing")]
     [InlineData("prefabs/economy.yaml", "resourceToGive: planks, ", "",
         "scenes/main-island.yaml", "saveID: exchanger-sawmill}", "sawmill.ResourceExchanger.resourceToGive", "no output resource")]
     [InlineData("prefabs/characters.yaml", ", _assetReference: player-move-speed}", "}",
