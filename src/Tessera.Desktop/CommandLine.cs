@@ -28,6 +28,7 @@ public static class CommandLine
         var gatheringDemo = new Option<bool>("--gathering-demo") { Description = "Show a grove to chop in the window instead of the showcase island." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the island through the input layer and prints each tile it buys." };
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
+        var island = new Option<bool>("--island") { Description = "With --headless --bench-logic: the finished main island of --data-dir instead of the stress scene." };
         var scale = new Option<int?>("--scale") { Description = "With --bench-logic: K times the trees and choppers at the same density (K = 1, 4, 16, ...).", HelpName = "K" };
         var record = new Option<string?>("--record") { Description = "Write the session's seed, start save and input, frame by frame, to FILE (the session runs at the fixed frame time).", HelpName = "FILE" };
         var debug = new Option<bool>("--debug") { Description = "Developer mode: F1 shows the developer menu (frame rate, resources, time scale, reload, wipe the save)." };
@@ -47,6 +48,7 @@ public static class CommandLine
         root.Options.Add(benchRender);
         root.Options.Add(benchIsland);
         root.Options.Add(benchLogic);
+        root.Options.Add(island);
         root.Options.Add(scale);
         root.Options.Add(autoplay);
         root.Options.Add(gatheringDemo);
@@ -89,6 +91,11 @@ public static class CommandLine
             return UsageError;
         }
 
+        if (result.GetValue(island) && (!result.GetValue(benchLogic) || !result.GetValue(headless) || result.GetValue(dataDir) == null))
+        {
+            error.WriteLine("tessera: --island goes with --headless --bench-logic and a --data-dir holding a finished island.");
+            return UsageError;
+        }
         if (result.GetValue(benchIsland) && (result.GetValue(headless) || result.GetValue(dataDir) == null))
         {
             error.WriteLine("tessera: --bench-island runs in the window on a finished save: give --data-dir DIR (make one with --headless --autoplay --frames 400000 --data-dir DIR), without --headless.");
@@ -129,6 +136,7 @@ public static class CommandLine
             BenchRender = result.GetValue(benchRender),
             BenchIsland = result.GetValue(benchIsland),
             BenchLogic = result.GetValue(benchLogic),
+            LogicIsland = result.GetValue(island),
             Scale = scaleFactor ?? 1,
             Autoplay = result.GetValue(autoplay),
             GatheringDemo = result.GetValue(gatheringDemo),
@@ -198,6 +206,9 @@ public sealed class LaunchOptions
     public bool BenchIsland { get; init; }
 
     public bool BenchLogic { get; init; }
+
+    /// <summary>With the logic bench: the finished main island of the data folder.</summary>
+    public bool LogicIsland { get; init; }
 
     /// <summary>Content multiplier of the logic bench: K times the trees and choppers at the same density.</summary>
     public int Scale { get; init; } = 1;

@@ -79,7 +79,7 @@ public static class GameApp
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)
             EngineLog.Warning($"The data folder {dataDir} could not be locked for this run ({holder}); another run on it would not be noticed.");
 
-        if (options.BenchLogic) return LogicBench.Run(options, world, output);
+        if (options.BenchLogic && !options.LogicIsland) return LogicBench.Run(options, world, output);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
@@ -104,6 +104,7 @@ public static class GameApp
         }
 
         if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
+        if (options.LogicIsland) return IslandLogicBench(world, (ManualClock)clock, output, error);
         var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
         var drive = bot != null ? bot.BeforeFrame : options.InputDriver?.Invoke(world);
         session?.Begin(world);
@@ -126,6 +127,38 @@ public static class GameApp
         }
         if (ended == 0 && options.SessionReportPath != null) return ReportOfRun(options, analytics, output, error);
         return ended;
+    }
+
+    // The finished island of the data folder, headless: logic time and allocation per frame once it has settled.
+    private static int IslandLogicBench(World world, ManualClock clock, TextWriter output, TextWriter error)
+    {
+        for (int i = 0; i < 3000 && !(world.Scenes.ActiveScene?.Name == "main-island" && !world.Scenes.IsLoading); i++)
+        {
+            clock.Advance(HeadlessFrameTime);
+            world.Frame(HeadlessFrameTime);
+        }
+        var scene = world.Scenes.ActiveScene;
+        var tiles = new List<TarnGames.TileSystem.Tile>();
+        if (scene != null)
+            foreach (var root in scene.Roots) root.GetComponentsInChildren(tiles, includeInactive: true);
+        int open = tiles.Count(t => !t.IsBought);
+        if (scene?.Name != "main-island" || open > 0 || tiles.Count == 0)
+        {
+            error.WriteLine($"tessera: --island needs a finished main island in the data folder ({open} of {tiles.Count} tiles not bought); make one with --headless --autoplay --frames 400000 --data-dir DIR.");
+            return 1;
+        }
+        for (int i = 0; i < 600; i++)
+        {
+            clock.Advance(HeadlessFrameTime);
+            world.Frame(HeadlessFrameTime);
+        }
+        const int measured = 600;
+        var (mean, median, p95, max, bytes, allocating) = LogicBench.Measure(world, measured);
+        output.WriteLine($"island logic: {tiles.Count} tiles, all bought; {measured} frames after 600 to settle");
+        output.WriteLine($"game logic per frame: mean {mean:F3} ms, median {median:F3} ms, 95th {p95:F3} ms, max {max:F3} ms");
+        output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame, {allocating} frames allocated)");
+        world.NotifyQuit();
+        return 0;
     }
 
     private static int ReportOnly(LaunchOptions options, TextWriter output, TextWriter error)

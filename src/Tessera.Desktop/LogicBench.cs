@@ -80,7 +80,7 @@ public static class LogicBench
         return 0;
     }
 
-    private static (double Mean, double Median, double P95, double Max, long Bytes, int FramesAllocating) Measure(World world, int measured)
+    internal static (double Mean, double Median, double P95, double Max, long Bytes, int FramesAllocating) Measure(World world, int measured)
     {
         var times = new double[measured];
         var sw = new Stopwatch();

@@ -42,6 +42,8 @@ public class CommandLineTests
     [InlineData("--view needs X,Z,HEIGHT", "--frames", "1", "--view", "3,4,-2")]
     [InlineData("--view cannot be used with --headless", "--headless", "--frames", "1", "--view", "3,4,20")]
     [InlineData("--bench-island runs in the window on a finished save", "--bench-island")]
+    [InlineData("--island goes with --headless --bench-logic", "--headless", "--island", "--data-dir", "somewhere")]
+    [InlineData("--island goes with --headless --bench-logic", "--headless", "--bench-logic", "--island")]
     [InlineData("--bench-island runs in the window on a finished save", "--bench-island", "--headless", "--data-dir", "somewhere")]
     [InlineData("does not exist", "--session-report", "r.png", "--log", "/nonexistent/events.jsonl")]
     [InlineData("--scene needs a scene name", "--headless", "--frames", "1", "--scene", " ")]
