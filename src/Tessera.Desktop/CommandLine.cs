@@ -166,6 +166,8 @@ public static class CommandLine
         // A recording holds the save it started from, not where the run was sent: it would replay elsewhere.
         if (options.StartScene != null && (options.RecordPath != null || options.ReplayPath != null))
             return "--scene cannot be used with --record or --replay.";
+        if (options.StartScene != null && options.GatheringDemo)
+            return "--gathering-demo opens a scene of its own; it cannot be used with --scene.";
         if (options.ScreenshotPath is { } shot)
         {
             if (options.Headless) return "--screenshot needs the window; it cannot be used with --headless.";

@@ -10,6 +10,9 @@ public static class GameApp
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The content scene `--gathering-demo` opens.</summary>
+    public const string GatheringDemoScene = "gathering-demo";
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
         // A mistyped folder would otherwise read as content with no files: "fine" to the lint, no scenes to the game.
@@ -93,12 +96,13 @@ public static class GameApp
             }
             world.Services.Set(new StartSceneRequest(startScene));
         }
+        // The grove is a developer scene of the content, started the way --scene starts one.
+        if (options.GatheringDemo) world.Services.Set(new StartSceneRequest(GatheringDemoScene));
 
         if (!options.Headless)
         {
             if (options.BenchRender) return RenderBench.Run(options, world, output, error);
-            // The grove is built in code and stands alone; the content's scenes stay unloaded.
-            if (!options.GatheringDemo && !ContentBoot.StartFirstScene(world, content, error)) return 1;
+            if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
             int played = WindowHost.Run(options, world, dataDir, output, error, session);
             return played == 0 && options.SessionReportPath != null ? ReportOfRun(options, analytics, output, error) : played;
         }

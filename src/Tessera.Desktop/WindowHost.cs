@@ -48,12 +48,8 @@ public static class WindowHost
             UISystem.Of(world);
             // Until the content has a scene with a camera, the code-built island is what the window shows.
             List<Tessera.Engine.Scene.SceneObject>? standIn = null;
-            if (options.GatheringDemo)
-            {
-                GatheringDemo.Build(world, world.Scenes.CreateScene("Gathering demo"));
-            }
             // A recorded or replayed session shows none: the same world must run with a window or without.
-            else if (session == null && RenderRegistry.Of(world).Cameras.Count == 0)
+            if (session == null && RenderRegistry.Of(world).Cameras.Count == 0)
             {
                 var scene = world.Scenes.CreateScene("Showcase");
                 Showcase.Build(world, scene);

@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a folder name", "--headless", "--frames", "1", "--data-dir", "  ")]
     [InlineData("cannot be used with --headless", "--headless", "--frames", "1", "--screenshot", "shot.png")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
+    [InlineData("cannot be used with --scene", "--gathering-demo", "--scene", "demo", "--frames", "1")]
     [InlineData("must end in .png", "--frames", "1", "--screenshot", "shot")]
     [InlineData("must end in .png", "--frames", "1", "--screenshot", "shot.jpg")]
     [InlineData("must end in .png", "--headless", "--autoplay", "--frames", "1", "--session-report", "report.svg")]
