@@ -48,7 +48,7 @@ public static class MessageWindow
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<UIRect>();
         canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920f, 1080f);
-        var background = ShowcaseUi.Child(scene, canvas.Transform, "Background").Stretch();
+        var background = Palette.Child(scene, canvas.Transform, "Background").Stretch();
         background.SceneObject.AddComponent<Image>().Color = new Color(0.106f, 0.31f, 0.42f);
         Line(scene, canvas, title, 56f, new Vector2(0f, 110f));
         for (int i = 0; i < details.Count; i++) Line(scene, canvas, details[i], 32f, new Vector2(0f, -10f - 60f * i));
@@ -56,10 +56,10 @@ public static class MessageWindow
 
     private static void Line(Tessera.Engine.Scene.Scene scene, Tessera.Engine.Scene.SceneObject canvas, string content, float size, Vector2 at)
     {
-        var rect = ShowcaseUi.Child(scene, canvas.Transform, "Line").Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(1800f, size * 1.6f));
+        var rect = Palette.Child(scene, canvas.Transform, "Line").Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(1800f, size * 1.6f));
         var text = rect.SceneObject.AddComponent<Text>();
         text.Content = content;
         text.FontSize = size;
-        text.Color = ShowcaseUi.Cream;
+        text.Color = Palette.Cream;
     }
 }

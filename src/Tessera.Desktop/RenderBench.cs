@@ -93,7 +93,7 @@ public static class RenderBench
 
     public static void BuildStressScene(World world, Scene scene)
     {
-        var p = new Showcase.Palette();
+        var p = new Palette.Meshes();
         var rng = new Random(3);
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEuler(38f, -35f, 0f);
@@ -106,8 +106,8 @@ public static class RenderBench
             for (int r = 0; r < 10; r++)
             {
                 var tile = scene.CreateObject("Tile");
-                tile.Transform.Position = Showcase.HexToWorld(q - 5, r - 7, 0.3f - 1.3f);
-                Showcase.Add(tile, p.GrassTile, p.Lit, isStatic: true);
+                tile.Transform.Position = Palette.HexToWorld(q - 5, r - 7, 0.3f - 1.3f);
+                Palette.Add(tile, p.GrassTile, p.Lit, isStatic: true);
             }
         }
         // 300 props: trees (trunk and crown count as two) and rocks.
@@ -115,15 +115,15 @@ public static class RenderBench
         for (int i = 0; i < 300; i++)
         {
             var prop = scene.CreateObject("Prop");
-            prop.Transform.Position = Showcase.HexToWorld(rng.Next(10) - 5, rng.Next(10) - 7, 0.3f) + new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f);
-            Showcase.Add(prop, props[i % props.Length], p.Lit, isStatic: true);
+            prop.Transform.Position = Palette.HexToWorld(rng.Next(10) - 5, rng.Next(10) - 7, 0.3f) + new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f);
+            Palette.Add(prop, props[i % props.Length], p.Lit, isStatic: true);
         }
         // 500 small moving objects (coins and pebbles flying about).
         for (int i = 0; i < 500; i++)
         {
             var obj = scene.CreateObject("Mover");
             obj.Transform.Position = new Vector3(rng.Next(-8, 8), 1f, rng.Next(-8, 8));
-            Showcase.Add(obj, i % 2 == 0 ? p.Coin : p.Rock, p.Lit);
+            Palette.Add(obj, i % 2 == 0 ? p.Coin : p.Rock, p.Lit);
             obj.Transform.LocalScale = new Vector3(0.5f);
             var m = obj.AddComponent<Mover>();
             m.Phase = (float)rng.NextDouble() * 10f;
@@ -134,19 +134,19 @@ public static class RenderBench
         canvas.AddComponent<Canvas>();
         for (int i = 0; i < 10; i++)
         {
-            var panel = ShowcaseUi.Child(scene, canvas.Transform, "Panel").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f + i * 185f, -30f), new Vector2(170f, 70f));
+            var panel = Palette.Child(scene, canvas.Transform, "Panel").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f + i * 185f, -30f), new Vector2(170f, 70f));
             var img = panel.SceneObject.AddComponent<Image>();
-            img.Color = ShowcaseUi.Panel;
+            img.Color = Palette.Panel;
             img.CornerRadius = 35f;
-            var label = ShowcaseUi.Child(scene, panel.Transform, "Label").Stretch();
+            var label = Palette.Child(scene, panel.Transform, "Label").Stretch();
             var text = label.SceneObject.AddComponent<Text>();
             text.SetNumber(i * 111);
             text.FontSize = 40f;
-            text.Color = ShowcaseUi.Cream;
+            text.Color = Palette.Cream;
         }
         var camObj = scene.CreateObject("Camera");
         camObj.Tag = Camera.MainCameraTag;
-        camObj.AddComponent<Camera>().BackgroundColor = Showcase.Sky;
+        camObj.AddComponent<Camera>().BackgroundColor = Palette.Sky;
         camObj.Transform.Position = new Vector3(0f, 13f, -14f);
         camObj.Transform.LookAt(new Vector3(0f, 0f, -1f));
     }

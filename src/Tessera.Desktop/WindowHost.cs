@@ -46,21 +46,6 @@ public static class WindowHost
             InputState.Install(world, new RaylibInputBackend());
             var joystick = InstallJoystick(world);
             UISystem.Of(world);
-            // Until the content has a scene with a camera, the code-built island is what the window shows.
-            List<Tessera.Engine.Scene.SceneObject>? standIn = null;
-            // A recorded or replayed session shows none: the same world must run with a window or without.
-            if (session == null && RenderRegistry.Of(world).Cameras.Count == 0)
-            {
-                var scene = world.Scenes.CreateScene("Showcase");
-                Showcase.Build(world, scene);
-                var handles = ShowcaseUi.Build(scene);
-                var coin = scene.Find("Coin");
-                if (coin != null) ShowcaseUi.WorldLabel(scene, coin.Transform.Position + new Vector3(0f, 0.75f, 0f), "+1");
-                scene.CreateObject("UI driver").AddComponent<ShowcaseUi.ShowcaseUiDriver>().Bind(handles);
-                // Scene 0 goes on to load the first island, which replaces every loaded scene: keep the stand-in.
-                standIn = new List<Tessera.Engine.Scene.SceneObject>(scene.Roots);
-                foreach (var root in standIn) world.Scenes.MarkPersistent(root);
-            }
             var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
             var bench = options.BenchIsland ? new IslandBench() : null;
             // A replay's input replaces the window's; a recording captures whatever drives the game.
@@ -80,12 +65,6 @@ public static class WindowHost
                 float dt = session != null ? session.FrameTime : options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
                 bot?.BeforeFrame();
                 world.Frame(dt);
-                if (standIn != null && IslandHasCamera(world))
-                {
-                    // The first island with its own camera is on: the stand-in goes.
-                    foreach (var root in standIn) world.DestroyImmediate(root);
-                    standIn = null;
-                }
                 if (options.ViewPoint is { } view) HoldCamera(world, view);
                 if (bench != null && !bench.Frame(world, renderer, uiRenderer, output, error, out int benchResult)) return benchResult;
                 window.BeginFrame();
@@ -137,15 +116,6 @@ public static class WindowHost
     public const string FontPath = "content/fonts/DejaVuSans-Bold.ttf";
 
     /// <summary>The floating joystick, published as a service so movement code finds it.</summary>
-    private static bool IslandHasCamera(World world)
-    {
-        foreach (var camera in RenderRegistry.Of(world).Cameras)
-        {
-            if (camera.SceneObject.Scene != world.Scenes.Persistent) return true;
-        }
-        return false;
-    }
-
     public static OnScreenJoystick InstallJoystick(World world)
     {
         var joystick = world.Services.Get<OnScreenJoystick>();
