@@ -115,7 +115,7 @@ public class ValidateContentTests
     [InlineData("prefabs/save-system.yaml", "[wallet, {ref: settings", "[wallet, ~, {ref: settings",
         "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "entry 1 is empty")]
     [InlineData("build-order.yaml", "  - crossing\n  - main-island\n  - demo\n", "",
-        "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneIndex", "play would start in scene 3, but the build order has 2 scenes")]
+        "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneIndex", "play would start in scene 3, but the build order has 3 scenes")]
     [InlineData("scenes/main-island.yaml", "saveSystemId: site-ridge-foot", "saveSystemId: site-grove-edge # shared",
         "scenes/main-island.yaml", "site-grove-edge # shared", "build-site.MultiResourceCollector.saveSystemId", "the save key 'site-grove-edge' is already used by")]
     [InlineData("scenes/main-island.yaml", "saveID: exchanger-sawmill}", "saveID: site-grove-edge}",
@@ -154,8 +154,8 @@ public class ValidateContentTests
         "scenes/sandbar.yaml", "TutorialTargetButtonClick: {", "step-claim.TutorialTargetButtonClick.button", "no button: the target can never be completed")]
     [InlineData("scenes/sandbar.yaml", "        uiPointer: {ref: hud/tutorial-tap, component: TutorialPointerUIElement}\n", "",
         "scenes/sandbar.yaml", "TutorialManager:", "tutorial.TutorialManager.uiPointer", "step 2 has a UIElement target 'step-claim'")]
-    [InlineData("scenes/demo.yaml", "      DeveloperScene: ~\n", "      DeveloperScene: ~\n  - {id: onward, components: {SceneChanger: ~}}\n",
-        "scenes/demo.yaml", "id: onward", "onward.SceneChanger", "leads on to scene 5, but the build order has 5 scenes")]
+    [InlineData("scenes/gathering-demo.yaml", "      DeveloperScene: ~\n", "      DeveloperScene: ~\n  - {id: onward, components: {SceneChanger: ~}}\n",
+        "scenes/gathering-demo.yaml", "id: onward", "onward.SceneChanger", "leads on to scene 6, but the build order has 6 scenes")]
     [InlineData("scenes/demo.yaml", "  - id: developer-scene\n    components:\n      DeveloperScene: ~\n", "",
         "scenes/demo.yaml", "scene: demo", "scene", "scene 'demo' (build order 4) is never reached from the boot scene")]
     [InlineData("scenes/main-island.yaml", "maxCount: 36", "maxCount: 0",
