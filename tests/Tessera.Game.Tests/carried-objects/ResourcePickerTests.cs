@@ -7,39 +7,37 @@ public class ResourcePickerTests
 {
     private const int ResourceLayer = 9;
 
+    // The wood and its pool on the resources' layer, as content.
+    private const string Wood = "assets:\n  - {id: wood, kind: Resource}\n";
+    private static readonly string PoolObject = $"- {{id: pool, layer: {ResourceLayer}, components: {{ResourceObjectPool: {{keys: [wood]}}}}}}\n";
+
     private static (Resource Wood, ResourceObjectPool Pool) Pool(TestWorld t)
     {
-        var wood = Resource.Create("wood");
-        wood.InitializeValue(0);
-        var obj = t.Create("pool");
-        obj.SetActive(false);
-        obj.Layer = ResourceLayer;
-        var pool = obj.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood });
-        obj.SetActive(true);
+        t.Load(PoolObject, Wood);
+        var pool = t.Get<ResourceObjectPool>("pool");
+        var wood = t.Content!.GetAsset<Resource>("wood");
         return (wood, pool);
     }
 
     private static ResourceObjectPicker Picker(TestWorld t, string name, Vector3 at, float radius = 3f)
     {
-        var obj = t.Create(name);
-        obj.SetActive(false);
-        obj.Transform.Position = at;
-        var picker = obj.AddComponent<ResourceObjectPicker>().Set("_resourcesLayer", 1 << ResourceLayer).Set("_detectionRadius", radius);
-        obj.SetActive(true);
-        return picker;
+        t.Load(FormattableString.Invariant($$"""
+            - id: {{name}}
+              position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
+              components:
+                ResourceObjectPicker: {resourcesLayer: {{1 << ResourceLayer}}, detectionRadius: {{radius}} }
+            """));
+        return t.Get<ResourceObjectPicker>(name);
     }
 
     [Fact]
     public void Dropped_wood_is_picked_only_after_its_scale_tween_and_lands_in_the_wallet()
     {
         using var t = new TestWorld();
-        var (wood, pool) = Pool(t);
-        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10);
-        tree.SceneObject.SetActive(false);
-        tree.SceneObject.AddComponent<ChoppableResourceDropper>()
-            .Set("_health", HealthOf(tree)).Set("_resource", wood).Set("_resourceAmountPerHitPoint", new FloatReference(1f))
-            .Set("_resourceDropRadius", 1f);
-        tree.SceneObject.SetActive(true);
+        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10, objects: PoolObject, assets: Wood,
+            components: "ChoppableResourceDropper: {health: {ref: tree, component: ChoppableHealth}, resource: wood, resourceAmountPerHitPoint: {value: 1}, resourceDropRadius: 1}");
+        var pool = t.Get<ResourceObjectPool>("pool");
+        var wood = t.Content!.GetAsset<Resource>("wood");
         Picker(t, "player", new Vector3(0, 0, 1.5f));
         int announced = 0;
         wood.AmountChanged += _ => announced++;
