@@ -22,13 +22,13 @@ public static class CommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's shared random generator.", HelpName = "N" };
         // Window options.
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE and exit (with --frames).", HelpName = "FILE" };
-        var benchIsland = new Option<bool>("--bench-island") { Description = "Open the finished main island of --data-dir in the window, sweep the camera over it and print frame times and draw calls." };
+        var benchIsland = new Option<bool>("--bench-island") { Description = "Draw the finished main island in the window while the camera sweeps round it and print frame times and draw calls." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Draw a stress scene in the window and print frame times and draw calls." };
         var view = new Option<string?>("--view") { Description = "In the window, hold the camera over the island: X,Z,HEIGHT (metres), looking down at X,Z; for screenshots of a region or the whole island.", HelpName = "X,Z,H" };
         var gatheringDemo = new Option<bool>("--gathering-demo") { Description = "Show a grove to chop in the window instead of the showcase island." };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the island through the input layer and prints each tile it buys." };
         var benchLogic = new Option<bool>("--bench-logic") { Description = "Run the gathering stress scene without drawing and print game-logic time and allocation per frame." };
-        var island = new Option<bool>("--island") { Description = "With --headless --bench-logic: the finished main island of --data-dir instead of the stress scene." };
+        var island = new Option<bool>("--island") { Description = "With --bench-logic: run the finished main island instead of the stress scene." };
         var scale = new Option<int?>("--scale") { Description = "With --bench-logic: K times the trees and choppers at the same density (K = 1, 4, 16, ...).", HelpName = "K" };
         var record = new Option<string?>("--record") { Description = "Write the session's seed, start save and input, frame by frame, to FILE (the session runs at the fixed frame time).", HelpName = "FILE" };
         var debug = new Option<bool>("--debug") { Description = "Developer mode: F1 shows the developer menu (frame rate, resources, time scale, reload, wipe the save)." };
@@ -91,16 +91,6 @@ public static class CommandLine
             return UsageError;
         }
 
-        if (result.GetValue(island) && (!result.GetValue(benchLogic) || !result.GetValue(headless) || result.GetValue(dataDir) == null))
-        {
-            error.WriteLine("tessera: --island goes with --headless --bench-logic and a --data-dir holding a finished island.");
-            return UsageError;
-        }
-        if (result.GetValue(benchIsland) && (result.GetValue(headless) || result.GetValue(dataDir) == null))
-        {
-            error.WriteLine("tessera: --bench-island runs in the window on a finished save: give --data-dir DIR (make one with --headless --autoplay --frames 400000 --data-dir DIR), without --headless.");
-            return UsageError;
-        }
 
         System.Numerics.Vector3? viewPoint = null;
         if (result.GetValue(view) is { } viewText)
@@ -136,7 +126,7 @@ public static class CommandLine
             BenchRender = result.GetValue(benchRender),
             BenchIsland = result.GetValue(benchIsland),
             BenchLogic = result.GetValue(benchLogic),
-            LogicIsland = result.GetValue(island),
+            Island = result.GetValue(island),
             Scale = scaleFactor ?? 1,
             Autoplay = result.GetValue(autoplay),
             GatheringDemo = result.GetValue(gatheringDemo),
@@ -168,11 +158,19 @@ public static class CommandLine
             return "--scene cannot be used with --record or --replay.";
         if (options.StartScene != null && options.GatheringDemo)
             return "--gathering-demo opens a scene of its own; it cannot be used with --scene.";
+        if (options.Island && !options.BenchLogic)
+            return "--island only goes with --bench-logic (the window's island bench is --bench-island).";
+        if (options.Island && options.Scale != 1)
+            return "--island runs the island as it is; --scale is for the stress scene.";
+        if (options.BenchIsland && options.Headless)
+            return "--bench-island draws in the window; for the island's game logic use --headless --bench-logic --island.";
+        if ((options.BenchIsland || options.Island) && (options.RecordPath != null || options.ReplayPath != null || options.Autoplay || options.StartScene != null))
+            return "the island benches play the island themselves; --record, --replay, --autoplay and --scene cannot go with them.";
         if (options.ScreenshotPath is { } shot)
         {
             if (options.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
             // Without a last frame the run would go on until the window is closed (a replay and the render bench end by themselves).
-            if (options.Frames == null && options.ReplayPath == null && !options.BenchRender)
+            if (options.Frames == null && options.ReplayPath == null && !options.BenchRender && !options.BenchIsland)
                 return "--screenshot needs --frames N (or --replay FILE): the picture is taken of the last frame.";
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return $"--screenshot writes a PNG file; '{shot}' must end in .png.";
@@ -204,13 +202,13 @@ public sealed class LaunchOptions
 
     public bool BenchRender { get; init; }
 
-    /// <summary>Frame times of the finished main island in the window (a finished save in the data folder).</summary>
+    /// <summary>The finished main island in the window under a sweeping camera: frame times and draw calls.</summary>
     public bool BenchIsland { get; init; }
 
     public bool BenchLogic { get; init; }
 
-    /// <summary>With the logic bench: the finished main island of the data folder.</summary>
-    public bool LogicIsland { get; init; }
+    /// <summary>With the logic bench: the finished main island instead of the stress scene.</summary>
+    public bool Island { get; init; }
 
     /// <summary>Content multiplier of the logic bench: K times the trees and choppers at the same density.</summary>
     public int Scale { get; init; } = 1;

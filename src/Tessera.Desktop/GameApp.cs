@@ -30,12 +30,27 @@ public static class GameApp
 
         int opened = SessionRecording.Open(options, error, out var session);
         if (opened != 0) return opened;
-        using var recording = session;
 
+        bool islandBench = options.BenchIsland || options.Island;
+        // The island benches never touch the player's own folder: without --data-dir they play in a folder of their own.
+        string? scratch = islandBench && options.DataDir == null ? Path.Combine(Path.GetTempPath(), $"tessera-island-bench-{Environment.ProcessId}") : null;
+        try
+        {
+            return Run(options, scratch, output, error, session);
+        }
+        finally
+        {
+            if (scratch != null) TryDelete(scratch);
+        }
+    }
+
+    private static int Run(LaunchOptions options, string? scratch, TextWriter output, TextWriter error, SessionRecording? session)
+    {
+        using var recording = session;
         string dataDir;
         try
         {
-            dataDir = DataFolder.Resolve(options.DataDir);
+            dataDir = DataFolder.Resolve(scratch ?? options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -67,6 +82,8 @@ public static class GameApp
         if (fileLog != null) EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
         else EngineLog.SetSinks(new ConsoleLogSink());
 
+        // The bot's game is a world of its own, made and ended before the bench's world.
+        if ((options.BenchIsland || options.Island) && !IslandBench.Prepare(options, dataDir, output, error)) return 1;
         var clock = options.Headless ? (IClock)new ManualClock() : new StopwatchClock();
         var world = new World(new WorldOptions { Clock = clock, Seed = session?.Seed ?? options.Seed });
         // Saves and preferences live in the data folder; the save store finds it here.
@@ -82,10 +99,11 @@ public static class GameApp
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)
             EngineLog.Warning($"The data folder {dataDir} could not be locked for this run ({holder}); another run on it would not be noticed.");
 
-        if (options.BenchLogic && !options.LogicIsland) return LogicBench.Run(options, world, output);
+        if (options.BenchLogic && !options.Island) return LogicBench.Run(options, world, output);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
+        if (options.Island) return IslandBench.RunLogic(world, content, options, output, error);
         if (options.StartScene is { } startScene)
         {
             var names = content.BuildOrder.Select(s => s.Name).ToList();
@@ -102,13 +120,13 @@ public static class GameApp
         if (!options.Headless)
         {
             if (options.BenchRender) return RenderBench.Run(options, world, output, error);
+            if (options.BenchIsland) return IslandBench.RunRender(world, content, options, output, error);
             if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
             int played = WindowHost.Run(options, world, dataDir, output, error, session);
             return played == 0 && options.SessionReportPath != null ? ReportOfRun(options, analytics, output, error) : played;
         }
 
         if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
-        if (options.LogicIsland) return IslandLogicBench(world, (ManualClock)clock, output, error);
         var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
         var drive = bot != null ? bot.BeforeFrame : options.InputDriver?.Invoke(world);
         session?.Begin(world);
@@ -133,36 +151,16 @@ public static class GameApp
         return ended;
     }
 
-    // The finished island of the data folder, headless: logic time and allocation per frame once it has settled.
-    private static int IslandLogicBench(World world, ManualClock clock, TextWriter output, TextWriter error)
+    private static void TryDelete(string folder)
     {
-        for (int i = 0; i < 3000 && !(world.Scenes.ActiveScene?.Name == "main-island" && !world.Scenes.IsLoading); i++)
+        try
         {
-            clock.Advance(HeadlessFrameTime);
-            world.Frame(HeadlessFrameTime);
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
-        var scene = world.Scenes.ActiveScene;
-        var tiles = new List<TarnGames.TileSystem.Tile>();
-        if (scene != null)
-            foreach (var root in scene.Roots) root.GetComponentsInChildren(tiles, includeInactive: true);
-        int open = tiles.Count(t => !t.IsBought);
-        if (scene?.Name != "main-island" || open > 0 || tiles.Count == 0)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"tessera: --island needs a finished main island in the data folder ({open} of {tiles.Count} tiles not bought); make one with --headless --autoplay --frames 400000 --data-dir DIR.");
-            return 1;
+            // A leftover folder in the temp directory harms nothing.
         }
-        for (int i = 0; i < 600; i++)
-        {
-            clock.Advance(HeadlessFrameTime);
-            world.Frame(HeadlessFrameTime);
-        }
-        const int measured = 600;
-        var (mean, median, p95, max, bytes, allocating) = LogicBench.Measure(world, measured);
-        output.WriteLine($"island logic: {tiles.Count} tiles, all bought; {measured} frames after 600 to settle");
-        output.WriteLine($"game logic per frame: mean {mean:F3} ms, median {median:F3} ms, 95th {p95:F3} ms, max {max:F3} ms");
-        output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame, {allocating} frames allocated)");
-        world.NotifyQuit();
-        return 0;
     }
 
     private static int ReportOnly(LaunchOptions options, TextWriter output, TextWriter error)

@@ -23,8 +23,8 @@ public static class WindowHost
             {
                 Preferences = world.Services.Get<PersistentStorage>()?.Preferences,
                 IgnoreRememberedSize = options.ScreenshotPath != null,
-                VSync = !options.BenchIsland,
-                TargetFrameRate = options.BenchIsland ? 0 : DefaultFrameRate,
+                VSync = true,
+                TargetFrameRate = DefaultFrameRate,
                 Antialias = true,
             });
         }
@@ -47,7 +47,6 @@ public static class WindowHost
             var joystick = InstallJoystick(world);
             UISystem.Of(world);
             var bot = options.Autoplay ? new AutoplayBot(world, output) : null;
-            var bench = options.BenchIsland ? new IslandBench() : null;
             // A replay's input replaces the window's; a recording captures whatever drives the game.
             session?.Begin(world);
 
@@ -59,14 +58,13 @@ public static class WindowHost
                 // The game's settings may ask for another frame rate once they have loaded.
                 int wanted = world.Services.Get<ApplicationSettings>()?.TargetFrameRate ?? -1;
                 wanted = wanted > 0 ? wanted : DefaultFrameRate;
-                if (wanted != frameRate && !options.BenchIsland) window.SetTargetFrameRate(frameRate = wanted);
+                if (wanted != frameRate) window.SetTargetFrameRate(frameRate = wanted);
                 window.PumpWindowEvents(world);
                 // Screenshots and sessions that are recorded or replayed step by the fixed frame time, not the clock.
                 float dt = session != null ? session.FrameTime : options.ScreenshotPath != null ? GameApp.HeadlessFrameTime : window.FrameTime;
                 bot?.BeforeFrame();
                 world.Frame(dt);
                 if (options.ViewPoint is { } view) HoldCamera(world, view);
-                if (bench != null && !bench.Frame(world, renderer, uiRenderer, output, error, out int benchResult)) return benchResult;
                 window.BeginFrame();
                 renderer.Render(world, window.RenderWidth, window.RenderHeight);
                 uiRenderer.Render(world, joystick);
@@ -100,9 +98,7 @@ public static class WindowHost
 
     // The camera over a point of the island, looking down at it from the south at a steep angle; after the frame's
     // own camera work, so it wins.
-    private static void HoldCamera(World world, System.Numerics.Vector3 view) => HoldCameraAt(world, view);
-
-    internal static void HoldCameraAt(World world, System.Numerics.Vector3 view)
+    private static void HoldCamera(World world, System.Numerics.Vector3 view)
     {
         var camera = Tessera.Engine.Rendering.RenderRegistry.Of(world).MainCamera;
         if (camera == null) return;
