@@ -23,6 +23,12 @@ public sealed class RaylibInputBackend : IInputBackend
         (EButton.DpadRight, RButton.LeftFaceRight),
     ];
 
+    // Raylib key code -> index in Keys, for the queue of presses raylib keeps between polls.
+    private static readonly int[] KeyIndexByCode = BuildKeyIndex();
+
+    private readonly PressLatch _keyLatch = new(Keys.Length);
+    private readonly bool[] _pressedSincePoll = new bool[Keys.Length];
+
     public void Poll(InputState state)
     {
         int renderW = Raylib_cs.Raylib.GetRenderWidth(), renderH = Raylib_cs.Raylib.GetRenderHeight();
@@ -31,7 +37,16 @@ public sealed class RaylibInputBackend : IInputBackend
         // Pointer positions arrive in window units; the UI works in drawn pixels.
         var scale = new Vector2(renderW / (float)screenW, renderH / (float)screenH);
 
-        foreach (var (key, rl) in Keys) state.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        // A key pressed and let go between two polls leaves "down" false; the press queue still has it.
+        Array.Clear(_pressedSincePoll);
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)KeyIndexByCode.Length && KeyIndexByCode[code] >= 0) _pressedSincePoll[KeyIndexByCode[code]] = true;
+        }
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            state.SetKey(Keys[i].Key, _keyLatch.Report(i, Raylib_cs.Raylib.IsKeyDown(Keys[i].Raylib), _pressedSincePoll[i]));
+        }
 
         int touches = Raylib_cs.Raylib.GetTouchPointCount();
         // Fingers in the order the platform lists them; gestures only need "how many" and "which one is new".
@@ -64,6 +79,16 @@ public sealed class RaylibInputBackend : IInputBackend
             state.SetGamepad(false, Vector2.Zero, Vector2.Zero);
             foreach (var (button, _) in Buttons) state.SetButton(button, false);
         }
+    }
+
+    private static int[] BuildKeyIndex()
+    {
+        int max = 0;
+        foreach (var (_, rl) in Keys) max = Math.Max(max, (int)rl);
+        var index = new int[max + 1];
+        Array.Fill(index, -1);
+        for (int i = 0; i < Keys.Length; i++) index[(int)Keys[i].Raylib] = i;
+        return index;
     }
 
     private static (EKey, RKey)[] BuildKeys()
