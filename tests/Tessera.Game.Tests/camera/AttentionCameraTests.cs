@@ -26,13 +26,16 @@ public class AttentionCameraTests
             cam.AddComponent<CameraBrain>().BlendTime = 0.5f;
             Camera = cam.Transform;
 
-            var holder = T.Create("attention");
-            holder.SetActive(false);
-            ViewA = T.Create("view a", holder.Transform).AddComponent<VirtualCamera>();
-            ViewB = T.Create("view b", holder.Transform).AddComponent<VirtualCamera>();
-            var attention = holder.AddComponent<AttentionCamera>();
-            attention.Set("_camera1", ViewA).Set("_camera2", ViewB);
-            holder.SetActive(true);
+            T.Load("""
+                - id: attention
+                  components:
+                    AttentionCamera: {camera1: {ref: view a, component: VirtualCamera}, camera2: {ref: view b, component: VirtualCamera}}
+                  children:
+                    - {id: view a, components: {VirtualCamera: {}}}
+                    - {id: view b, components: {VirtualCamera: {}}}
+                """);
+            ViewA = T.Get<VirtualCamera>("view a");
+            ViewB = T.Get<VirtualCamera>("view b");
 
             var body = T.Create("body");
             body.SetActive(false);

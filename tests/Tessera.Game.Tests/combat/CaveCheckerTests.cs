@@ -23,13 +23,14 @@ public class CaveCheckerTests
         bool inside, float leavesAfter, string during, string after)
     {
         using var t = new TestWorld();
-        var dressing = t.Create("cave walls");
-        var water = t.Create("sea");
-        water.SetActive(false);
-        var holder = t.Create("cave");
-        holder.SetActive(false);
-        var cave = holder.AddComponent<CaveChecker>().Set("_caveBrownThings", dressing).Set("_water", water);
-        holder.SetActive(true);
+        t.Load("""
+            - {id: cave walls}
+            - {id: sea, active: false}
+            - {id: cave, components: {CaveChecker: {caveBrownThings: {ref: cave walls}, water: {ref: sea}}}}
+            """);
+        var dressing = t.Scene.Find("cave walls")!;
+        var water = t.Scene.Find("sea")!;
+        var cave = t.Get<CaveChecker>("cave");
         cave.ChangePlayerCaveState(inside);
         Assert.Same(cave, CaveChecker.Instance);
         t.Frames(1);
