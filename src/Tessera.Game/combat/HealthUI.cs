@@ -5,7 +5,7 @@ using Tessera.Engine.UI;
 
 /// <summary>
 /// A character's health bar: the bar follows a hit quickly, a lighter bar behind it follows more slowly, so a hit
-/// reads as a strip that shrinks after it. Hidden while the health is at 0.
+/// reads as a strip that shrinks after it. Hidden while the health is at 0, and at full health where asked.
 /// </summary>
 public class HealthUI : Component
 {
@@ -17,6 +17,9 @@ public class HealthUI : Component
 
     // What is hidden at 0 health; the bar's own object when unset.
     [DataField] private SceneObject? _barRoot;
+
+    // Her own bar only matters once she is hurt: at full health it would just float over her head.
+    [DataField] private bool _hideWhenFull;
 
     [DataField] private float _sliderScaleTime = 0.15f;
 
@@ -55,7 +58,7 @@ public class HealthUI : Component
         float max = health.MaxHealth;
         float ratio = max > 0f ? health.CurrentHealth / max : 0f;
         var root = _barRoot ?? _healthSlider?.SceneObject;
-        root?.SetActive(health.CurrentHealth != 0f);
+        root?.SetActive(health.CurrentHealth != 0f && !(_hideWhenFull && health.CurrentHealth >= max));
         // Gradual regrowth at full health reports every frame: a bar already there needs no new tween.
         if (_healthSlider != null && _healthSlider.FillAmount != ratio)
         {

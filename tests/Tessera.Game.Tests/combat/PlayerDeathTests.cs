@@ -23,6 +23,22 @@ public sealed class PlayerDeathTests : IDisposable
     }
 
     [Fact]
+    public void Her_bar_shows_only_while_she_is_hurt()
+    {
+        var world = _f.Run.World;
+        var health = _f.Get<ChoppableHealth>();
+        world.RunFrames(2);
+        Assert.False(HealthBar.ActiveSelf);
+        _f.Player.GetComponent<Choppable>()!.GetHit(new FloatReference(health.MaxHealth * 0.3f));
+        world.RunFrames(1);
+        Assert.True(HealthBar.ActiveSelf);
+        health.RegenerateHealthInstantly();
+        world.RunFrames(1);
+        Assert.False(HealthBar.ActiveSelf);
+        Assert.Equal(0, _f.Run.Errors);
+    }
+
+    [Fact]
     public void Dying_while_the_camera_flies_elsewhere_she_wakes_once_with_her_controls_and_bar_back()
     {
         var world = _f.Run.World;
@@ -43,8 +59,8 @@ public sealed class PlayerDeathTests : IDisposable
         world.RunFrames(120);
         Assert.Equal(1, restored);
         Assert.True(Binder.Enabled && Binder.SceneObject.ActiveInHierarchy, "the stick is still held after the flight and the waking");
-        Assert.True(HealthBar.ActiveSelf);
         Assert.Equal(health.MaxHealth, health.CurrentHealth);
+        Assert.False(HealthBar.ActiveSelf, "back at full health the bar is hidden again");
         Assert.Equal(0f, _f.BlackScreen.Color.A, 0.01f);
         Assert.Equal(0, _f.Run.Errors);
     }
