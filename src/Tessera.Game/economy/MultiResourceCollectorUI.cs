@@ -86,6 +86,9 @@ public class MultiResourceCollectorUI : Component
         }
     }
 
+    /// <summary>Takes the panel off screen (the island is being left).</summary>
+    public void HidePanel() => Hide();
+
     private void Hide()
     {
         _panel?.SetActive(false);

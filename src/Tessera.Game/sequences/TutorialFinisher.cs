@@ -43,6 +43,7 @@ public sealed class TutorialFinisher : Component
     {
         if (_gotIntoVehicle || _player == null || _escapingVehicle == null) return;
         _UI?.SetActive(false);
+        HideSitePanels();
         // Her own walking would fight the jump: the stick lets go of her here.
         var walker = _player.SceneObject.GetComponent<CharacterControllerDirection>();
         if (walker != null) walker.Enabled = false;
@@ -57,6 +58,19 @@ public sealed class TutorialFinisher : Component
         _player.JumpTo(to, _jumpPower, 1, _jumpTime).SetEase(_jumpEase).OnComplete(_onLanded);
         _gotIntoVehicle = true;
         SaveManager.Upload(TutorialFinishedSaveID, true);
+    }
+
+    // The island's cost panels float in world space, outside the hidden HUD: they would ride along the crossing.
+    private void HideSitePanels()
+    {
+        var scene = SceneObject.Scene;
+        if (scene == null) return;
+        var panels = new List<MultiResourceCollectorUI>();
+        foreach (var root in scene.Roots)
+        {
+            root.GetComponentsInChildren(panels, includeInactive: true);
+            foreach (var panel in panels) panel.HidePanel();
+        }
     }
 
     private void Landed()

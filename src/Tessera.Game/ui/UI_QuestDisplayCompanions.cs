@@ -195,6 +195,8 @@ public sealed class UI_QuestHintDisplay : Component
     [DataField] private float _hintShowDelay = 4f;
     // The hint; placed inside the claim view, so it is seen only there.
     [DataField] private SceneObject? _hintObject;
+    // Another pointer at the same button (a tutorial's): while it shows, this hint keeps out of its way.
+    [DataField] private SceneObject? _otherPointer;
 
     private UI_QuestDisplay? _questDisplay;
     private float _hintShowTimer;
@@ -235,7 +237,7 @@ public sealed class UI_QuestHintDisplay : Component
     {
         _hintShowTimer -= World.Time.DeltaTime;
         if (_hintObject == null) return;
-        bool show = _hintShowTimer <= 0f;
+        bool show = _hintShowTimer <= 0f && _otherPointer is not { ActiveInHierarchy: true };
         if (_hintObject.ActiveSelf != show) _hintObject.SetActive(show);
     }
 }

@@ -123,6 +123,59 @@ public class StoryFlowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_sandbar_shows_one_tap_marker_at_a_time_and_leaves_no_panel_or_quest_behind_when_she_sails()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var bot = new AutoplayBot(run.World, TextWriter.Null);
+        int markerFrames = 0, bothFrames = 0;
+        try
+        {
+            Assert.True(PlayUntil(run, bot, () =>
+            {
+                if (Scene(run) == "sandbar" && Find<UI_QuestHintDisplay>(run)?.HintObject is { } hint && FindObject(run, "tutorial-tap-marker") is { } marker)
+                {
+                    if (marker.ActiveInHierarchy) markerFrames++;
+                    if (marker.ActiveInHierarchy && hint.ActiveInHierarchy) bothFrames++;
+                }
+                return Find<TutorialFinisher>(run) is { GotIntoVehicle: true };
+            }, 4000));
+            bot.Stop();
+            run.World.RunFrames(5);
+        }
+        finally
+        {
+            bot.Stop();
+        }
+        Assert.True(markerFrames > 30, "the tutorial pointed at Claim");
+        // The marker appears after the frame's updates: at most that one frame overlaps.
+        Assert.True(bothFrames <= 1, $"both markers showed for {bothFrames} frames");
+
+        var panels = new List<MultiResourceCollectorUI>();
+        foreach (var root in run.World.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(panels, includeInactive: true);
+        Assert.NotEmpty(panels);
+        foreach (var site in panels)
+            Assert.False(FindObject(site.SceneObject, "panel")?.ActiveInHierarchy ?? false, $"{site.Name}'s cost panel rides along");
+        Assert.Equal(QuestSystem.Quests.Count, QuestSystem.QuestIndex);
+        Assert.Null(QuestSystem.CurrentQuest);
+        Assert.Equal(0, run.Errors);
+    }
+
+    private static SceneObject? FindObject(ShippedBoot run, string name)
+    {
+        foreach (var root in run.World.Scenes.ActiveScene!.Roots)
+            if (FindObject(root, name) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindObject(SceneObject from, string name)
+    {
+        if (from.Name == name) return from;
+        foreach (var child in from.Transform.Children)
+            if (FindObject(child.SceneObject, name) is { } found) return found;
+        return null;
+    }
+
     [Theory]
     // Closed just after jumping aboard: the tutorial island counts as finished from the jump.
     [InlineData("jump")]
