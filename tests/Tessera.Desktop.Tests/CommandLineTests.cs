@@ -173,6 +173,8 @@ public class CommandLineTests
             Assert.True(int.Parse(summary.Groups[6].Value) < 400000, "the bot should stop once all is done");
             Assert.Contains(lines, l => l.Contains(": lighthouse-stage-4 claimed"));
             Assert.Contains(lines, l => l.Contains(": meet-the-ship claimed"));
+            // The woodcutter's hut is emptied on the way, for wood the bot needed.
+            Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^hut emptied at frame \d+ \(\d+ wood\)$"));
 
             (code, output, error) = Run("--headless", "--autoplay", "--frames", "600", "--seed", "7", "--data-dir", dir);
             Assert.True(code == 0, error);

@@ -9,7 +9,7 @@ using Tessera.Engine.Scene;
 /// <summary>
 /// Plays the islands through the input layer only, like a player holding a gamepad stick and tapping the screen: it
 /// follows the current quest (its build site, tile, resource, wreck or place; else the cheapest open build site),
-/// chops what that site still needs, then walks to the site and stands there until it is paid, walks where the
+/// chops what that site still needs (or empties a storage hut holding a good load of it), then walks to the site and stands there until it is paid, walks where the
 /// tutorial points, and taps the quest panel's claim button once a quest is done. It waits while a scene plays
 /// without her (the crash, the crossing) and says which scene began. Walks go from tile centre to tile centre over
 /// bought land, so it never wades. Call <see cref="BeforeFrame"/> before each frame.
@@ -69,6 +69,11 @@ public sealed class AutoplayBot
     private DeepWaterDetector? _depth;
     private bool _backedOut;
     private readonly List<ResourceExchanger> _machines = new();
+    private readonly List<StorageHut> _huts = new();
+    // The hut being emptied, its stock when she set off, and when a hut may be tried again after a failed walk.
+    private StorageHut? _hut;
+    private int _hutStock;
+    private int _hutRetryAt;
     private ResourceExchanger? _machine;
     private ToolUpgrade? _forge;
     private readonly List<UI_ToolUpgrade> _toolCards = new();
@@ -363,6 +368,8 @@ public sealed class AutoplayBot
             _choppables.Clear();
             _entries.Clear();
             _machines.Clear();
+            _huts.Clear();
+            _hut = null;
             _toolCards.Clear();
             _statMenu = null;
             _crash = null;
@@ -377,6 +384,7 @@ public sealed class AutoplayBot
                 root.GetComponentsInChildren(_choppables, includeInactive: true);
                 root.GetComponentsInChildren(_entries, includeInactive: true);
                 root.GetComponentsInChildren(_machines, includeInactive: true);
+                root.GetComponentsInChildren(_huts, includeInactive: true);
                 root.GetComponentsInChildren(_toolCards, includeInactive: true);
                 _statMenu ??= root.GetComponentInChildren<UI_StatUpgradeMenu>(true);
                 _crash ??= root.GetComponentInChildren<PlaneAnimChecker>(true);
@@ -402,6 +410,7 @@ public sealed class AutoplayBot
 
     private void SetMode(Mode mode)
     {
+        if (_hut != null && mode != Mode.Walk && mode != Mode.Visit) HutDone();
         _mode = mode;
         _modeFrames = 0;
         _backedOut = false;
@@ -532,7 +541,7 @@ public sealed class AutoplayBot
     {
         if (Drops(needed) || MachineFor(needed) is not { } machine)
         {
-            Approach(NearestChoppable(needed));
+            if (!EmptyHut(needed, shortBy)) Approach(NearestChoppable(needed));
             return;
         }
         int units = shortBy - machine.AmountToMake;
@@ -541,7 +550,7 @@ public sealed class AutoplayBot
         int cost = units * machine.CostForOneResource;
         if (input.Amount < cost)
         {
-            Approach(NearestChoppable(input));
+            if (!EmptyHut(input, cost - input.Amount)) Approach(NearestChoppable(input));
             return;
         }
         _machine = machine;
@@ -550,6 +559,42 @@ public sealed class AutoplayBot
         _visitOver = null;
         PlanRoute(MachineArea(machine));
         SetMode(Mode.Walk);
+    }
+
+    // A hut of that resource holding a good load (full, or all that is still short) is emptied instead of chopping:
+    // she walks onto its ring, the stock is thrown out, and she waits there while her picker gathers it.
+    private bool EmptyHut(Resource needed, int shortBy)
+    {
+        if (_frame < _hutRetryAt) return false;
+        foreach (var hut in _huts)
+        {
+            if (hut.HutType != needed || !hut.SceneObject.ActiveInHierarchy) continue;
+            int stock = hut.CurrentResourceAmount;
+            if (stock <= 0 || (stock < hut.HutCapacity && stock < shortBy)) continue;
+            if (TileUnder(hut.GiveArea.Position) is not { IsBought: true }) continue;
+            _hut = hut;
+            _hutStock = stock;
+            int pickedFrom = -1;
+            Visit(hut.GiveArea.Position, () =>
+            {
+                if (hut.CurrentResourceAmount > 0) return false;
+                if (pickedFrom < 0) pickedFrom = _modeFrames;
+                // Give the picker a moment to gather what was thrown out.
+                return _modeFrames - pickedFrom > 90;
+            });
+            return true;
+        }
+        return false;
+    }
+
+    private void HutDone()
+    {
+        if (_hut == null) return;
+        if (_hut.CurrentResourceAmount < _hutStock)
+            _output.WriteLine($"hut emptied at frame {_frame} ({_hutStock - _hut.CurrentResourceAmount} {_hut.HutType?.Id})");
+        else
+            _hutRetryAt = _frame + 1800;
+        _hut = null;
     }
 
     private bool Drops(Resource resource)
