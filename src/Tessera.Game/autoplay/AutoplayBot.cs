@@ -74,6 +74,7 @@ public sealed class AutoplayBot
     private StorageHut? _hut;
     private int _hutStock;
     private int _hutRetryAt;
+    private readonly List<MoneyCollector> _coinStations = new();
     private ResourceExchanger? _machine;
     private ToolUpgrade? _forge;
     private readonly List<UI_ToolUpgrade> _toolCards = new();
@@ -346,6 +347,20 @@ public sealed class AutoplayBot
         return string.Join(", ", parts);
     }
 
+    private MoneyCollector? StationFeeding(ObjectStackBase<MoneyObject> pile)
+    {
+        foreach (var station in _coinStations)
+            if (station.TargetStack == pile && station.SceneObject.ActiveInHierarchy && !station.IsCollected) return station;
+        return null;
+    }
+
+    private Resource? CoinResource()
+    {
+        foreach (var m in _machines)
+            if (m.ResourceToGive is { Id: "coins" } coin) return coin;
+        return null;
+    }
+
     private Resource? ResourceByName(string id)
     {
         foreach (var c in _choppables)
@@ -370,6 +385,7 @@ public sealed class AutoplayBot
             _machines.Clear();
             _huts.Clear();
             _hut = null;
+            _coinStations.Clear();
             _toolCards.Clear();
             _statMenu = null;
             _crash = null;
@@ -385,6 +401,7 @@ public sealed class AutoplayBot
                 root.GetComponentsInChildren(_entries, includeInactive: true);
                 root.GetComponentsInChildren(_machines, includeInactive: true);
                 root.GetComponentsInChildren(_huts, includeInactive: true);
+                root.GetComponentsInChildren(_coinStations, includeInactive: true);
                 root.GetComponentsInChildren(_toolCards, includeInactive: true);
                 _statMenu ??= root.GetComponentInChildren<UI_StatUpgradeMenu>(true);
                 _crash ??= root.GetComponentInChildren<PlaneAnimChecker>(true);
@@ -454,6 +471,24 @@ public sealed class AutoplayBot
         {
             // Walk onto the place the quest names.
             Visit(place.Transform.Position, () => QuestSystem.CurrentQuest is not Quest_SimpleTrigger);
+            return;
+        }
+        if (quest is Quest_PutMoneyOnStack { Stack: { } pile } && !quest.IsCompleted() && StationFeeding(pile) is { } station)
+        {
+            // Coins first (the trader pays them for wood), then stand in the station's ring until it is paid.
+            var coin = CoinResource();
+            if (coin != null && coin.Amount < station.RemainingValueIncludingPending)
+            {
+                _site = null;
+                _payFor = null;
+                // The trader rather than the camp: its guards may be down for a long while.
+                int coinsShort = station.RemainingValueIncludingPending - coin.Amount;
+                if (MachineFor(coin) is { } trader) OrderAt(trader, coinsShort);
+                else Gather(coin, coinsShort);
+                return;
+            }
+            var ring = (station.Transform.Find("area") ?? station.Transform).Position;
+            Visit(ring, () => QuestSystem.CurrentQuest != quest || quest.IsCompleted() || (coin != null && coin.Amount < 5));
             return;
         }
         if (quest is Quest_ProgressTrigger { ProgressTriggerComponent: { } circle } && !quest.IsCompleted())
@@ -544,6 +579,11 @@ public sealed class AutoplayBot
             if (!EmptyHut(needed, shortBy)) Approach(NearestChoppable(needed));
             return;
         }
+        OrderAt(machine, shortBy);
+    }
+
+    private void OrderAt(ResourceExchanger machine, int shortBy)
+    {
         int units = shortBy - machine.AmountToMake;
         if (units <= 0) return;
         var input = machine.ResourceToReceive!;

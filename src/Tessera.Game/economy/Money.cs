@@ -36,7 +36,19 @@ public sealed class MoneyObjectStackInitializer : PooledObjectStackInitializer<M
 public sealed class CollectableMoneyStack : PickupablePooledObjectStack<MoneyObject>;
 
 /// <summary>A station paid in bills flying out of the player.</summary>
-public sealed class MoneyCollector : ResourceCollectorBase<MoneyObject>;
+public sealed class MoneyCollector : ResourceCollectorBase<MoneyObject>
+{
+    // Where the paid bills are laid (an offering pile); without one they go back to the pool.
+    [DataField] private MoneyStack? _targetStack;
+
+    public MoneyStack? TargetStack => _targetStack;
+
+    protected override void Keep(MoneyObject landed)
+    {
+        if (_targetStack != null) _targetStack.ReceiveObject(landed);
+        else base.Keep(landed);
+    }
+}
 
 /// <summary>Turns the coins in the wallet into bills for the money stations the carrier stands at.</summary>
 public sealed class MoneySource : ResourceSourceBase<MoneyObject>

@@ -185,6 +185,8 @@ public abstract class Quest_PutObjectsOnStack<T> : SavedCounterQuestBase where T
 
     protected override Transform? DefaultTarget => _stack?.Transform;
 
+    public ObjectStackBase<T>? Stack => _stack;
+
     public override string? SetupProblem()
     {
         if (_stack == null) return "it has no stack";
@@ -219,8 +221,14 @@ public abstract class Quest_PutObjectsOnStack<T> : SavedCounterQuestBase where T
     }
 }
 
-/// <summary>Counts bills put onto (or taken from) a money pile.</summary>
-public sealed class Quest_PutMoneyOnStack : Quest_PutObjectsOnStack<MoneyObject>;
+/// <summary>Counts the coins of the bills put onto (or taken from) a money pile: a station hands bills of growing value.</summary>
+public sealed class Quest_PutMoneyOnStack : Quest_PutObjectsOnStack<MoneyObject>
+{
+    protected override void HandleObjectReceived(MoneyObject bill)
+    {
+        if (CheckObject(bill) && bill.Value > 0) Count = Math.Min(MaxCount, Count + bill.Value);
+    }
+}
 
 /// <summary>Done once the plane's wreck has been broken up.</summary>
 public sealed class Quest_SalvagePlane : SavedCounterQuestBase

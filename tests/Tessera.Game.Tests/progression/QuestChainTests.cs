@@ -105,6 +105,22 @@ public class QuestChainTests
     }
 
     [Fact]
+    public void A_money_stack_quest_counts_coins_so_a_bill_worth_more_counts_more_and_the_count_stops_at_its_target()
+    {
+        using var f = new QuestFixture();
+        f.Chain(fx => [Make<Quest_PutMoneyOnStack>("money", ("_stack", fx.Pile), ("_maxCount", 30))]).Build();
+        f.Seconds(1f);
+        var quest = (SavedCounterQuestBase)f.Current!;
+        f.Bills[0].Value = 10;
+        f.Pile.ReceiveObject(f.Bills[0]);
+        Assert.Equal(10, quest.CurrentCount);
+        f.Bills[1].Value = 25;
+        f.Pile.ReceiveObject(f.Bills[1]);
+        Assert.Equal(30, quest.CurrentCount);
+        Assert.True(quest.IsCompleted());
+    }
+
+    [Fact]
     public void A_stat_quest_whose_stat_is_already_at_the_wanted_upgrade_is_complete_at_once_whatever_its_count()
     {
         using var f = new QuestFixture();

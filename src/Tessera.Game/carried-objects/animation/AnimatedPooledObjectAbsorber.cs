@@ -118,6 +118,9 @@ public class AnimatedPooledObjectAbsorber<TPooledObject> : Component, IDelayedOb
     {
         var pooled = (TPooledObject)landed;
         ObjectReceiveCompleted?.Invoke(pooled);
-        pooled.ReturnToPool();
+        Keep(pooled);
     }
+
+    /// <summary>What becomes of an object once it has landed: back to its pool unless a receiver keeps it.</summary>
+    protected virtual void Keep(TPooledObject landed) => landed.ReturnToPool();
 }
