@@ -82,4 +82,37 @@ public class AssistantOnIslandTests : IDisposable
         Assert.IsNotType<Assistant_GoToRest>(assistant.CurrentState);
         Assert.Equal(0, run.Errors);
     }
+
+    [Theory]
+    [InlineData("RidgeSpur", "stone-hut", "stone-assistant")]
+    [InlineData("ClayMarsh", "clay-hut", "clay-assistant")]
+    public void The_stonecutter_and_the_digger_come_with_their_tile_and_fill_their_hut_with_what_their_own_tool_gathers(string tileId, string hutName, string assistantName)
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
+        var bot = new AutoplayBot(run.World, TextWriter.Null);
+        for (int frame = 0; frame < 250000 && !bot.Bought.Contains(tileId); frame++)
+        {
+            bot.BeforeFrame();
+            run.World.Frame(1f / 60f);
+        }
+        bot.Stop();
+        Assert.Contains(tileId, bot.Bought);
+        var island = run.World.Scenes.ActiveScene!;
+        var hut = Find<StorageHut>(island, hutName);
+        var assistant = Find<Assistant>(island, assistantName);
+        run.World.RunFrames(60);
+        Assert.True(assistant.IsActiveAndEnabled, $"{assistantName} did not come with {tileId}");
+        Assert.True(hut.IsActiveAndEnabled, $"{hutName} did not come with {tileId}");
+
+        // Her ring in front of the hut lies on the hut's own tile.
+        var ring = island.Roots.First(r => r.Name == hutName).Transform.Find("give-area")!.Position;
+        var tile = island.Roots.First(r => r.GetComponent<TarnGames.TileSystem.Tile>() is { } t && t.Id == tileId);
+        Assert.True(Vector3.Distance(new Vector3(ring.X, 0f, ring.Z), tile.Transform.Position with { Y = 0f }) < 1.6f, $"the ring at {ring} is off {tileId}");
+
+        int held = hut.CurrentResourceAmount;
+        Assert.True(run.World.RunUntil(() => hut.CurrentResourceAmount >= held + 4, 60 * 120),
+            $"{hutName} holds {hut.CurrentResourceAmount}; {assistantName} is {assistant.CurrentState?.GetType().Name} at {assistant.Transform.Position}, target {assistant.GetComponent<ChoppableDetector>()!.ClosestChoppable?.Name}");
+        Assert.Equal(hut.HutType!.Id, assistantName.Split('-')[0]);
+        Assert.Equal(0, run.Errors);
+    }
 }
