@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using SaveSystem.Internal;
 using Tessera.Engine.Content;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.UI;
-using SaveSystem.Internal;
 
 namespace Tessera.Desktop;
 

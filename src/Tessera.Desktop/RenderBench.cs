@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tessera.Engine.Mathematics;
-using Tessera.Engine.Rendering;
 using Tessera.Engine.Raylib;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
 using Tessera.Engine.UI;

@@ -4,10 +4,10 @@ using Tessera.Engine.Audio;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Platform;
-using Tessera.Engine.Rendering;
-using Tessera.Engine.UI;
 using Tessera.Engine.Raylib;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
+using Tessera.Engine.UI;
 
 namespace Tessera.Desktop;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Tessera.Engine.Input;
-using RKey = Raylib_cs.KeyboardKey;
-using EKey = Tessera.Engine.Input.Key;
 using EButton = Tessera.Engine.Input.GamepadButton;
+using EKey = Tessera.Engine.Input.Key;
 using RButton = Raylib_cs.GamepadButton;
+using RKey = Raylib_cs.KeyboardKey;
 
 namespace Tessera.Engine.Raylib;
 

@@ -3,8 +3,8 @@ using Raylib_cs;
 using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
-using Tessera.Engine.UI;
 using Tessera.Engine.Runtime;
+using Tessera.Engine.UI;
 using RColor = Raylib_cs.Color;
 using UImage = Tessera.Engine.UI.Image;
 

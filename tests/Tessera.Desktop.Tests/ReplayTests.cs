@@ -51,7 +51,10 @@ public sealed class ReplayTests : IDisposable
         WalkChopPay? script = null;
         var (code, output, error) = Run(new LaunchOptions
         {
-            Headless = true, DataDir = Folder("played"), Frames = 2400, RecordPath = recording,
+            Headless = true,
+            DataDir = Folder("played"),
+            Frames = 2400,
+            RecordPath = recording,
             InputDriver = world => (script = new WalkChopPay(world)).BeforeFrame,
         });
         Assert.True(code == 0, error);

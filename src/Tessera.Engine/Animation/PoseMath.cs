@@ -68,10 +68,10 @@ internal static class PoseMath
             case Interpolation.Smooth when track.Property == TrackProperty.Rotation:
                 return FromQuaternion(Quaternion.Slerp(k0.Rotation, k1.Rotation, u * u * (3f - 2f * u)));
             case Interpolation.Smooth:
-            {
-                Vector3 p0 = keys[Math.Max(0, lo - 1)].Value, p1 = k0.Value, p2 = k1.Value, p3 = keys[Math.Min(n - 1, hi + 1)].Value;
-                return Channel(track.Property, CatmullRom(p0, p1, p2, p3, u));
-            }
+                {
+                    Vector3 p0 = keys[Math.Max(0, lo - 1)].Value, p1 = k0.Value, p2 = k1.Value, p3 = keys[Math.Min(n - 1, hi + 1)].Value;
+                    return Channel(track.Property, CatmullRom(p0, p1, p2, p3, u));
+                }
             default:
                 if (track.Property == TrackProperty.Rotation) return FromQuaternion(Quaternion.Slerp(k0.Rotation, k1.Rotation, u));
                 return Channel(track.Property, Vector3.Lerp(k0.Value, k1.Value, u));

@@ -189,7 +189,7 @@ internal sealed class ContentBinder
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return ConvertObjectReference(node, type, path, out value);
         if (type.IsInterface && !IsCollectionInterface(type)) return ConvertInterfaceReference(node, type, path, out value);
         if (type.IsArray) return ConvertArray(node, type, path, out value);
-        if (type.IsGenericType) 
+        if (type.IsGenericType)
         {
             var def = type.GetGenericTypeDefinition();
             var args = type.GetGenericArguments();

@@ -237,11 +237,11 @@ public sealed class InputRecording
                 case "gc": changes.Add(new Change(ChangeKind.Gamepad, ReadFloat(tokens, ref i, where) != 0f ? 1 : 0, default)); break;
                 case "sz": changes.Add(new Change(ChangeKind.Screen, 0, ReadVector(tokens, ref i, where))); break;
                 case "t":
-                {
-                    int finger = ReadFinger(tokens, ref i, where);
-                    changes.Add(new Change(ChangeKind.Touch, finger, ReadVector(tokens, ref i, where, "t")));
-                    break;
-                }
+                    {
+                        int finger = ReadFinger(tokens, ref i, where);
+                        changes.Add(new Change(ChangeKind.Touch, finger, ReadVector(tokens, ref i, where, "t")));
+                        break;
+                    }
                 case "tu": changes.Add(new Change(ChangeKind.TouchUp, ReadFinger(tokens, ref i, where), default)); break;
                 default:
                     // Names parse as numbers too; only defined codes may reach the input arrays.

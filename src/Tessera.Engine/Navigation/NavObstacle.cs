@@ -91,37 +91,37 @@ public sealed class NavObstacle : Component
         switch (_shape)
         {
             case NavObstacleShape.Box:
-            {
-                Vector3 c = t.TransformPoint(_center);
-                Vector3 half = Vector3.Abs(_size * s) * 0.5f;
-                footprint = Footprint.Box(c, half, t.Rotation);
-                return true;
-            }
-            case NavObstacleShape.Cylinder:
-            {
-                Vector3 c = t.TransformPoint(_center);
-                float r = MathF.Abs(_radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-                float hy = MathF.Abs(_size.Y * s.Y) * 0.5f;
-                footprint = Footprint.Circle(c, r, c.Y - hy, c.Y + hy);
-                return true;
-            }
-            default:
-            {
-                var collider = GetComponent<Collider>();
-                if (collider == null) return false;
-                var b = collider.Bounds;
-                if (collider is BoxCollider box)
                 {
-                    Vector3 half = Vector3.Abs(box.Size * s) * 0.5f;
-                    footprint = Footprint.Box(t.TransformPoint(box.Center), half, t.Rotation);
-                    footprint.MinY = b.Min.Y;
-                    footprint.MaxY = b.Max.Y;
+                    Vector3 c = t.TransformPoint(_center);
+                    Vector3 half = Vector3.Abs(_size * s) * 0.5f;
+                    footprint = Footprint.Box(c, half, t.Rotation);
                     return true;
                 }
-                // Spheres and upright capsules stand on a circle.
-                footprint = Footprint.Circle(b.Center, MathF.Max(b.Extents.X, b.Extents.Z), b.Min.Y, b.Max.Y);
-                return true;
-            }
+            case NavObstacleShape.Cylinder:
+                {
+                    Vector3 c = t.TransformPoint(_center);
+                    float r = MathF.Abs(_radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+                    float hy = MathF.Abs(_size.Y * s.Y) * 0.5f;
+                    footprint = Footprint.Circle(c, r, c.Y - hy, c.Y + hy);
+                    return true;
+                }
+            default:
+                {
+                    var collider = GetComponent<Collider>();
+                    if (collider == null) return false;
+                    var b = collider.Bounds;
+                    if (collider is BoxCollider box)
+                    {
+                        Vector3 half = Vector3.Abs(box.Size * s) * 0.5f;
+                        footprint = Footprint.Box(t.TransformPoint(box.Center), half, t.Rotation);
+                        footprint.MinY = b.Min.Y;
+                        footprint.MaxY = b.Max.Y;
+                        return true;
+                    }
+                    // Spheres and upright capsules stand on a circle.
+                    footprint = Footprint.Circle(b.Center, MathF.Max(b.Extents.X, b.Extents.Z), b.Min.Y, b.Max.Y);
+                    return true;
+                }
         }
     }
 

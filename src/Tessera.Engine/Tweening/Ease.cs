@@ -72,38 +72,38 @@ public static class Easing
                     ? (1f - MathF.Sqrt(MathF.Max(0f, 1f - 4f * t * t))) * 0.5f
                     : (MathF.Sqrt(MathF.Max(0f, 1f - Pow(-2f * t + 2f, 2))) + 1f) * 0.5f;
             case Ease.InBack:
-            {
-                float s = overshootOrAmplitude;
-                return (s + 1f) * t * t * t - s * t * t;
-            }
+                {
+                    float s = overshootOrAmplitude;
+                    return (s + 1f) * t * t * t - s * t * t;
+                }
             case Ease.OutBack:
-            {
-                float s = overshootOrAmplitude;
-                float u = t - 1f;
-                return 1f + (s + 1f) * u * u * u + s * u * u;
-            }
+                {
+                    float s = overshootOrAmplitude;
+                    float u = t - 1f;
+                    return 1f + (s + 1f) * u * u * u + s * u * u;
+                }
             case Ease.InOutBack:
-            {
-                float s = overshootOrAmplitude * 1.525f;
-                return t < 0.5f
-                    ? 4f * t * t * ((s + 1f) * 2f * t - s) * 0.5f
-                    : (Pow(2f * t - 2f, 2) * ((s + 1f) * (2f * t - 2f) + s) + 2f) * 0.5f;
-            }
+                {
+                    float s = overshootOrAmplitude * 1.525f;
+                    return t < 0.5f
+                        ? 4f * t * t * ((s + 1f) * 2f * t - s) * 0.5f
+                        : (Pow(2f * t - 2f, 2) * ((s + 1f) * (2f * t - 2f) + s) + 2f) * 0.5f;
+                }
             case Ease.InElastic: return InElastic(t, overshootOrAmplitude, period > 0f ? period : DefaultPeriod);
             case Ease.OutElastic: return OutElastic(t, overshootOrAmplitude, period > 0f ? period : DefaultPeriod);
             case Ease.InOutElastic:
-            {
-                float p = period > 0f ? period : DefaultPeriod * 1.5f;
-                if (t <= 0f) return 0f;
-                if (t >= 1f) return 1f;
-                float a = overshootOrAmplitude;
-                float s = ElasticShift(ref a, p);
-                float u = t * 2f - 1f;
-                float wave = MathF.Sin((u - s) * (2f * MathF.PI) / p);
-                return u < 0f
-                    ? -0.5f * a * MathF.Pow(2f, 10f * u) * wave
-                    : a * MathF.Pow(2f, -10f * u) * wave * 0.5f + 1f;
-            }
+                {
+                    float p = period > 0f ? period : DefaultPeriod * 1.5f;
+                    if (t <= 0f) return 0f;
+                    if (t >= 1f) return 1f;
+                    float a = overshootOrAmplitude;
+                    float s = ElasticShift(ref a, p);
+                    float u = t * 2f - 1f;
+                    float wave = MathF.Sin((u - s) * (2f * MathF.PI) / p);
+                    return u < 0f
+                        ? -0.5f * a * MathF.Pow(2f, 10f * u) * wave
+                        : a * MathF.Pow(2f, -10f * u) * wave * 0.5f + 1f;
+                }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : (1f + OutBounce(2f * t - 1f)) * 0.5f;

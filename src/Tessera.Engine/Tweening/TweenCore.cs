@@ -649,17 +649,17 @@ internal sealed class TweenCore
                 break;
             case TweenKind.RotateEuler:
             case TweenKind.LocalRotateEuler:
-            {
-                Quaternion q = Kind == TweenKind.RotateEuler ? tr!.Rotation : tr!.LocalRotation;
-                P.FromQ = q;
-                Vector3 fromEuler = MathUtil.ToEuler(q);
-                From = new Vector4(fromEuler, 0f);
-                Vector3 to = new(P.To.X, P.To.Y, P.To.Z);
-                if (P.RotateMode == RotateMode.Shortest) P.ToQ = MathUtil.FromEuler(to);
-                else if (P.RotateMode == RotateMode.Beyond360) Change = new Vector4(to - fromEuler, 0f);
-                else Change = new Vector4(to, 0f);
-                return;
-            }
+                {
+                    Quaternion q = Kind == TweenKind.RotateEuler ? tr!.Rotation : tr!.LocalRotation;
+                    P.FromQ = q;
+                    Vector3 fromEuler = MathUtil.ToEuler(q);
+                    From = new Vector4(fromEuler, 0f);
+                    Vector3 to = new(P.To.X, P.To.Y, P.To.Z);
+                    if (P.RotateMode == RotateMode.Shortest) P.ToQ = MathUtil.FromEuler(to);
+                    else if (P.RotateMode == RotateMode.Beyond360) Change = new Vector4(to - fromEuler, 0f);
+                    else Change = new Vector4(to, 0f);
+                    return;
+                }
             case TweenKind.RotateQuaternion:
                 P.FromQ = tr!.Rotation;
                 return;
@@ -669,22 +669,22 @@ internal sealed class TweenCore
                 P.FromQ = tr!.LocalRotation;
                 return;
             case TweenKind.LookAt:
-            {
-                P.FromQ = tr!.Rotation;
-                Vector3 dir = new Vector3(P.To.X, P.To.Y, P.To.Z) - tr.Position;
-                Quaternion look = dir.LengthSquared() < 1e-12f ? P.FromQ : MathUtil.LookRotation(dir, P.Up);
-                if (P.Constraint is AxisConstraint.X or AxisConstraint.Y or AxisConstraint.Z)
                 {
-                    Vector3 a = MathUtil.ToEuler(P.FromQ);
-                    Vector3 b = MathUtil.ToEuler(look);
-                    if (P.Constraint == AxisConstraint.X) b.X = a.X;
-                    else if (P.Constraint == AxisConstraint.Y) b.Y = a.Y;
-                    else b.Z = a.Z;
-                    look = MathUtil.FromEuler(b);
+                    P.FromQ = tr!.Rotation;
+                    Vector3 dir = new Vector3(P.To.X, P.To.Y, P.To.Z) - tr.Position;
+                    Quaternion look = dir.LengthSquared() < 1e-12f ? P.FromQ : MathUtil.LookRotation(dir, P.Up);
+                    if (P.Constraint is AxisConstraint.X or AxisConstraint.Y or AxisConstraint.Z)
+                    {
+                        Vector3 a = MathUtil.ToEuler(P.FromQ);
+                        Vector3 b = MathUtil.ToEuler(look);
+                        if (P.Constraint == AxisConstraint.X) b.X = a.X;
+                        else if (P.Constraint == AxisConstraint.Y) b.Y = a.Y;
+                        else b.Z = a.Z;
+                        look = MathUtil.FromEuler(b);
+                    }
+                    P.ToQ = look;
+                    return;
                 }
-                P.ToQ = look;
-                return;
-            }
             case TweenKind.Alpha:
                 From.X = ((IAlphaTarget)Target!).Alpha;
                 break;
@@ -701,11 +701,11 @@ internal sealed class TweenCore
                 From = ((IMaterialPropertyTarget)Target!).GetVector(P.PropertyName!);
                 break;
             case TweenKind.AnchoredPosition:
-            {
-                Vector2 p = ((IAnchoredPositionTarget)Target!).AnchoredPosition;
-                From = new Vector4(p.X, p.Y, 0f, 0f);
-                break;
-            }
+                {
+                    Vector2 p = ((IAnchoredPositionTarget)Target!).AnchoredPosition;
+                    From = new Vector4(p.X, p.Y, 0f, 0f);
+                    break;
+                }
             case TweenKind.LayerWeight:
                 From.X = ((ILayerWeightTarget)Target!).GetLayerWeight(IntParam);
                 break;
@@ -735,29 +735,29 @@ internal sealed class TweenCore
                 break;
             case TweenKind.Jump:
             case TweenKind.LocalJump:
-            {
-                Vector3 p = Lerp3(k);
-                // Each jump is a parabola whose top is P.Power above the straight line.
-                float phase = MathUtil.Clamp01(e) * (IntParam < 1 ? 1 : IntParam);
-                phase -= MathF.Floor(phase);
-                p.Y += P.Power * 4f * phase * (1f - phase);
-                if (Kind == TweenKind.Jump) tr!.Position = p;
-                else tr!.LocalPosition = p;
-                break;
-            }
+                {
+                    Vector3 p = Lerp3(k);
+                    // Each jump is a parabola whose top is P.Power above the straight line.
+                    float phase = MathUtil.Clamp01(e) * (IntParam < 1 ? 1 : IntParam);
+                    phase -= MathF.Floor(phase);
+                    p.Y += P.Power * 4f * phase * (1f - phase);
+                    if (Kind == TweenKind.Jump) tr!.Position = p;
+                    else tr!.LocalPosition = p;
+                    break;
+                }
             case TweenKind.Scale:
                 tr!.LocalScale = AxisMask == Axes.All ? Lerp3(k) : Masked(tr.LocalScale, Lerp3(k));
                 break;
             case TweenKind.RotateEuler:
             case TweenKind.LocalRotateEuler:
-            {
-                Quaternion q = P.RotateMode == RotateMode.Shortest
-                    ? Quaternion.Slerp(P.FromQ, P.ToQ, e)
-                    : MathUtil.FromEuler(new Vector3(From.X, From.Y, From.Z) + new Vector3(Change.X, Change.Y, Change.Z) * k);
-                if (Kind == TweenKind.RotateEuler) tr!.Rotation = q;
-                else tr!.LocalRotation = q;
-                break;
-            }
+                {
+                    Quaternion q = P.RotateMode == RotateMode.Shortest
+                        ? Quaternion.Slerp(P.FromQ, P.ToQ, e)
+                        : MathUtil.FromEuler(new Vector3(From.X, From.Y, From.Z) + new Vector3(Change.X, Change.Y, Change.Z) * k);
+                    if (Kind == TweenKind.RotateEuler) tr!.Rotation = q;
+                    else tr!.LocalRotation = q;
+                    break;
+                }
             case TweenKind.RotateQuaternion:
             case TweenKind.LookAt:
                 tr!.Rotation = Quaternion.Slerp(P.FromQ, P.ToQ, e);
@@ -784,11 +784,11 @@ internal sealed class TweenCore
                 ((IAlphaTarget)Target!).Alpha = From.X + Change.X * k;
                 break;
             case TweenKind.Color:
-            {
-                Vector4 c = From + Change * k;
-                ((IColorTarget)Target!).Color = new Color(c.X, c.Y, c.Z, c.W);
-                break;
-            }
+                {
+                    Vector4 c = From + Change * k;
+                    ((IColorTarget)Target!).Color = new Color(c.X, c.Y, c.Z, c.W);
+                    break;
+                }
             case TweenKind.Fill:
                 ((IFillTarget)Target!).FillAmount = From.X + Change.X * k;
                 break;

@@ -183,16 +183,16 @@ public sealed class TweenRunner : IFrameHook
                                 break;
                             case HotMode.Jump:
                             case HotMode.LocalJump:
-                            {
-                                // Arcs whose tops are the power above the straight path, as the general step draws them.
-                                Vector3 p = h.From + h.Change * e;
-                                float phase = MathUtil.Clamp01(e) * h.Jumps;
-                                phase -= MathF.Floor(phase);
-                                p.Y += h.Power * 4f * phase * (1f - phase);
-                                if (h.Mode == HotMode.Jump) Unsafe.As<Transform>(h.Target)!.Position = p;
-                                else Unsafe.As<Transform>(h.Target)!.LocalPosition = p;
-                                break;
-                            }
+                                {
+                                    // Arcs whose tops are the power above the straight path, as the general step draws them.
+                                    Vector3 p = h.From + h.Change * e;
+                                    float phase = MathUtil.Clamp01(e) * h.Jumps;
+                                    phase -= MathF.Floor(phase);
+                                    p.Y += h.Power * 4f * phase * (1f - phase);
+                                    if (h.Mode == HotMode.Jump) Unsafe.As<Transform>(h.Target)!.Position = p;
+                                    else Unsafe.As<Transform>(h.Target)!.LocalPosition = p;
+                                    break;
+                                }
                             default:
                                 Unsafe.As<Transform>(h.Target)!.LocalScale = h.From + h.Change * e;
                                 break;
@@ -410,14 +410,14 @@ public sealed class TweenRunner : IFrameHook
                     break;
                 case HotMode.Jump:
                 case HotMode.LocalJump:
-                {
-                    float phase = MathUtil.Clamp01(e) * k.Jumps;
-                    phase -= MathF.Floor(phase);
-                    p.Y += k.Power * 4f * phase * (1f - phase);
-                    if (k.Mode == HotMode.Jump) tr.Position = p;
-                    else tr.LocalPosition = p;
-                    break;
-                }
+                    {
+                        float phase = MathUtil.Clamp01(e) * k.Jumps;
+                        phase -= MathF.Floor(phase);
+                        p.Y += k.Power * 4f * phase * (1f - phase);
+                        if (k.Mode == HotMode.Jump) tr.Position = p;
+                        else tr.LocalPosition = p;
+                        break;
+                    }
                 case HotMode.Rotate:
                     tr.Rotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
                     break;

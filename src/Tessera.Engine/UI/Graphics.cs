@@ -88,15 +88,15 @@ public sealed class Image : UIGraphic
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                float w = rect.Width * amount;
-                return origin == 1 ? new UIRectangle(rect.X + rect.Width - w, rect.Y, w, rect.Height) : new UIRectangle(rect.X, rect.Y, w, rect.Height);
-            }
+                {
+                    float w = rect.Width * amount;
+                    return origin == 1 ? new UIRectangle(rect.X + rect.Width - w, rect.Y, w, rect.Height) : new UIRectangle(rect.X, rect.Y, w, rect.Height);
+                }
             case FillMethod.Vertical:
-            {
-                float h = rect.Height * amount;
-                return origin == 1 ? new UIRectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h) : new UIRectangle(rect.X, rect.Y, rect.Width, h);
-            }
+                {
+                    float h = rect.Height * amount;
+                    return origin == 1 ? new UIRectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h) : new UIRectangle(rect.X, rect.Y, rect.Width, h);
+                }
             default:
                 return rect;
         }

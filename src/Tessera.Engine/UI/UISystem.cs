@@ -1,5 +1,5 @@
-using Tessera.Engine.Diagnostics;
 using System.Numerics;
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;

@@ -1,5 +1,5 @@
-using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Content;
+using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;

@@ -1,6 +1,6 @@
-using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Content;
 using Tessera.Engine.Input;
+using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Scene;
 
 /// <summary>

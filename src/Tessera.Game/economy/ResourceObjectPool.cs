@@ -1,6 +1,6 @@
 using TarnGames.ObjectPool;
-using Tessera.Engine.Pooling;
 using Tessera.Engine.Physics;
+using Tessera.Engine.Pooling;
 
 /// <summary>
 /// The scene's resource objects, one stack per resource so kinds never swap models. Without a template an instance

@@ -67,17 +67,17 @@ public sealed class GatheringBenchScene
 
         const float spacing = 2.2f;
         for (int x = 0; x < columns; x++)
-        for (int z = 0; z < rows; z++)
-        {
-            bench.AddTree(scene, new Vector3(x * spacing, 0, z * spacing), treeHealth);
-        }
+            for (int z = 0; z < rows; z++)
+            {
+                bench.AddTree(scene, new Vector3(x * spacing, 0, z * spacing), treeHealth);
+            }
         // A chopper in every other gap of every other row, facing the trees ahead of it.
         for (int x = 0; x < columns; x += 2)
-        for (int z = 0; z < rows; z += 3)
-        {
-            bench.Chopper(scene, controller, new Vector3(x * spacing + spacing * 0.5f, 0, z * spacing - spacing * 0.5f), damage, world.Random.NextSingle() * 0.8f);
-            bench.Choppers++;
-        }
+            for (int z = 0; z < rows; z += 3)
+            {
+                bench.Chopper(scene, controller, new Vector3(x * spacing + spacing * 0.5f, 0, z * spacing - spacing * 0.5f), damage, world.Random.NextSingle() * 0.8f);
+                bench.Choppers++;
+            }
         return bench;
     }
 

@@ -147,7 +147,7 @@ public class PhysicsScalingTests
         {
             var f = new PhysicsFixture();
             for (int x = 0; x < side; x++)
-            for (int z = 0; z < side; z++) f.Sphere("t", new Vector3(x * 2.2f, 0f, z * 2.2f), 0.4f);
+                for (int z = 0; z < side; z++) f.Sphere("t", new Vector3(x * 2.2f, 0f, z * 2.2f), 0.4f);
             var buffer = new Collider[64];
             float mid = side * 1.1f;
             long before = f.Physics.BucketVisits;

@@ -28,30 +28,30 @@ public class SceneRootsTests
                     model.Add(scene.CreateObject("o" + step));
                     break;
                 case 2 when model.Count > 1:
-                {
-                    // Under the holder: no longer a root.
-                    var obj = model[1 + random.Next(model.Count - 1)];
-                    obj.Transform.SetParent(holder.Transform);
-                    model.Remove(obj);
-                    children.Add(obj);
-                    break;
-                }
+                    {
+                        // Under the holder: no longer a root.
+                        var obj = model[1 + random.Next(model.Count - 1)];
+                        obj.Transform.SetParent(holder.Transform);
+                        model.Remove(obj);
+                        children.Add(obj);
+                        break;
+                    }
                 case 3 when children.Count > 0:
-                {
-                    // Back out: a root again, now the newest.
-                    var obj = children[random.Next(children.Count)];
-                    obj.Transform.SetParent(null);
-                    children.Remove(obj);
-                    model.Add(obj);
-                    break;
-                }
+                    {
+                        // Back out: a root again, now the newest.
+                        var obj = children[random.Next(children.Count)];
+                        obj.Transform.SetParent(null);
+                        children.Remove(obj);
+                        model.Add(obj);
+                        break;
+                    }
                 case 4 when model.Count > 1:
-                {
-                    var obj = model[1 + random.Next(model.Count - 1)];
-                    world.DestroyImmediate(obj);
-                    model.Remove(obj);
-                    break;
-                }
+                    {
+                        var obj = model[1 + random.Next(model.Count - 1)];
+                        world.DestroyImmediate(obj);
+                        model.Remove(obj);
+                        break;
+                    }
             }
             // Read only now and then, so holes pile up between reads as they do within a frame.
             if (step % 7 == 0 || step == steps - 1) Assert.Equal(model, scene.Roots);

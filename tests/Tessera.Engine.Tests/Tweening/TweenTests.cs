@@ -1,5 +1,5 @@
-using Tessera.Engine.Mathematics;
 using System.Numerics;
+using Tessera.Engine.Mathematics;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Tweening;

@@ -31,16 +31,18 @@ public sealed class AnalyticsInvokerTests : IDisposable
         "object unlock" => _ => UnlockableManager.UnlockObject("level-camp-flag"),
         "setting" => _ => SettingsDatabase.SetBool("vibration", false),
         "stat upgrade" => _ => StatUpgradeEventsChannel.InvokeUpgradeEvent("player", "walk-speed", 2),
-        "tool upgrade" => run =>
-        {
-            var axe = All<ToolUpgrade>(run.World.Scenes.ActiveScene!).Find(t => t.UpgradeDataId == "tool-axe")!;
-            foreach (var entry in axe.CurrentUpgrade.ResourceEntries) entry.Resource!.Amount += entry.Cost;
-            axe.Upgrade();
-        },
+        "tool upgrade" => UpgradeAxe,
         // A minute and a little more of frames: one minute reached, one frame-rate window closed.
         "play time" or "frame rate" => run => run.World.RunFrames(3660, 1f / 60f),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
+
+    private static void UpgradeAxe(ShippedBoot run)
+    {
+        var axe = All<ToolUpgrade>(run.World.Scenes.ActiveScene!).Find(t => t.UpgradeDataId == "tool-axe")!;
+        foreach (var entry in axe.CurrentUpgrade.ResourceEntries) entry.Resource!.Amount += entry.Cost;
+        axe.Upgrade();
+    }
 
     private static Tile Tile(string id, ShippedBoot run)
     {

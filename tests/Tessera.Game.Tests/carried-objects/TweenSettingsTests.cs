@@ -44,8 +44,17 @@ public class TweenSettingsTests : IDisposable
         t.LocalScale = new Vector3(2f, 1f, 3f);
         var pulse = new CustomPulseTransform
         {
-            pulsableTransform = t, scaleToGetY = 0.5f, scaleToGetXZ = 1.5f, scaleTimeToGo = 0.1f, scaleTimeToBack = 0.2f,
-            scaleEase = Ease.OutBack, shakeRotation = true, shakeDuration = 0.2f, shakeStrength = 10f, shakeVibrato = 20, shakeRandomness = 90f,
+            pulsableTransform = t,
+            scaleToGetY = 0.5f,
+            scaleToGetXZ = 1.5f,
+            scaleTimeToGo = 0.1f,
+            scaleTimeToBack = 0.2f,
+            scaleEase = Ease.OutBack,
+            shakeRotation = true,
+            shakeDuration = 0.2f,
+            shakeStrength = 10f,
+            shakeVibrato = 20,
+            shakeRandomness = 90f,
         };
         pulse.Pulse();
         _f.Run(0.1f);

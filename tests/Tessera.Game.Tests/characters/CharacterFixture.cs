@@ -73,8 +73,14 @@ internal static class CharacterFixture
         var input = content.GetAsset<JoystickInputSO>("playerJoystick");
         return new PlayerRig
         {
-            Body = body, Controller = controller, Mover = mover, Provider = provider, Binder = binder,
-            Input = input, Script = script, Joystick = joystick,
+            Body = body,
+            Controller = controller,
+            Mover = mover,
+            Provider = provider,
+            Binder = binder,
+            Input = input,
+            Script = script,
+            Joystick = joystick,
         };
     }
 

@@ -1,5 +1,5 @@
-using SaveSystem.Internal;
 using System.Text.Json.Nodes;
+using SaveSystem.Internal;
 using Tessera.Engine.Scene;
 using Tessera.Engine.UI;
 using Tessera.Game.Tests.Scenes;

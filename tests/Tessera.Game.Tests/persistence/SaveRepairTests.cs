@@ -20,7 +20,8 @@ public class SaveRepairTests
         {
             r["site-grove-edge"]!["CollectedAmounts"] = new JsonArray(3, 0);
             r["unlockableData"]!["site-grove-edge"]!["Unlocked"] = false;
-        }),
+        }
+        ),
     };
 
     public static TheoryData<string> DamageNames => new(Damages.Keys);

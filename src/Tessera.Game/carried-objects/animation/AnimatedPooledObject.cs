@@ -1,5 +1,5 @@
-using Tessera.Engine.Rendering;
 using TarnGames.ObjectPool;
+using Tessera.Engine.Rendering;
 
 /// <summary>A pooled object with its own animation handler.</summary>
 public abstract class AnimatedPooledObject<TPooledObject> : PooledObject<TPooledObject>, IAnimatedObject

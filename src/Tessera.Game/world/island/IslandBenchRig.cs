@@ -1,7 +1,7 @@
+using TarnGames.TileSystem;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
-using TarnGames.TileSystem;
 
 /// <summary>
 /// Drives a loaded island for the benches: the follow camera trails a point that sweeps round the island in one

@@ -122,18 +122,18 @@ public static class UsualPrecedenceCheck
                     stack.Push((v.Name, true));
                     break;
                 case NotOperatorToken:
-                {
-                    var x = stack.Pop();
-                    stack.Push(("!" + Wrap(x), true));
-                    break;
-                }
+                    {
+                        var x = stack.Pop();
+                        stack.Push(("!" + Wrap(x), true));
+                        break;
+                    }
                 default:
-                {
-                    var after = stack.Pop();
-                    var before = stack.Pop();
-                    stack.Push(($"{Wrap(before)} {Symbol(token)} {Wrap(after)}", false));
-                    break;
-                }
+                    {
+                        var after = stack.Pop();
+                        var before = stack.Pop();
+                        stack.Push(($"{Wrap(before)} {Symbol(token)} {Wrap(after)}", false));
+                        break;
+                    }
             }
         }
         return stack.Pop().Text;
