@@ -259,16 +259,45 @@ public sealed class Assistant_GoToResourceStation(Assistant_StateMachine m, Assi
 
 public sealed class Assistant_GatherResources(Assistant_StateMachine m, Assistant a) : Assistant_StateBase(m, a)
 {
-    public override void Enter() => _assistant.ChangeChoppableTrigger(1f);
+    // The chopped pieces land all around the choppable, many beyond the collector's own reach; once it is down the
+    // assistant gathers them all before it leaves, or they would lie there until the player happened by.
+    private const float GleanMargin = 0.6f;
+    private const float GleanLongest = 2f;
+
+    private Vector3 _felledAt;
+    private float _gleanRadius;
+    private float _gleaning = -1f;
+
+    public override void Enter()
+    {
+        _assistant.ChangeChoppableTrigger(1f);
+        _gleaning = -1f;
+        if (_assistant.chosenDropper is { } dropper)
+        {
+            _felledAt = dropper.Transform.Position;
+            _gleanRadius = dropper.DropRadius + GleanMargin;
+        }
+    }
 
     public override void Update()
     {
         var dropper = _assistant.chosenDropper;
         if (dropper != null && dropper.IsAlive && dropper.Health is { } h && h.CurrentHealth > 0f)
         {
-            _assistant.Face(dropper.Transform.Position);
+            _felledAt = dropper.Transform.Position;
+            _gleanRadius = dropper.DropRadius + GleanMargin;
+            _assistant.Face(_felledAt);
             return;
         }
+        if (_gleaning < 0f)
+        {
+            _gleaning = 0f;
+            _assistant.ChangeChoppableTrigger(0f);
+        }
+        // Swept until nothing is still landing there, with a bound in case something never settles.
+        int falling = _assistant.Collector?.GatherAround(_felledAt, _gleanRadius) ?? 0;
+        _gleaning += _assistant.World.Time.DeltaTime;
+        if (falling > 0 && _gleaning < GleanLongest) return;
         _assistant.chosenDropper = null;
         var hut = _assistant.chosenStorageHut!;
         if (!hut.IsHutAvailable())

@@ -29,6 +29,8 @@ public class ResourceCollector : Component
     [DataField] private string _playerItemPickupId = "";
 
     private Action<ResourceObject>? _pick;
+    private Action<ResourceObject>? _glean;
+    private int _stillFalling;
     private Action<IAnimatedObject>? _landed;
     private PlayableManager.PlayableObjectPool? _pickupPool;
 
@@ -40,12 +42,36 @@ public class ResourceCollector : Component
     protected override void Awake()
     {
         _pick = PickProduct;
+        _glean = Glean;
         _landed = Landed;
         _pickupPool = PlayableManager.GetPool(_playerItemPickupId);
     }
 
     protected override void FixedUpdate()
         => TarnPhysicsUtility.ForEachInOverlapSphere(Transform.Position, _pickRadius, _productsLayerMask, _pick!);
+
+    /// <summary>
+    /// Picks every product of its kinds lying within <paramref name="radius"/> of <paramref name="center"/>, however far
+    /// that is from the collector, and returns how many there are not pickable yet.
+    /// </summary>
+    public int GatherAround(Vector3 center, float radius)
+    {
+        _stillFalling = 0;
+        TarnPhysicsUtility.ForEachInOverlapSphere(center, radius, _productsLayerMask, _glean!);
+        return _stillFalling;
+    }
+
+    private void Glean(ResourceObject product)
+    {
+        if (!AcceptsProduct(product.Resource)) return;
+        // Not pickable: still landing, or already on its way into someone's hands; either is gone within a moment.
+        if (!product.IsPickupable)
+        {
+            _stillFalling++;
+            return;
+        }
+        PickProduct(product);
+    }
 
     public bool AcceptsProduct(Resource? type)
     {

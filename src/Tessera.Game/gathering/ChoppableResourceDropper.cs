@@ -38,6 +38,9 @@ public class ChoppableResourceDropper : Component
 
     public ChoppableHealth? Health => _health;
 
+    /// <summary>Radius of the circle around the choppable its objects land in.</summary>
+    public float DropRadius => _resourceDropRadius;
+
     /// <summary>Whole objects for one hit: rounded up per hit, so every hit that does damage drops something.</summary>
     public static int DropCountFor(float damage, float perHitPoint)
     {

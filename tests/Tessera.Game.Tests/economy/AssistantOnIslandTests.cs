@@ -83,6 +83,49 @@ public class AssistantOnIslandTests : IDisposable
         Assert.Equal(0, run.Errors);
     }
 
+    [Fact]
+    public void On_the_finished_island_the_woodcutter_resting_by_its_full_hut_leaves_no_growing_litter_of_chopped_wood()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true, startScene: "main-island");
+        var bot = new AutoplayBot(run.World, TextWriter.Null);
+        for (int frame = 0; frame < 300000 && bot.Bought.Count < 33; frame++)
+        {
+            bot.BeforeFrame();
+            run.World.Frame(1f / 60f);
+        }
+        bot.Stop();
+        var island = run.World.Scenes.ActiveScene!;
+        var hut = Find<StorageHut>(island, "wood-hut");
+        var assistant = Find<Assistant>(island, "wood-assistant");
+        var wood = hut.HutType!;
+        var objects = new List<ResourceObject>();
+        int Lying()
+        {
+            objects.Clear();
+            foreach (var scene in run.World.Scenes.LoadedScenes)
+                foreach (var root in scene.Roots) root.GetComponentsInChildren(objects, includeInactive: false);
+            int n = 0;
+            foreach (var o in objects)
+                if (o.Resource == wood && o.IsPickupable && o.SceneObject.ActiveInHierarchy) n++;
+            return n;
+        }
+
+        // Nobody empties the hut; the assistant waits by it for a long while.
+        int first = -1, last = 0;
+        for (int round = 0; round < 10; round++)
+        {
+            run.World.RunFrames(2000);
+            last = Lying();
+            if (first < 0) first = last;
+        }
+        Assert.Equal(hut.HutCapacity, hut.CurrentResourceAmount);
+        Assert.IsType<Assistant_GoToRest>(assistant.CurrentState);
+        Assert.True(last <= 4 && last <= first + 2, $"wood lying about: {first} after 2000 frames, {last} after 20000");
+        // What it carries is one load at most, not a count that grows while it rests.
+        Assert.True(assistant.CurrentResourceAmount <= hut.HutCapacity, $"carries {assistant.CurrentResourceAmount}");
+        Assert.Equal(0, run.Errors);
+    }
+
     [Theory]
     [InlineData("RidgeSpur", "stone-hut", "stone-assistant")]
     [InlineData("ClayMarsh", "clay-hut", "clay-assistant")]
