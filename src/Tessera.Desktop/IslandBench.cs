@@ -125,29 +125,16 @@ public static class IslandBench
         }
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
-        var times = new double[measured];
-        var sw = new Stopwatch();
-        long bytes = 0;
-        int framesAllocating = 0, sharksChasing = 0;
+        var meter = new FrameMeter(measured);
+        int sharksChasing = 0;
         for (int i = 0; i < measured; i++)
         {
             clock.Advance(GameApp.HeadlessFrameTime);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            world.Frame(GameApp.HeadlessFrameTime);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += frameBytes;
-            if (frameBytes > 0) framesAllocating++;
+            meter.Frame(world);
             sharksChasing += rig.SharksChasing;
         }
-        Array.Sort(times);
-        double mean = 0;
-        foreach (double t in times) mean += t;
-        mean /= measured;
         output.WriteLine($"logic bench: the finished main island, {Describe(rig)}, {measured} frames after {LogicWarmupFrames} warm-up frames");
-        output.WriteLine($"game logic per frame: mean {mean:F3} ms, median {times[measured / 2]:F3} ms, 95th {times[(int)(measured * 0.95)]:F3} ms, max {times[^1]:F3} ms");
-        output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame, {framesAllocating} frames allocated)");
+        meter.WriteFigures(output);
         output.WriteLine($"hazards: {rig.BanditsActive} of {rig.Bandits.Count} bandits up, {sharksChasing / (double)measured:F1} of {rig.Sharks?.Sharks.Count ?? 0} sharks chasing on average");
         world.NotifyQuit();
         return 0;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessera.Engine.Runtime;
 
 namespace Tessera.Desktop;
@@ -29,37 +28,23 @@ public static class LogicBench
         world.RunFrames(WarmupFrames, GameApp.HeadlessFrameTime);
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
-        var times = new double[measured];
         long inFlight = 0;
         int woodBefore = bench.Wood.Amount;
         int stopsBefore = guidance.StopsShown;
         int blowsBefore = hazards.Blows;
         int chasing = 0, sharksChasing = 0;
-        var sw = new Stopwatch();
-        long bytes = 0;
-        int framesAllocating = 0;
+        var meter = new FrameMeter(measured);
         for (int i = 0; i < measured; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            world.Frame(GameApp.HeadlessFrameTime);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += frameBytes;
-            if (frameBytes > 0) framesAllocating++;
+            meter.Frame(world);
             inFlight += bench.InFlight;
             chasing += hazards.Chasing;
             sharksChasing += hazards.SharksChasing;
         }
 
-        Array.Sort(times);
-        double mean = 0;
-        foreach (double t in times) mean += t;
-        mean /= measured;
         output.WriteLine($"logic bench: {bench.Choppables} choppables, {bench.Choppers} choppers, "
             + $"{inFlight / (double)measured:F0} resource objects out on average, {measured} frames after {WarmupFrames} warm-up frames");
-        output.WriteLine($"game logic per frame: mean {mean:F3} ms, median {times[measured / 2]:F3} ms, 95th {times[(int)(measured * 0.95)]:F3} ms, max {times[^1]:F3} ms");
-        output.WriteLine($"allocated: {bytes} bytes in {measured} frames ({bytes / (double)measured:F2} bytes per frame, {framesAllocating} frames allocated)");
+        meter.WriteFigures(output);
         output.WriteLine($"wood gathered while measured: {bench.Wood.Amount - woodBefore}");
         output.WriteLine($"quests: {quests.Claimed} claimed in warm-up, panel showing '{quests.Panel.Quest?.QuestId}', XP bar at level {quests.XpBar.LevelText?.Content}");
         output.WriteLine($"attention camera stops while measured: {guidance.StopsShown - stopsBefore}, ground path {guidance.PathLength:F1} long");
@@ -71,34 +56,12 @@ public static class LogicBench
         economy.EmptyHuts();
         int storedBefore = economy.Stored;
         int madeBefore = economy.Output.Amount;
-        var (eMean, eMedian, eP95, eMax, eBytes, eAllocating) = Measure(world, measured);
+        var economyMeter = new FrameMeter(measured);
+        for (int i = 0; i < measured; i++) economyMeter.Frame(world);
         output.WriteLine($"with the economy: {economy.Assistants} assistants with their huts, {economy.Exchangers} exchangers "
             + $"({(economy.AllExchangersWorking ? "all" : "not all")} still working), {measured} frames after {WarmupFrames} more warm-up frames");
-        output.WriteLine($"game logic per frame: mean {eMean:F3} ms, median {eMedian:F3} ms, 95th {eP95:F3} ms, max {eMax:F3} ms");
-        output.WriteLine($"allocated: {eBytes} bytes in {measured} frames ({eBytes / (double)measured:F2} bytes per frame, {eAllocating} frames allocated)");
+        economyMeter.WriteFigures(output);
         output.WriteLine($"wood stored in huts while measured: {economy.Stored - storedBefore}, planks made: {economy.Output.Amount - madeBefore}");
         return 0;
-    }
-
-    internal static (double Mean, double Median, double P95, double Max, long Bytes, int FramesAllocating) Measure(World world, int measured)
-    {
-        var times = new double[measured];
-        var sw = new Stopwatch();
-        long bytes = 0;
-        int framesAllocating = 0;
-        for (int i = 0; i < measured; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            world.Frame(GameApp.HeadlessFrameTime);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += frameBytes;
-            if (frameBytes > 0) framesAllocating++;
-        }
-        Array.Sort(times);
-        double mean = 0;
-        foreach (double t in times) mean += t;
-        return (mean / measured, times[measured / 2], times[(int)(measured * 0.95)], times[^1], bytes, framesAllocating);
     }
 }
