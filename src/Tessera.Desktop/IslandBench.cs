@@ -164,56 +164,15 @@ public static class IslandBench
             var rig = Open(world, content, error, () => window.PumpWindowEvents(world));
             if (rig == null) return 1;
             int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
-            var times = new double[measured];
-            int draws = 0, instances = 0;
-            var sw = new Stopwatch();
-            double worldMs = 0, drawMs = 0, swapMs = 0;
-            long allocatedBefore = 0;
-            int staticRedraws = 0;
             int warmup = Math.Min(RenderWarmupFrames, measured);
-            for (int i = 0; i < warmup + measured && !window.CloseRequested; i++)
-            {
-                if (i == warmup)
-                {
-                    allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                    renderer.ShadowPassTicks = renderer.OpaquePassTicks = renderer.RestTicks = 0;
-                    staticRedraws = renderer.StaticShadowRedraws;
-                }
-                sw.Restart();
-                window.PumpWindowEvents(world);
-                world.Frame(GameApp.HeadlessFrameTime);
-                double tWorld = sw.Elapsed.TotalMilliseconds;
-                window.BeginFrame();
-                renderer.Render(world, window.RenderWidth, window.RenderHeight);
-                uiRenderer.Render(world);
-                double tDraw = sw.Elapsed.TotalMilliseconds;
-                if (i == warmup + measured - 1 && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
-                window.EndFrame();
-                sw.Stop();
-                if (i >= warmup)
-                {
-                    worldMs += tWorld;
-                    drawMs += tDraw - tWorld;
-                    swapMs += sw.Elapsed.TotalMilliseconds - tDraw;
-                    times[i - warmup] = sw.Elapsed.TotalMilliseconds;
-                    draws = Math.Max(draws, renderer.DrawCalls + uiRenderer.DrawCalls);
-                    instances = Math.Max(instances, renderer.InstancesDrawn);
-                }
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            Array.Sort(times);
-            double median = times[times.Length / 2];
-            double p95 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.95))];
+            var meter = new WindowFrameMeter(window, renderer, uiRenderer);
+            meter.Run(world, warmup, measured, options.ScreenshotPath);
             output.WriteLine($"island bench: {window.RenderWidth}x{window.RenderHeight} ({(window.MultisampleCount > 1 ? $"{window.MultisampleCount}x multisampling" : "no multisampling")}), {Describe(rig)}, "
                 + $"{measured} frames of a lap round the island after a lap of {warmup} warm-up frames");
-            output.WriteLine($"  frame time median {median:F2} ms, 95th percentile {p95:F2} ms");
-            output.WriteLine($"  most draw calls in a frame {draws} (mesh draws incl. shadow pass {renderer.DrawCalls} in the last), most objects drawn {instances}");
-            double f = 1000.0 / Stopwatch.Frequency / measured;
-            output.WriteLine($"  issuing: shadow pass {renderer.ShadowPassTicks * f:F2} ms, opaque pass {renderer.OpaquePassTicks * f:F2} ms, water, trails and particles {renderer.RestTicks * f:F2} ms");
-            output.WriteLine($"  static shadows drawn {renderer.StaticShadowRedraws - staticRedraws} times while measured");
-            output.WriteLine($"  managed memory allocated over the measured frames: {allocated} bytes");
-            output.WriteLine($"  mean per frame: world {worldMs / measured:F2} ms, issuing draws {drawMs / measured:F2} ms, finishing on the renderer {swapMs / measured:F2} ms");
-            output.WriteLine($"island bench summary: median {median:F2} ms, p95 {p95:F2} ms, draw calls per frame {draws}");
+            output.WriteLine($"  frame time median {meter.Median:F2} ms, 95th percentile {meter.P95:F2} ms");
+            output.WriteLine($"  most draw calls in a frame {meter.MostDrawCalls} (mesh draws incl. shadow pass {renderer.DrawCalls} in the last), most objects drawn {meter.MostInstances}");
+            meter.WriteDetails(output, measured);
+            output.WriteLine($"island bench summary: median {meter.Median:F2} ms, p95 {meter.P95:F2} ms, draw calls per frame {meter.MostDrawCalls}");
             world.NotifyQuit();
         }
         return 0;

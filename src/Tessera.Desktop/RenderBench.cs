@@ -43,49 +43,14 @@ public static class RenderBench
             BuildStressScene(world, scene);
             if (off.Contains("water", StringComparison.Ordinal)) scene.Find("Water")?.SetActive(false);
             int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
-            var times = new double[measured];
-            int draws = 0, instances = 0;
-            var sw = new Stopwatch();
-            double worldMs = 0, drawMs = 0, swapMs = 0;
-            long allocatedBefore = 0;
-            for (int i = 0; i < WarmupFrames + measured && !window.CloseRequested; i++)
-            {
-                if (i == WarmupFrames) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                window.PumpWindowEvents(world);
-                world.Frame(1f / 60f);
-                double tWorld = sw.Elapsed.TotalMilliseconds;
-                window.BeginFrame();
-                renderer.Render(world, window.RenderWidth, window.RenderHeight);
-                uiRenderer.Render(world);
-                double tDraw = sw.Elapsed.TotalMilliseconds;
-                // The stress scene as the last measured frame shows it, for checking the look.
-                if (i == WarmupFrames + measured - 1 && options.ScreenshotPath != null) window.SaveScreenshot(options.ScreenshotPath);
-                window.EndFrame();
-                sw.Stop();
-                if (i >= WarmupFrames)
-                {
-                    worldMs += tWorld;
-                    drawMs += tDraw - tWorld;
-                    swapMs += sw.Elapsed.TotalMilliseconds - tDraw;
-                    times[i - WarmupFrames] = sw.Elapsed.TotalMilliseconds;
-                    draws = renderer.DrawCalls + uiRenderer.DrawCalls;
-                    instances = renderer.InstancesDrawn;
-                }
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            Array.Sort(times);
-            double median = times[times.Length / 2];
-            double p95 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.95))];
+            var meter = new WindowFrameMeter(window, renderer, uiRenderer);
+            // The stress scene as the last measured frame shows it, for checking the look.
+            meter.Run(world, WarmupFrames, measured, options.ScreenshotPath);
             output.WriteLine($"render bench: {window.RenderWidth}x{window.RenderHeight}, {measured} frames after {WarmupFrames} warm-up frames");
-            output.WriteLine($"  frame time median {median:F2} ms, 95th percentile {p95:F2} ms");
-            output.WriteLine($"  draw calls per frame {draws} (mesh draws incl. shadow pass {renderer.DrawCalls}), objects drawn {instances}");
-            double f = 1000.0 / Stopwatch.Frequency / (WarmupFrames + measured);
-            output.WriteLine($"  issuing: shadow pass {renderer.ShadowPassTicks * f:F2} ms, opaque pass {renderer.OpaquePassTicks * f:F2} ms, water, trails and particles {renderer.RestTicks * f:F2} ms");
-            output.WriteLine($"  static shadows drawn {renderer.StaticShadowRedraws} times");
-            output.WriteLine($"  managed memory allocated over the measured frames: {allocated} bytes");
-            output.WriteLine($"  mean per frame: world {worldMs / measured:F2} ms, issuing draws {drawMs / measured:F2} ms, finishing on the renderer {swapMs / measured:F2} ms");
-            output.WriteLine($"render bench summary: median {median:F2} ms, p95 {p95:F2} ms, draw calls per frame {draws}");
+            output.WriteLine($"  frame time median {meter.Median:F2} ms, 95th percentile {meter.P95:F2} ms");
+            output.WriteLine($"  draw calls per frame {meter.LastDrawCalls} (mesh draws incl. shadow pass {renderer.DrawCalls}), objects drawn {meter.LastInstances}");
+            meter.WriteDetails(output, measured);
+            output.WriteLine($"render bench summary: median {meter.Median:F2} ms, p95 {meter.P95:F2} ms, draw calls per frame {meter.LastDrawCalls}");
             world.NotifyQuit();
         }
         return 0;

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Tessera.Engine.Raylib;
+using Tessera.Engine.Runtime;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Draws frames in the window unthrottled and times each one split into the world's frame, issuing the draws and
+/// finishing on the renderer; the render benches share it so their figures mean the same.
+/// </summary>
+internal sealed class WindowFrameMeter
+{
+    private readonly RaylibWindow _window;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibUiRenderer _uiRenderer;
+
+    public WindowFrameMeter(RaylibWindow window, RaylibRenderer renderer, RaylibUiRenderer uiRenderer)
+    {
+        _window = window;
+        _renderer = renderer;
+        _uiRenderer = uiRenderer;
+    }
+
+    public double Median { get; private set; }
+    public double P95 { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public int MostDrawCalls { get; private set; }
+    public int MostInstances { get; private set; }
+    public int LastInstances { get; private set; }
+    public long Allocated { get; private set; }
+    public int StaticShadowRedraws { get; private set; }
+    public double WorldMs { get; private set; }
+    public double DrawMs { get; private set; }
+    public double SwapMs { get; private set; }
+
+    /// <summary>
+    /// <paramref name="warmup"/> frames, then <paramref name="measured"/> timed ones (fewer if the window is closed);
+    /// the pass timers count the measured frames only. The last measured frame is saved to <paramref name="screenshotPath"/>.
+    /// </summary>
+    public void Run(World world, int warmup, int measured, string? screenshotPath)
+    {
+        var times = new double[measured];
+        var sw = new Stopwatch();
+        long allocatedBefore = 0;
+        int redrawsBefore = 0;
+        int timed = 0;
+        for (int i = 0; i < warmup + measured && !_window.CloseRequested; i++)
+        {
+            if (i == warmup)
+            {
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                _renderer.ShadowPassTicks = _renderer.OpaquePassTicks = _renderer.RestTicks = 0;
+                redrawsBefore = _renderer.StaticShadowRedraws;
+            }
+            sw.Restart();
+            _window.PumpWindowEvents(world);
+            world.Frame(GameApp.HeadlessFrameTime);
+            double tWorld = sw.Elapsed.TotalMilliseconds;
+            _window.BeginFrame();
+            _renderer.Render(world, _window.RenderWidth, _window.RenderHeight);
+            _uiRenderer.Render(world);
+            double tDraw = sw.Elapsed.TotalMilliseconds;
+            if (i == warmup + measured - 1 && screenshotPath != null) _window.SaveScreenshot(screenshotPath);
+            _window.EndFrame();
+            sw.Stop();
+            if (i < warmup) continue;
+            WorldMs += tWorld;
+            DrawMs += tDraw - tWorld;
+            SwapMs += sw.Elapsed.TotalMilliseconds - tDraw;
+            times[timed++] = sw.Elapsed.TotalMilliseconds;
+            LastDrawCalls = _renderer.DrawCalls + _uiRenderer.DrawCalls;
+            LastInstances = _renderer.InstancesDrawn;
+            MostDrawCalls = Math.Max(MostDrawCalls, LastDrawCalls);
+            MostInstances = Math.Max(MostInstances, LastInstances);
+        }
+        Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        StaticShadowRedraws = _renderer.StaticShadowRedraws - redrawsBefore;
+        var span = times.AsSpan(0, Math.Max(1, timed));
+        span.Sort();
+        Median = span[span.Length / 2];
+        P95 = span[Math.Min(span.Length - 1, (int)(span.Length * 0.95))];
+        WorldMs /= Math.Max(1, timed);
+        DrawMs /= Math.Max(1, timed);
+        SwapMs /= Math.Max(1, timed);
+    }
+
+    /// <summary>The per-pass, memory and phase lines both benches print.</summary>
+    public void WriteDetails(TextWriter output, int measured)
+    {
+        double f = 1000.0 / Stopwatch.Frequency / measured;
+        output.WriteLine($"  issuing: shadow pass {_renderer.ShadowPassTicks * f:F2} ms, opaque pass {_renderer.OpaquePassTicks * f:F2} ms, water, trails and particles {_renderer.RestTicks * f:F2} ms");
+        output.WriteLine($"  static shadows drawn {StaticShadowRedraws} times while measured");
+        output.WriteLine($"  managed memory allocated over the measured frames: {Allocated} bytes");
+        output.WriteLine($"  mean per frame: world {WorldMs:F2} ms, issuing draws {DrawMs:F2} ms, finishing on the renderer {SwapMs:F2} ms");
+    }
+}
