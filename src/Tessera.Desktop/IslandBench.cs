@@ -143,17 +143,9 @@ public static class IslandBench
     /// <summary>The finished island in the window as the game draws it, unthrottled, while the camera sweeps round it.</summary>
     public static int RunRender(World world, ContentDatabase content, LaunchOptions options, TextWriter output, TextWriter error)
     {
-        RaylibWindow window;
-        try
-        {
-            // The game's own window, less the frame cap and vsync, so the figures are what drawing costs.
-            window = new RaylibWindow(new WindowSettings { VSync = false, TargetFrameRate = 0, IgnoreRememberedSize = true, Antialias = true, Title = "Tessera island bench" });
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"tessera: {e.Message}");
-            return 1;
-        }
+        // The game's own window (multisampled as in play), less the frame cap and vsync.
+        var window = WindowFrameMeter.OpenWindow("Tessera island bench", antialias: true, error);
+        if (window == null) return 1;
         var drawn = ContentBoot.DrawingSource(options.ContentDir);
         using (window)
         using (var renderer = new RaylibRenderer(drawn))

@@ -20,16 +20,8 @@ public static class RenderBench
 
     public static int Run(LaunchOptions options, World world, TextWriter output, TextWriter error)
     {
-        RaylibWindow window;
-        try
-        {
-            window = new RaylibWindow(new WindowSettings { VSync = false, TargetFrameRate = 0, IgnoreRememberedSize = true, Title = "Tessera render bench" });
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"tessera: {e.Message}");
-            return 1;
-        }
+        var window = WindowFrameMeter.OpenWindow("Tessera render bench", antialias: false, error);
+        if (window == null) return 1;
         var drawn = ContentBoot.DrawingSource(options.ContentDir);
         using (window)
         using (var renderer = new RaylibRenderer(drawn))

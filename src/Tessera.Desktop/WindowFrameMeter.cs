@@ -21,6 +21,23 @@ internal sealed class WindowFrameMeter
         _uiRenderer = uiRenderer;
     }
 
+    /// <summary>
+    /// A window for a bench: no vsync and no frame cap, so the figures are what drawing costs; null (said on the error
+    /// stream) when no window can be made here.
+    /// </summary>
+    public static RaylibWindow? OpenWindow(string title, bool antialias, TextWriter error)
+    {
+        try
+        {
+            return new RaylibWindow(new WindowSettings { VSync = false, TargetFrameRate = 0, IgnoreRememberedSize = true, Antialias = antialias, Title = title });
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"tessera: {e.Message}");
+            return null;
+        }
+    }
+
     public double Median { get; private set; }
     public double P95 { get; private set; }
     public int LastDrawCalls { get; private set; }
