@@ -42,18 +42,14 @@ internal sealed class TestWorld : IDisposable
     /// </summary>
     public ContentDatabase Load(string objects, string? assets = null)
     {
-        ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
-        var source = new InlineContentSource(("scene.yaml", "scene: inline\nobjects:\n" + objects));
-        if (assets != null) source.Add("assets.yaml", assets);
-        var db = ContentDatabase.Load(source).ThrowIfErrors();
-        foreach (var _ in db.GetScene("inline").Build(Scene)) { }
+        var db = InlineContent.Read(objects, assets);
+        db.BuildInto(Scene);
         Content = db;
         return db;
     }
 
     /// <summary>The component of kind <typeparamref name="T"/> on the object <paramref name="id"/> of the running scene.</summary>
-    public T Get<T>(string id) where T : Component
-        => Scene.Find(id)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{id}'");
+    public T Get<T>(string id) where T : Component => Scene.Get<T>(id);
 
     public void Frames(int count = 1, float delta = 1f / 60f) => World.RunFrames(count, delta);
 

@@ -42,7 +42,8 @@ public sealed class MeshRenderer : Component
     /// <summary>The shared material; changing its properties changes every renderer using it.</summary>
     public Material? Material
     {
-        get => _material;
+        // Resolved on first ask too: a component that wakes before this one (a parent's) may read it.
+        get => _material ??= _materialAsset?.Material;
         set => _material = value;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tessera.Engine.Content;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -10,8 +11,6 @@ public class CollectorStationTests
 {
     private const string Key = "station";
 
-    private sealed class Station : ResourceCollectorBase<ResourceObject>;
-
     /// <summary>
     /// A wood-paid station of price 100 with its save handler and display in the boot scene: objects worth 10, one
     /// every 0.1 s from the first, each flying 0.25 s.
@@ -19,9 +18,9 @@ public class CollectorStationTests
     private sealed class StationFixture : IDisposable
     {
         public readonly SaveTestBed Bed = new();
-        public readonly Resource Wood = Resource.Create("wood");
-        public readonly Material SharedGauge = new("gauge", Color.White);
-        public Station Station = null!;
+        public readonly Resource Wood;
+        public readonly Material SharedGauge;
+        public ResourceStation Station = null!;
         public ResourceGiver Giver = null!;
         public ResourceCollectorUI Display = null!;
         public MeshRenderer Gauge = null!;
@@ -29,11 +28,39 @@ public class CollectorStationTests
         public int Completed;
         public int LoadedCompleted;
         public int WoodHeld = 1000;
-        public readonly string Unlocks;
+        private readonly ContentDatabase _content;
 
         public StationFixture(string? saveFile = null, string unlocks = "")
         {
-            Unlocks = unlocks;
+            string unlocker = unlocks.Length > 0 ? $"ResourceCollectorObjectUnlocker: {{unlockableId: {unlocks}}}" : "";
+            string manager = unlocks.Length > 0 ? "- {id: UnlockableManager, components: {UnlockableManager: {unlockableDatabase: unlockables}}}\n" : "";
+            _content = InlineContent.Read(manager + $$$"""
+                - {id: Loader, components: {SceneObjectsDataLoader: {} }}
+                - {id: pool, components: {ResourceObjectPool: {keys: [wood]} }}
+                - id: station
+                  components:
+                    ResourceStation:
+                      neededValue: {value: 100}
+                      desiredValueByTime: [[0, 10], [1, 10]]
+                      collectDelayPerSource: 0
+                      duration: 0.25
+                      rotationDuration: 0.25
+                      deactivateSelfIfCollected: false
+                    ResourceCollectorSaveHandler: {databaseKey: {{{Key}}}}
+                    ResourceCollectorUI: {fillRenderer: {ref: gauge, component: MeshRenderer}, remainingAmountText: {ref: label, component: Text}}
+                    {{{unlocker}}}
+                  children:
+                    - {id: gauge, components: {MeshRenderer: {material: gauge} }}
+                    - {id: label, components: {Text: {} }}
+                - {id: player, components: {ResourceGiver: {resource: wood} }}
+                """, $$"""
+                assets:
+                  - {id: wood, kind: Resource}
+                  - {id: gauge, kind: MaterialAsset}
+                  - {id: unlockables, kind: UnlockableDatabase, unlockables: [{Id: "{{unlocks}}"}]}
+                """);
+            Wood = _content.GetAsset<Resource>("wood");
+            SharedGauge = _content.GetAsset<MaterialAsset>("gauge").Material;
             Bed.WithDatabase = false;
             Bed.BuildBoot = Build;
             if (saveFile != null) Bed.WriteSave(saveFile);
@@ -54,39 +81,14 @@ public class CollectorStationTests
         {
             Completed = LoadedCompleted = 0;
             Wood.InitializeValue(WoodHeld);
-            scene.CreateObject("Loader").AddComponent<SceneObjectsDataLoader>();
-            var pool = scene.CreateObject("pool");
-            pool.SetActive(false);
-            pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { Wood });
-            pool.SetActive(true);
-
-            var obj = scene.CreateObject("station");
-            obj.SetActive(false);
-            Station = obj.AddComponent<Station>()
-                .Set("_neededValue", new IntReference(100))
-                .Set("_desiredValueByTime", AnimationCurve.Constant(0, 1, 10))
-                .Set("_collectDelayPerSource", 0f)
-                .Set("_duration", 0.25f)
-                .Set("_rotationDuration", 0.25f)
-                .Set("_deactivateSelfIfCollected", false);
+            _content.BuildInto(scene);
+            Station = scene.Get<ResourceStation>("station");
             Station.CollectCompleteEvent.AddListener(() => Completed++);
             Station.LoadedCollectedEvent.AddListener(() => LoadedCompleted++);
-            obj.AddComponent<ResourceCollectorSaveHandler>().Set("_databaseKey", Key);
-            if (Unlocks.Length > 0)
-            {
-                var database = new UnlockableDatabase().Set("_unlockables", new[] { new UnlockableDataObject { Id = Unlocks } });
-                scene.CreateObject("UnlockableManager").AddComponent<UnlockableManager>().Set("_unlockableDatabase", database);
-                obj.AddComponent<ResourceCollectorObjectUnlocker>().Set("_unlockableId", Unlocks);
-            }
-            Gauge = scene.CreateObject("gauge", obj.Transform).AddComponent<MeshRenderer>();
-            Gauge.Material = SharedGauge;
-            Label = scene.CreateObject("label", obj.Transform).AddComponent<Text>();
-            Display = obj.AddComponent<ResourceCollectorUI>()
-                .Set("_fillRenderer", Gauge)
-                .Set("_remainingAmountText", Label);
-            obj.SetActive(true);
-
-            Giver = scene.CreateObject("player").AddComponent<ResourceGiver>().Set("_resource", Wood);
+            Display = scene.Get<ResourceCollectorUI>("station");
+            Gauge = scene.Get<MeshRenderer>("gauge");
+            Label = scene.Get<Text>("label");
+            Giver = scene.Get<ResourceGiver>("player");
         }
     }
 

@@ -1,0 +1,30 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Game.Tests;
+
+/// <summary>Content written in a test, read and built the way the game reads and builds its files.</summary>
+internal static class InlineContent
+{
+    /// <summary>
+    /// Reads objects written as a scene's <c>objects:</c> list (assets and prefabs in <paramref name="assets"/>);
+    /// any error fails the test with its line.
+    /// </summary>
+    public static ContentDatabase Read(string objects, string? assets = null)
+    {
+        ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
+        var source = new InlineContentSource(("scene.yaml", "scene: inline\nobjects:\n" + objects));
+        if (assets != null) source.Add("assets.yaml", assets);
+        return ContentDatabase.Load(source).ThrowIfErrors();
+    }
+
+    /// <summary>Builds the objects into <paramref name="scene"/> as a scene load does: each configured before it wakes.</summary>
+    public static void BuildInto(this ContentDatabase content, Scene scene)
+    {
+        foreach (var _ in content.GetScene("inline").Build(scene)) { }
+    }
+
+    /// <summary>The component of kind <typeparamref name="T"/> on the object <paramref name="id"/> of <paramref name="scene"/>.</summary>
+    public static T Get<T>(this Scene scene, string id) where T : Component
+        => scene.Find(id)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{id}'");
+}
