@@ -8,52 +8,38 @@ namespace Tessera.Game.Tests.Economy;
 public class MoneyAndExchangerTests : IDisposable
 {
     private readonly SaveTestBed _bed = new();
-    private readonly Resource _coins = Resource.Create("coins");
-    private readonly Resource _wood = Resource.Create("wood");
-    private readonly Resource _planks = Resource.Create("planks");
+    private readonly Resource _coins;
+    private readonly Resource _wood;
+    private readonly Resource _planks;
     private MoneyStack _pile = null!;
     private ResourceExchanger _mill = null!;
 
     public MoneyAndExchangerTests()
     {
+        var content = _bed.Load("""
+            - {id: money-pool, components: {MoneyObjectPool: {pooledObject: {prefab: bill}, startSize: 4}}}
+            - {id: resource-pool, components: {ResourceObjectPool: {keys: [wood]}}}
+            - id: pile
+              components:
+                MoneyStack: {}
+                MoneyObjectStackInitializer: {startingAmount: 4}
+                MoneyStackSaveHandler: {saveKey: pile}
+            - {id: hands, components: {MoneyObjectPicker: {moneyResource: coins}}}
+            - {id: mill, components: {ResourceExchanger: {resourceToReceive: wood, resourceToGive: planks, costForOneResource: 10, producingTime: 3, saveID: mill}}}
+            """, """
+            assets:
+              - {id: coins, kind: Resource}
+              - {id: wood, kind: Resource}
+              - {id: planks, kind: Resource}
+            prefabs:
+              - {id: bill, components: {MoneyObject: {value: 5}}}
+            """);
+        (_coins, _wood, _planks) = (content.GetAsset<Resource>("coins"), content.GetAsset<Resource>("wood"), content.GetAsset<Resource>("planks"));
         _bed.WithDatabase = false;
-        _bed.BuildBoot = Build;
+        _bed.BuildBoot = scene => (_pile, _mill) = (scene.Get<MoneyStack>("pile"), scene.Get<ResourceExchanger>("mill"));
     }
 
     public void Dispose() => _bed.Dispose();
-
-    private void Build(Scene scene)
-    {
-        var bill = scene.CreateObject("bill");
-        bill.SetActive(false);
-        bill.AddComponent<MoneyObject>().Set("_value", 5);
-        var pool = scene.CreateObject("money-pool");
-        pool.SetActive(false);
-        pool.AddComponent<MoneyObjectPool>().Set("_pooledObject", bill).Set("_startSize", 4);
-        pool.SetActive(true);
-
-        var resources = scene.CreateObject("resource-pool");
-        resources.SetActive(false);
-        resources.AddComponent<ResourceObjectPool>().Set("_keys", new[] { _wood });
-        resources.SetActive(true);
-
-        var pile = scene.CreateObject("pile");
-        pile.SetActive(false);
-        _pile = pile.AddComponent<MoneyStack>();
-        pile.AddComponent<MoneyObjectStackInitializer>().Set("_startingAmount", 4);
-        pile.AddComponent<MoneyStackSaveHandler>().Set("_saveKey", "pile");
-        pile.SetActive(true);
-
-        var mill = scene.CreateObject("mill");
-        mill.SetActive(false);
-        _mill = mill.AddComponent<ResourceExchanger>()
-            .Set("_resourceToReceive", _wood)
-            .Set("_resourceToGive", _planks)
-            .Set("_costForOneResource", 10)
-            .Set("_producingTime", 3f)
-            .Set("_saveID", "mill");
-        mill.SetActive(true);
-    }
 
     private void Restart()
     {
@@ -102,7 +88,7 @@ public class MoneyAndExchangerTests : IDisposable
         SaveManager.ForceSave();
         Assert.Equal("[5,5,20]", Saved("pile"));
 
-        var hands = _bed.World.Scenes.ActiveScene!.CreateObject("hands").AddComponent<MoneyObjectPicker>().Set("_moneyResource", _coins);
+        var hands = _bed.Get<MoneyObjectPicker>("hands");
         _coins.InitializeValue(0);
         int picks = 0;
         hands.OnObjectsPicked += _ => picks++;
@@ -179,11 +165,9 @@ public class MoneyGlimmerTests
     public void The_glimmer_rests_for_its_interval_then_sweeps_the_money_material_from_minus_one_to_one_and_again()
     {
         using var t = new TestWorld();
-        var material = new Tessera.Engine.Rendering.MaterialAsset();
-        var animator = t.Create("glimmer");
-        animator.SetActive(false);
-        animator.AddComponent<MoneyStackGimmerAnimator>().Set("_material", material).Set("_duration", 1f).Set("_interval", 2f);
-        animator.SetActive(true);
+        var content = t.Load("- {id: glimmer, components: {MoneyStackGimmerAnimator: {material: money, duration: 1, interval: 2}}}\n",
+            "assets:\n  - {id: money, kind: MaterialAsset}\n");
+        var material = content.GetAsset<Tessera.Engine.Rendering.MaterialAsset>("money");
         float At() => material.Material.GetFloat(MoneyStackGimmerAnimator.GlimmerProperty, float.NaN);
         t.Frames(60);
         Assert.Equal(1f, At()); // resting past the far edge

@@ -1,5 +1,6 @@
 using System.Reflection;
 using SaveSystem.Internal;
+using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Runtime;
@@ -46,6 +47,17 @@ internal sealed class SaveTestBed : IDisposable
     /// <summary>More boot-scene content, made before the scene goes live.</summary>
     public Action<Scene>? BuildBoot { get; set; }
 
+    /// <summary>Boot-scene objects written as content, read once and built into every boot before <see cref="BuildBoot"/>.</summary>
+    public ContentDatabase? Content { get; private set; }
+
+    /// <summary>Reads <paramref name="objects"/> (and <paramref name="assets"/>) as content for every boot; returns it, for its assets.</summary>
+    public ContentDatabase Load(string objects, string? assets = null) => Content = Tessera.Game.Tests.InlineContent.Read(objects, assets);
+
+    /// <summary>The component of kind <typeparamref name="T"/> on the boot-scene object <paramref name="id"/> of this run.</summary>
+    public T Get<T>(string id) where T : Component
+        => (World.Scenes.Persistent.Find(id) ?? World.Scenes.ActiveScene?.Find(id))?.GetComponent<T>()
+            ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{id}'");
+
     public SettingsDatabase? Settings { get; private set; }
 
     /// <summary>Loads the boot scene and runs one frame, so every start step (and the download cycle) has run.</summary>
@@ -74,6 +86,7 @@ internal sealed class SaveTestBed : IDisposable
                 var database = scene.CreateObject("GameDatabase").AddComponent<GameDatabase>();
                 Designer.Set(database, "_databaseSubsystemObjects", subsystems.ToArray());
             }
+            if (Content != null) Tessera.Game.Tests.InlineContent.BuildInto(Content, scene);
             BuildBoot?.Invoke(scene);
         }));
         var boot = World.Scenes.LoadScene(0).Scene!;
