@@ -6,38 +6,38 @@ namespace Tessera.Game.Tests.Economy;
 public class DropperTests : IDisposable
 {
     private readonly TestWorld _t = new();
-    private readonly Resource _wood = Resource.Create("wood");
-
-    public DropperTests()
-    {
-        var pool = _t.Create("pool");
-        pool.SetActive(false);
-        pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { _wood });
-        pool.SetActive(true);
-    }
+    private Resource _wood = null!;
 
     public void Dispose() => _t.Dispose();
 
+    /// <summary>Loads <paramref name="objects"/> beside the wood and its pool.</summary>
+    private void Load(string objects)
+    {
+        _wood = _t.Load("- {id: pool, components: {ResourceObjectPool: {keys: [wood]}}}\n" + objects, "assets:\n  - {id: wood, kind: Resource}\n")
+            .GetAsset<Resource>("wood");
+        _t.Frames();
+    }
+
     private (ResourceDropper Dropper, Choppable Choppable, SceneObject[] Models) Bush(float perCut = 1f, int levels = 4)
     {
-        var obj = _t.Create("bush");
-        obj.SetActive(false);
-        obj.AddComponent<HealthHandler>().Set("_maxHealth", 10f);
-        var choppable = obj.AddComponent<Choppable>().Set("_isAttackable", true);
-        var models = new SceneObject[levels];
-        for (int i = 0; i < levels; i++) models[i] = _t.Create("model" + i, obj.Transform);
-        var dropper = obj.AddComponent<ResourceDropper>()
-            .Set("_choppableCollider", choppable)
-            .Set("_dropResourceType", _wood)
-            .Set("_meshLevels", models)
-            .Set("_resourceDropPerCutMin", perCut)
-            .Set("_resourceDropPerCutMax", perCut)
-            .Set("_timer", 3f)
-            .Set("_growTimeAfterReset", 0.5f)
-            .Set("_growthTime", 0.5f);
-        obj.SetActive(true);
-        _t.Frames();
-        return (dropper, choppable, models);
+        var models = Enumerable.Range(0, levels).Select(i => "model" + i).ToArray();
+        Load(FormattableString.Invariant($$"""
+            - id: bush
+              components:
+                HealthHandler: {maxHealth: 10}
+                Choppable: {isAttackable: true}
+                ResourceDropper:
+                  choppableCollider: {ref: bush, component: Choppable}
+                  dropResourceType: wood
+                  meshLevels: [{{string.Join(", ", models.Select(m => $"{{ref: {m}}}"))}}]
+                  resourceDropPerCutMin: {{perCut}}
+                  resourceDropPerCutMax: {{perCut}}
+                  timer: 3
+                  growTimeAfterReset: 0.5
+                  growthTime: 0.5
+              children: [{{string.Join(", ", models.Select(m => $"{{id: {m}}}"))}}]
+            """));
+        return (_t.Get<ResourceDropper>("bush"), _t.Get<Choppable>("bush"), models.Select(m => _t.Scene.Find(m)!).ToArray());
     }
 
     private int Lying()
@@ -120,11 +120,9 @@ public class DropperTests : IDisposable
     [Fact]
     public void Driftwood_adds_two_to_four_once_and_washes_up_again_after_its_respawn_time()
     {
-        var obj = _t.Create("driftwood");
-        obj.SetActive(false);
-        var item = obj.AddComponent<FloatingItem>().Set("_resource", _wood).Set("_minSpawnAmount", 2).Set("_maxSpawnAmount", 5).Set("_respawnTime", 30f);
-        obj.SetActive(true);
-        _t.Frames();
+        Load("- {id: driftwood, components: {FloatingItem: {resource: wood, minSpawnAmount: 2, maxSpawnAmount: 5, respawnTime: 30}}}\n");
+        var item = _t.Get<FloatingItem>("driftwood");
+        var obj = item.SceneObject;
         var gains = new HashSet<int>();
         for (int round = 0; round < 12; round++)
         {
