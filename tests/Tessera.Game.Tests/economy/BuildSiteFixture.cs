@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tessera.Engine.Mathematics;
+using Tessera.Engine.Content;
 using Tessera.Engine.Physics;
 using Tessera.Engine.Scene;
 
@@ -13,7 +13,10 @@ internal sealed class BuildSiteFixture : IDisposable
 {
     public const string SiteKey = "site";
 
-    private readonly List<Action<BuildSiteFixture, Scene>> _extras = new();
+    private readonly List<string> _objects = new();
+    private string _siteComponents = "";
+    private string _siteChildren = "";
+    private ContentDatabase _content = null!;
 
     public BuildSiteFixture(string? saveFile = null)
     {
@@ -24,9 +27,9 @@ internal sealed class BuildSiteFixture : IDisposable
 
     public SaveTestBed Bed { get; } = new();
 
-    public Resource Wood { get; } = Resource.Create("wood");
+    public Resource Wood { get; private set; } = null!;
 
-    public Resource Stone { get; } = Resource.Create("stone");
+    public Resource Stone { get; private set; } = null!;
 
     public string[] Entries { get; set; } = ["20/0/0.1", "10/0/0.1"];
 
@@ -34,13 +37,17 @@ internal sealed class BuildSiteFixture : IDisposable
 
     public int StoneHeld { get; set; } = 1000;
 
-    /// <summary>Value per object; flat 5 unless set.</summary>
-    public AnimationCurve Curve { get; set; } = AnimationCurve.Constant(0f, 1f, 5f);
+    /// <summary>Value per object, as content writes a curve; flat 5 unless set.</summary>
+    public string Curve { get; set; } = "[[0, 5], [1, 5]]";
 
     public float DropDuration { get; set; } = 0.5f;
 
+    /// <summary>The only resources the carrier may give, as a content list; any when empty.</summary>
+    public string CarrierGives { get; set; } = "";
+
     public float DisableDelay { get; set; }
 
+    /// <summary>What the site unlocks when paid; the boot scene then has an unlockable manager knowing it.</summary>
     public string ObjectToUnlock { get; set; } = "";
 
     public MultiResourceCollector Site { get; private set; } = null!;
@@ -49,17 +56,72 @@ internal sealed class BuildSiteFixture : IDisposable
 
     public ResourceObjectPool Pool { get; private set; } = null!;
 
+    /// <summary>The entry areas of the last boot, as built (one may remove itself as it wakes).</summary>
+    public List<MultiResourceCollectorTriggerDetector> EntryAreas { get; } = new();
+
     /// <summary>The site's events in order: began, ended, progressed, completed, landed.</summary>
     public List<string> Events { get; } = new();
 
-    public BuildSiteFixture With(Action<BuildSiteFixture, Scene> extra)
+    /// <summary>More boot-scene objects, written as content.</summary>
+    public BuildSiteFixture With(string objects)
     {
-        _extras.Add(extra);
+        _objects.Add(objects);
         return this;
     }
 
+    /// <summary>More of the site itself, written as content: <c>components:</c> lines (indented under it) and <c>children:</c>.</summary>
+    public BuildSiteFixture WithOnSite(string components, string children = "")
+    {
+        _siteComponents = components;
+        _siteChildren = children;
+        return this;
+    }
+
+    /// <summary>A 2 m entry area of the site at <paramref name="position"/>, written as content.</summary>
+    public static string Entry(string id, Vector3 position, float size = 2f) => FormattableString.Invariant(
+        $"- {{id: {id}, position: [{position.X}, {position.Y}, {position.Z}], components: {{BoxCollider: {{size: [{size}, {size}, {size}], isTrigger: true}}, MultiResourceCollectorTriggerDetector: {{collector: {{ref: site, component: MultiResourceCollector}}}}}}}}\n");
+
     public BuildSiteFixture Build()
     {
+        var entries = Entries.Select((e, i) =>
+        {
+            if (e == "~") return "~"; // an entry the content left empty
+            var p = e.Split('/');
+            return $"{{Resource: {(i == 0 ? "wood" : "stone")}, Amount: {p[0]}, CollectDelay: {p[1]}, CollectInterval: {p[2]}}}";
+        });
+        string unlocks = ObjectToUnlock.Length == 0 ? "" : "- {id: UnlockableManager, components: {UnlockableManager: {unlockableDatabase: unlockables}}}\n";
+        string carrier = CarrierGives.Length == 0 ? "" : $"specifyResources: true, resources: {CarrierGives}";
+        static string Indent(string yaml) => string.Concat(yaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "    " + l + "\n"));
+        _content = Bed.Load(FormattableString.Invariant($$$"""
+            - {id: pool, components: {ResourceObjectPool: {keys: [wood, stone]} }}
+            - id: player
+              position: [20, 0, 0]
+              components: {SphereCollider: {radius: 0.3}, PhysicsBody: {}, MultiResourceSource: { {{{carrier}}} }}
+            {{{unlocks}}}- id: site
+              position: [0, 0, 5]
+              components:
+                MultiResourceCollector:
+                  saveSystemId: {{{SiteKey}}}
+                  resourceData: [{{{string.Join(", ", entries)}}}]
+                  desiredAmountBySecondsCurve: {{{Curve}}}
+                  resourceDropPoints: [{ref: heap}]
+                  resourceDropDuration: {{{DropDuration}}}
+                  disableDelay: {{{DisableDelay}}}
+                  objectToUnlock: "{{{ObjectToUnlock}}}"
+
+            """) + Indent(_siteComponents) + "  children:\n    - {id: heap, position: [0, 0.5, 0]}\n" + Indent(_siteChildren) + string.Concat(_objects), $$$"""
+            assets:
+              - {id: wood, kind: Resource, icon: icons/wood}
+              - {id: stone, kind: Resource}
+              - {id: unlockables, kind: UnlockableDatabase, unlockables: [{Id: "{{{ObjectToUnlock}}}"}]}
+            prefabs:
+              - id: entry-widget
+                active: false
+                components: {MultiResourceCollectorSingleResourceUI: {}}
+                children: [{id: icon, components: {Image: {} }}, {id: amount, components: {Text: {} }}]
+            """);
+        Wood = _content.GetAsset<Resource>("wood");
+        Stone = _content.GetAsset<Resource>("stone");
         Bed.Boot();
         return this;
     }
@@ -77,55 +139,27 @@ internal sealed class BuildSiteFixture : IDisposable
 
     public string Collected() => string.Join(",", Site.CollectedValues);
 
+    public T Get<T>(string id) where T : Component => Bed.Get<T>(id);
+
     public void Dispose() => Bed.Dispose();
 
     private void BuildScene(Scene scene)
     {
         Events.Clear();
+        EntryAreas.Clear();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(EntryAreas, includeInactive: true);
         Wood.InitializeValue(WoodHeld);
         Stone.InitializeValue(StoneHeld);
-
-        var pool = scene.CreateObject("pool");
-        pool.SetActive(false);
-        Pool = pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { Wood, Stone });
-        pool.SetActive(true);
-
-        var site = scene.CreateObject("site");
-        site.SetActive(false);
-        site.Transform.Position = new Vector3(0, 0, 5);
-        var heap = scene.CreateObject("heap", site.Transform).Transform;
-        heap.LocalPosition = new Vector3(0, 0.5f, 0);
-        var resources = new[] { Wood, Stone };
-        var entries = Entries.Select((e, i) =>
-        {
-            if (e == "~") return null!; // an entry the content left empty
-            var p = e.Split('/').Select(float.Parse).ToArray();
-            return new ResourceToAmountMapping { Resource = resources[i], Amount = (int)p[0], CollectDelay = p[1], CollectInterval = p[2] };
-        }).ToArray();
-        Site = site.AddComponent<MultiResourceCollector>()
-            .Set("_saveSystemId", SiteKey)
-            .Set("_resourceData", entries)
-            .Set("_desiredAmountBySecondsCurve", Curve)
-            .Set("_resourceDropPoints", new[] { heap })
-            .Set("_resourceDropDuration", DropDuration)
-            .Set("_disableDelay", DisableDelay)
-            .Set("_objectToUnlock", ObjectToUnlock);
+        Pool = scene.Get<ResourceObjectPool>("pool");
+        Carrier = scene.Get<MultiResourceSource>("player");
+        Site = scene.Get<MultiResourceCollector>("site");
         Site.CollectBegan += () => Events.Add("began");
         Site.CollectEnded += () => Events.Add("ended");
         Site.CollectCompleted += () => Events.Add("completed");
         Site.ObjectReceiveCompleted += o => Events.Add("landed");
-
-        var carrier = scene.CreateObject("player");
-        carrier.Transform.Position = new Vector3(20, 0, 0);
-        carrier.AddComponent<SphereCollider>().Radius = 0.3f;
-        carrier.AddComponent<PhysicsBody>();
-        Carrier = carrier.AddComponent<MultiResourceSource>();
-
-        foreach (var extra in _extras) extra(this, scene);
-        site.SetActive(true);
     }
 
-    /// <summary>A 2 m entry area of the site at <paramref name="position"/>.</summary>
+    /// <summary>An entry area made while the game runs (one that appears under a carrier already standing there).</summary>
     public MultiResourceCollectorTriggerDetector Detector(Scene scene, Vector3 position, float size = 2f)
     {
         var obj = scene.CreateObject("entry");

@@ -33,7 +33,7 @@ public class BuildSiteTests
     public void Leaving_keeps_what_was_paid_through_a_restart_and_coming_back_starts_the_delays_and_curve_over()
     {
         // Only wood flows (stone waits 5 s); the curve gives 5 at first and grows 10 a second.
-        using var f = new BuildSiteFixture { Entries = ["20/0.5/0.1", "10/5/0.1"], WoodHeld = 12, Curve = AnimationCurve.Linear(0, 4, 10, 104) }.Build();
+        using var f = new BuildSiteFixture { Entries = ["20/0.5/0.1", "10/5/0.1"], WoodHeld = 12, Curve = "[[0, 4], [10, 104]]" }.Build();
         var values = new List<int>();
         f.Site.ObjectReceived += o => values.Add(o.Value);
         f.Site.ResourceSource = f.Carrier;
@@ -62,12 +62,7 @@ public class BuildSiteTests
     public void Paid_with_objects_in_the_air_it_completes_unlocks_saves_and_switches_off_once_they_landed()
     {
         var unlocked = new List<string>();
-        using var f = new BuildSiteFixture { ObjectToUnlock = "gate", DisableDelay = 0.25f }
-            .With((fx, scene) =>
-            {
-                var database = new UnlockableDatabase().Set("_unlockables", new[] { new UnlockableDataObject { Id = "gate" } });
-                scene.CreateObject("UnlockableManager").AddComponent<UnlockableManager>().Set("_unlockableDatabase", database);
-            });
+        using var f = new BuildSiteFixture { ObjectToUnlock = "gate", DisableDelay = 0.25f };
         void OnUnlocked(string id) => f.Events.Add("unlocked " + id);
         UnlockableManager.ObjectUnlocked += OnUnlocked;
         try
@@ -100,8 +95,7 @@ public class BuildSiteTests
     [Fact]
     public void A_short_wallet_gives_what_it_holds_and_a_resource_the_carrier_may_not_give_is_skipped()
     {
-        using var f = new BuildSiteFixture { WoodHeld = 3, Curve = AnimationCurve.Constant(0, 1, 10) }.Build();
-        f.Carrier.Set("_specifyResources", true).Set("_resources", new List<Resource> { f.Wood });
+        using var f = new BuildSiteFixture { WoodHeld = 3, Curve = "[[0, 10], [1, 10]]", CarrierGives = "[wood]" }.Build();
         int thrown = 0;
         f.Site.ObjectReceived += o => thrown++;
         f.Site.ResourceSource = f.Carrier;
@@ -127,14 +121,9 @@ public class BuildSiteTests
     [Fact]
     public void A_site_saved_as_paid_starts_switched_off_without_events_or_unlock_and_its_entries_remove_themselves()
     {
-        MultiResourceCollectorTriggerDetector detector = null!;
         using var f = new BuildSiteFixture("""{"site":{"CollectedAmounts":[20,10]}}""") { ObjectToUnlock = "gate" }
-            .With((fx, scene) =>
-            {
-                var database = new UnlockableDatabase().Set("_unlockables", new[] { new UnlockableDataObject { Id = "gate" } });
-                scene.CreateObject("UnlockableManager").AddComponent<UnlockableManager>().Set("_unlockableDatabase", database);
-                detector = fx.Detector(scene, Vector3.Zero);
-            }).Build();
+            .With(BuildSiteFixture.Entry("entry", Vector3.Zero)).Build();
+        var detector = Assert.Single(f.EntryAreas);
         f.MoveCarrier(Vector3.Zero, 3);
 
         Assert.False(f.Site.SceneObject.ActiveSelf);
@@ -167,11 +156,7 @@ public class BuildSiteTests
     {
         // Two 4 m areas overlapping between x = 1 and x = 2.
         using var f = new BuildSiteFixture { Entries = ["20/0.5/0.1", "10/0.5/0.1"] }
-            .With((fx, scene) =>
-            {
-                fx.Detector(scene, Vector3.Zero, 4f);
-                fx.Detector(scene, new Vector3(3, 0, 0), 4f);
-            }).Build();
+            .With(BuildSiteFixture.Entry("entry", Vector3.Zero, 4f) + BuildSiteFixture.Entry("entry2", new Vector3(3, 0, 0), 4f)).Build();
         f.Frames(12); // the areas have been there a while: walking in pays
 
         f.MoveCarrier(Vector3.Zero, 30);
@@ -207,22 +192,12 @@ public class BuildSiteTests
     [Fact]
     public void The_display_shows_what_each_entry_still_lacks_with_its_icon_and_hides_when_paid()
     {
-        MultiResourceCollectorUI ui = null!;
-        Transform panel = null!;
+        // Wood has an icon in the fixture's content, stone none.
         using var f = new BuildSiteFixture { Entries = ["20/0/0.1", "10/0.5/0.1"] }
-            .With((fx, scene) =>
-            {
-                fx.Wood.Set("_icon", "icons/wood");
-                var template = scene.CreateObject("entry widget");
-                template.SetActive(false);
-                template.AddComponent<MultiResourceCollectorSingleResourceUI>();
-                scene.CreateObject("icon", template.Transform).AddComponent<Image>();
-                scene.CreateObject("amount", template.Transform).AddComponent<Text>();
-                panel = scene.CreateObject("panel", fx.Site.Transform).Transform;
-                ui = fx.Site.SceneObject.AddComponent<MultiResourceCollectorUI>()
-                    .Set("_resourceDisplayParent", panel)
-                    .Set("_resourceUiTemplate", template);
-            }).Build();
+            .WithOnSite("MultiResourceCollectorUI: {resourceDisplayParent: {ref: panel}, resourceUiTemplate: {prefab: entry-widget}}", "- {id: panel}")
+            .Build();
+        var ui = f.Get<MultiResourceCollectorUI>("site");
+        var panel = f.Bed.World.Scenes.Persistent.Find("panel")!.Transform;
         string Shown() => string.Join(" ", ui.ResourceUis.Select(w => $"{w.Image!.Sprite}:{w.Text!.Content}"));
 
         Assert.Equal("icons/wood:20 :10", Shown());
