@@ -74,7 +74,8 @@ public class IslandArrivalTests
             var player = island.Find("island-player")!;
             player.Transform.Position = chest.Transform.Position + new Vector3(0, 0.4f, 0);
             run.Boot.World.RunFrames(10);
-            Assert.True(chest.IsDestroyed);
+            Assert.False(chest.ActiveSelf);
+            Assert.Null(spawner.SpawnedChest);
             Assert.Equal(before + 10, coins.Amount);
         }
         finally
@@ -134,10 +135,16 @@ public class IslandArrivalTests
     {
         private const int LandLayer = 11;
 
-        public ChestBed(int activeTiles, int inactiveTiles, float spawn = 30f, float despawn = 10f)
+        public ChestBed(int activeTiles, int inactiveTiles, float spawn = 30f, float despawn = 10f, bool withReward = false)
         {
             var template = Test.Create("chest");
             template.SetActive(false);
+            if (withReward)
+            {
+                Coins = Resource.Create("coins");
+                var reward = template.AddComponent<ChestReward>();
+                Designer.Set(reward, "_rewards", new List<ChestReward.Entry> { new() { Resource = Coins, Amount = 10 } });
+            }
             for (int i = 0; i < activeTiles + inactiveTiles; i++)
             {
                 var land = Test.Create("land" + i);
@@ -163,6 +170,8 @@ public class IslandArrivalTests
 
         public ChestSpawner Spawner { get; }
 
+        public Resource? Coins { get; }
+
         public List<SceneObject> Lands { get; } = new();
 
         public int Chests => Test.World.Scenes.ActiveScene!.Roots.Count(r => r.Name.StartsWith("chest", StringComparison.Ordinal) && r.ActiveSelf && !r.IsDestroyed);
@@ -178,6 +187,7 @@ public class IslandArrivalTests
     {
         using var bed = new ChestBed(activeTiles: 3, inactiveTiles: 2);
         var places = new HashSet<Vector3>();
+        SceneObject? first = null;
         for (int cycle = 0; cycle < 8; cycle++)
         {
             bed.Frames(120);
@@ -185,6 +195,9 @@ public class IslandArrivalTests
             bed.Frames(1);
             Assert.Equal(1, bed.Chests);
             var chest = bed.Spawner.SpawnedChest!;
+            // The same chest comes back each time.
+            first ??= chest;
+            Assert.Same(first, chest);
             Assert.Equal(Quaternion.Identity, chest.Transform.Rotation);
             places.Add(chest.Transform.Position);
             bed.Frames(40);
@@ -198,6 +211,28 @@ public class IslandArrivalTests
         Assert.Subset(active, places);
         Assert.True(places.Count > 1);
         Assert.Equal(0, bed.Test.Log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void An_opened_chest_comes_back_full_and_its_cycles_allocate_nothing()
+    {
+        using var bed = new ChestBed(activeTiles: 3, inactiveTiles: 0, withReward: true);
+        var coins = bed.Coins!;
+        void Cycle(bool open)
+        {
+            bed.Frames(121);
+            var chest = bed.Spawner.SpawnedChest!;
+            if (open) chest.GetComponent<ChestReward>()!.Open();
+            bed.Frames(41);
+        }
+        // The first cycle runs every path once.
+        Cycle(open: true);
+        Assert.Equal(10, coins.Amount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int cycle = 0; cycle < 4; cycle++) Cycle(open: cycle % 2 == 0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(30, coins.Amount);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -229,6 +264,6 @@ public class IslandArrivalTests
         reward.Open();
         Assert.Equal(10, coins.Amount);
         test.Frames(1);
-        Assert.True(chest.IsDestroyed);
+        Assert.False(chest.ActiveSelf);
     }
 }

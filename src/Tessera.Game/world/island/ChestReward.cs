@@ -1,7 +1,10 @@
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 
-/// <summary>What a chest holds: opened (its trigger wired to <see cref="Open"/>), it puts its goods into the wallet once and goes.</summary>
+/// <summary>
+/// What a chest holds: opened (its trigger wired to <see cref="Open"/>), it puts its goods into the wallet once and
+/// goes (it is put away, not destroyed: a spawner brings the same chest back and rearms it).
+/// </summary>
 public sealed class ChestReward : Component
 {
     [Serializable]
@@ -31,6 +34,9 @@ public sealed class ChestReward : Component
             if (entry.Resource != null && entry.Amount > 0) entry.Resource.Amount += entry.Amount;
         }
         if (_openSound.Length > 0) AudioManager.PlayAtPosition(_openSound, Transform.Position);
-        World.Destroy(SceneObject);
+        SceneObject.SetActive(false);
     }
+
+    /// <summary>Full again, for the next time its spawner puts it out.</summary>
+    public void Rearm() => _opened = false;
 }

@@ -4,6 +4,7 @@ using Tessera.Engine.Scene;
 /// <summary>
 /// Now and then a chest on a random active tile near this object: after a while without one a chest is placed,
 /// and after its time it goes again, whether or not anyone found it. What it gives is the chest's own business.
+/// One chest is made when the spawner starts and comes back each time, so a chest turning up costs no allocation.
 /// </summary>
 public sealed class ChestSpawner : Component
 {
@@ -23,6 +24,8 @@ public sealed class ChestSpawner : Component
 
     [DataField(Required = true)] private SceneObject? _chestTemplateToSpawn;
 
+    private SceneObject? _chest;
+    private ChestReward? _reward;
     private SceneObject? _spawnedChest;
     private bool _chestSpawned;
     private float _timer;
@@ -39,10 +42,22 @@ public sealed class ChestSpawner : Component
     public SceneObject? ChestTemplate => _chestTemplateToSpawn;
 
     /// <summary>The chest out now, or null (not placed, taken, or gone).</summary>
-    public SceneObject? SpawnedChest => _spawnedChest != null && _spawnedChest.IsAlive ? _spawnedChest : null;
+    public SceneObject? SpawnedChest => _spawnedChest != null && _spawnedChest.IsAlive && _spawnedChest.ActiveSelf ? _spawnedChest : null;
 
     /// <summary>A chest phase is running (also when no place was found for it).</summary>
     public bool ChestSpawned => _chestSpawned;
+
+    protected override void Start()
+    {
+        if (_chestTemplateToSpawn == null) return;
+        _chest = World.Instantiate(_chestTemplateToSpawn);
+        _chest.SetActive(false);
+        _reward = _chest.GetComponentInChildren<ChestReward>(true);
+        // Its marker's animator finds its transforms now rather than on the chest's first appearance.
+        var animators = new List<Tessera.Engine.Animation.Animator>();
+        _chest.GetComponentsInChildren(animators, true);
+        foreach (var animator in animators) animator.Evaluate(0f);
+    }
 
     protected override void Update()
     {
@@ -51,7 +66,7 @@ public sealed class ChestSpawner : Component
         {
             _chestDisapperaingTimer += dt;
             if (_chestDisapperaingTimer <= _chestDespawnTime) return;
-            if (_spawnedChest != null && _spawnedChest.IsAlive) World.Destroy(_spawnedChest);
+            if (_spawnedChest != null && _spawnedChest.IsAlive) _spawnedChest.SetActive(false);
             _spawnedChest = null;
             _chestDisapperaingTimer = 0f;
             _chestSpawned = false;
@@ -66,7 +81,7 @@ public sealed class ChestSpawner : Component
 
     private void SpawnChest()
     {
-        if (_chestTemplateToSpawn == null) return;
+        if (_chest == null || !_chest.IsAlive) return;
         var hits = TarnPhysicsUtility.OverlapSphere(Transform.Position, _tileFindRadius, _layerToFindOn);
         int active = 0;
         for (int i = 0; i < hits.Length; i++)
@@ -83,11 +98,11 @@ public sealed class ChestSpawner : Component
         {
             var body = hits[i].SceneObject;
             if (!body.ActiveSelf || pick-- > 0) continue;
-            var chest = World.Instantiate(_chestTemplateToSpawn);
-            chest.Transform.Position = body.Transform.Position;
-            chest.Transform.Rotation = System.Numerics.Quaternion.Identity;
-            chest.SetActive(true);
-            _spawnedChest = chest;
+            _chest.Transform.Position = body.Transform.Position;
+            _chest.Transform.Rotation = System.Numerics.Quaternion.Identity;
+            _reward?.Rearm();
+            _chest.SetActive(true);
+            _spawnedChest = _chest;
             return;
         }
     }
