@@ -56,6 +56,7 @@ internal struct DispatchSlots
 /// Each component keeps its own place in the list, so adding and removing cost the same on any island: a removal
 /// leaves a hole, an addition that does not sort last waits beside the list, and one pass before the next run
 /// closes the holes and merges the waiting ones in. Adding during a run takes effect next run.
+/// Beside each entry a flag says whether it sleeps, so a run passes sleeping components over without reading them.
 /// </summary>
 internal sealed class DispatchList
 {
@@ -65,6 +66,7 @@ internal sealed class DispatchList
 
     private readonly int _kind;
     private Component?[] _items = new Component?[64];
+    private bool[] _asleep = new bool[64];
     private int _count;
     private int _live;
 
@@ -89,8 +91,9 @@ internal sealed class DispatchList
         // The usual case, a newer component of the highest order so far, goes straight to the end.
         if (!_running && _waitingLive == 0 && (_live == 0 || Compare(Last(), c) < 0))
         {
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (_count == _items.Length) Grow(_items.Length * 2);
             slot = _count;
+            _asleep[_count] = c.Sleeping;
             _items[_count++] = c;
             _live++;
             return;
@@ -108,6 +111,7 @@ internal sealed class DispatchList
         if (slot >= 0)
         {
             _items[slot] = null;
+            _asleep[slot] = false;
             _live--;
             _holes = true;
             // Holes at the end go at once, so the last entry is always a component.
@@ -124,11 +128,19 @@ internal sealed class DispatchList
         slot = NotListed;
     }
 
+    /// <summary>The component's sleep flag changed: a listed one's entry follows it (a waiting one copies it when merged).</summary>
+    public void SleepChanged(Component c)
+    {
+        int slot = c.DispatchSlots[_kind];
+        if (slot >= 0) _asleep[slot] = c.Sleeping;
+    }
+
     public void Run<TInvoker>() where TInvoker : struct, ICallInvoker
     {
         if (_holes || _waitingCount > 0) Merge();
         _running = true;
         var items = _items;
+        var asleep = _asleep;
         int count = _count;
         int i = 0;
         // The guard sits outside the loop so the hot loop stays tight; after a throw it resumes at the next one.
@@ -138,6 +150,8 @@ internal sealed class DispatchList
             {
                 for (; i < count; i++)
                 {
+                    // Read at its turn, so one woken earlier in this run is called.
+                    if (asleep[i]) continue;
                     var c = items[i];
                     if (c != null) TInvoker.Invoke(c);
                 }
@@ -150,6 +164,12 @@ internal sealed class DispatchList
             }
         }
         _running = false;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _asleep, size);
     }
 
     private Component Last()
@@ -173,12 +193,14 @@ internal sealed class DispatchList
                 if (w != r)
                 {
                     items[w] = c;
+                    _asleep[w] = _asleep[r];
                     c.DispatchSlots[kind] = w;
                     Moves++;
                 }
                 w++;
             }
             Array.Clear(items, w, _count - w);
+            Array.Clear(_asleep, w, _count - w);
             _count = w;
             _holes = false;
         }
@@ -199,21 +221,29 @@ internal sealed class DispatchList
         int total = _count + k;
         if (total > items.Length)
         {
-            Array.Resize(ref _items, Math.Max(total, items.Length * 2));
+            Grow(Math.Max(total, items.Length * 2));
             items = _items;
         }
+        var asleep = _asleep;
         // From the back: only entries that sort after a waiting one move.
         int i = _count - 1, j = k - 1;
         for (int dst = total - 1; j >= 0; dst--)
         {
             Component next;
-            if (i >= 0 && Compare(items[i]!, waiting[j]!) > 0) next = items[i--]!;
+            bool sleeps;
+            if (i >= 0 && Compare(items[i]!, waiting[j]!) > 0)
+            {
+                sleeps = asleep[i];
+                next = items[i--]!;
+            }
             else
             {
                 next = waiting[j]!;
+                sleeps = next.Sleeping;
                 waiting[j--] = null;
             }
             items[dst] = next;
+            asleep[dst] = sleeps;
             next.DispatchSlots[kind] = dst;
             Moves++;
         }

@@ -144,6 +144,15 @@ public sealed class LifecycleManager
         if (info.HasFixedUpdate) _fixedUpdate.Remove(c);
     }
 
+    internal void SleepChanged(Component c)
+    {
+        var info = c.Info;
+        if (info == null) return;
+        if (info.HasUpdate) _update.SleepChanged(c);
+        if (info.HasLateUpdate) _lateUpdate.SleepChanged(c);
+        if (info.HasFixedUpdate) _fixedUpdate.SleepChanged(c);
+    }
+
     /// <summary>Runs the start step of every component enabled since the last call, lowest order first.</summary>
     internal void RunPendingStarts()
     {

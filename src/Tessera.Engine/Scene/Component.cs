@@ -18,6 +18,7 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued;
     internal bool EnabledCalled;
+    internal bool Sleeping;
     internal int Sequence;
 
     // Place in each per-frame call list (update, late update, fixed update), so leaving one costs no search.
@@ -45,6 +46,24 @@ public abstract class Component
             if (world == null || !Awakened) return;
             if (value && SceneObject.ActiveInHierarchy) world.Lifecycle.EnableSingle(this);
             else if (!value && EnabledCalled) world.Lifecycle.DisableSingle(this);
+        }
+    }
+
+    /// <summary>
+    /// While asleep, the per-frame calls (update, late update, fixed update) pass this component over without
+    /// touching it; it keeps its place in their order and stays enabled, and sleeping carries over a disable and
+    /// enable. A component whose per-frame call only has work now and then goes to sleep when it has none and wakes
+    /// itself when something gives it some; woken during a pass of the per-frame calls, it is still called in that
+    /// pass if its turn has not come yet, just as if it had never slept.
+    /// </summary>
+    public bool IsAsleep
+    {
+        get => Sleeping;
+        protected set
+        {
+            if (Sleeping == value) return;
+            Sleeping = value;
+            _sceneObject?.World?.Lifecycle.SleepChanged(this);
         }
     }
 

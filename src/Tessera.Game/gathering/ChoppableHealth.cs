@@ -4,6 +4,8 @@ using Tessera.Engine.Scene;
 /// <summary>
 /// A choppable's hit points: hits lower them, they regrow after a quiet spell, and reaching zero switches the
 /// choppable off and announces its death. Every change goes through one setter so the events always agree.
+/// A forest of them mostly stands whole, so a health with nothing to do sleeps (its per-frame call passes it over)
+/// until a hit, a change of health or of <see cref="CanRegenerate"/> wakes it.
 /// </summary>
 public class ChoppableHealth : Component
 {
@@ -47,7 +49,11 @@ public class ChoppableHealth : Component
     public bool CanRegenerate
     {
         get => _canRegenerate;
-        set => _canRegenerate = value;
+        set
+        {
+            _canRegenerate = value;
+            IsAsleep = false;
+        }
     }
 
     public bool IsDead() => CurrentHealth <= 0f;
@@ -73,13 +79,23 @@ public class ChoppableHealth : Component
 
     protected override void Update()
     {
-        if (!_canRegenerate) return;
+        if (!_canRegenerate)
+        {
+            IsAsleep = true;
+            return;
+        }
         if (_regenerationBeginTimer > 0f)
         {
             _regenerationBeginTimer -= World.Time.DeltaTime;
             return;
         }
-        if (_regenerateInstantly) CurrentHealth = MaxHealth;
+        if (_regenerateInstantly)
+        {
+            CurrentHealth = MaxHealth;
+            // Whole again, and the next frames would only write the same value: sleep, unless the maximum follows
+            // an asset that may change under it.
+            if (_currentHealth == MaxHealth && (_maxHitPoints.useValue || _maxHitPoints.assetReference == null)) IsAsleep = true;
+        }
         else CurrentHealth = _currentHealth + _healthRegen * World.Time.DeltaTime;
     }
 
@@ -87,11 +103,13 @@ public class ChoppableHealth : Component
     {
         CurrentHealth = _currentHealth - hit.Damage;
         _regenerationBeginTimer = _regenDelay;
+        IsAsleep = false;
     }
 
     private void SetHealth(float requested)
     {
         if (requested == _currentHealth) return;
+        IsAsleep = false;
         float max = MaxHealth;
         float previous = _currentHealth;
         _currentHealth = Math.Clamp(requested, 0f, MathF.Max(0f, max));

@@ -10,6 +10,12 @@ public class DispatchListTests
         public List<Probe> Log = null!;
         public Action? During;
 
+        public void Sleep(bool asleep, DispatchList list)
+        {
+            IsAsleep = asleep;
+            list.SleepChanged(this);
+        }
+
         protected override void Update()
         {
             Log.Add(this);
@@ -39,8 +45,9 @@ public class DispatchListTests
         return all;
     }
 
-    // Whatever the mix of additions and removals, in or out of a run, each run calls exactly the listed components
-    // in (order, creation) order, and additions made during a run wait for the next one.
+    // Whatever the mix of additions, removals, sleeping and waking, in or out of a run, each run calls exactly the
+    // listed components that are awake at their turn in (order, creation) order, and additions made during a run
+    // wait for the next one.
     [Theory]
     [InlineData(1, 20, 200)]
     [InlineData(2, 300, 400)]
@@ -51,6 +58,12 @@ public class DispatchListTests
         var all = Probes(count, log, random);
         var list = new DispatchList(0);
         var listed = new HashSet<Probe>();
+        var asleep = new HashSet<Probe>();
+        void ToggleSleep(Probe p)
+        {
+            if (!asleep.Remove(p)) asleep.Add(p);
+            p.Sleep(asleep.Contains(p), list);
+        }
         void Toggle(Probe p)
         {
             if (listed.Remove(p)) list.Remove(p);
@@ -64,17 +77,24 @@ public class DispatchListTests
         for (int step = 0; step < steps; step++)
         {
             for (int n = random.Next(6); n > 0; n--) Toggle(all[random.Next(count)]);
-            var expected = listed.OrderBy(p => p.Info!.Order).ThenBy(p => p.Sequence).ToList();
+            for (int n = random.Next(4); n > 0; n--) ToggleSleep(all[random.Next(count)]);
+            var expected = listed.Where(p => !asleep.Contains(p)).OrderBy(p => p.Info!.Order).ThenBy(p => p.Sequence).ToList();
             if (expected.Count > 0 && random.Next(2) == 0)
             {
-                // A component toggles another during the run: a removal of one not yet called skips it this run.
+                // A component toggles another during the run: a removal or a sleep of one not yet called skips it
+                // this run, a wake of one not yet called has it called.
                 var caller = expected[random.Next(expected.Count)];
                 var other = all[random.Next(count)];
                 if (other != caller)
                 {
-                    caller.During = () => Toggle(other);
-                    int at = expected.IndexOf(caller), otherAt = expected.IndexOf(other);
-                    if (otherAt > at) expected.RemoveAt(otherAt);
+                    bool sleep = random.Next(2) == 0;
+                    bool wakes = sleep && listed.Contains(other) && asleep.Contains(other);
+                    caller.During = sleep ? () => ToggleSleep(other) : () => Toggle(other);
+                    if (DispatchList.Compare(other, caller) > 0)
+                    {
+                        expected.Remove(other);
+                        if (wakes) expected = expected.Append(other).OrderBy(p => p.Info!.Order).ThenBy(p => p.Sequence).ToList();
+                    }
                 }
             }
             log.Clear();

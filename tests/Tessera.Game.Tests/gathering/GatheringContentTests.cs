@@ -79,4 +79,45 @@ public class GatheringContentTests
         Assert.Equal(3, db.GetAsset<Resource>("wood").Amount);
         Assert.Empty(t.Log.Entries);
     }
+
+    // A whole tree sleeps through its frames; a hit wakes it, it regrows on the frame the delay runs out and sleeps
+    // again. One that may not regrow sleeps after a hit until it may.
+    [Fact]
+    public void A_whole_tree_sleeps_and_a_hit_wakes_it_to_regrow_on_time()
+    {
+        var db = ContentDatabase.Load(new InlineContentSource(("gathering.yaml", Content)));
+        using var t = new TestWorld();
+        db.InstantiatePrefab(t.World, "resource-pool");
+        var tree = db.InstantiatePrefab(t.World, "tree");
+        tree.Transform.Position = new Vector3(0, 0, 1.5f);
+        var player = db.InstantiatePrefab(t.World, "player");
+        var health = tree.GetComponent<ChoppableHealth>()!;
+        var hit = player.GetComponent<HitAnimationEvent>()!;
+        t.Frames(2);
+        Assert.True(health.IsAsleep);
+
+        // The frames the 8 s delay takes at 1/60 s, counted the way the health counts them.
+        int delayFrames = 0;
+        for (float left = 8f; left > 0f; left -= 1f / 60f) delayFrames++;
+        foreach (bool mayRegrow in new[] { true, false })
+        {
+            health.CanRegenerate = mayRegrow;
+            hit.CallHitAxe();
+            Assert.False(health.IsAsleep);
+            float hurt = health.CurrentHealth;
+            t.Frames(delayFrames);
+            Assert.Equal(hurt, health.CurrentHealth);
+            Assert.Equal(!mayRegrow, health.IsAsleep);
+            if (!mayRegrow)
+            {
+                health.CanRegenerate = true;
+                Assert.False(health.IsAsleep);
+                t.Frames(delayFrames);
+            }
+            t.Frames(1);
+            Assert.Equal(9f, health.CurrentHealth);
+            Assert.True(health.IsAsleep);
+        }
+        Assert.Empty(t.Log.Entries);
+    }
 }
