@@ -4,45 +4,47 @@ namespace Tessera.Game.Tests.Economy;
 
 public class ValuedCollectorTests
 {
-    private sealed class Station : ResourceCollectorBase<ResourceObject>;
-
     private sealed class Bed
     {
         public readonly TestWorld T;
         public readonly Resource Wood;
-        public readonly Station Collector;
+        public readonly ResourceStation Collector;
         public readonly ResourceGiver Giver;
         public readonly ResourceObjectPool Pool;
         public readonly List<int> Received = new();
         public int Completed;
         public int Ended;
 
-        public Bed(TestWorld t, int price, int held, bool collectIfNotAvailable = true)
+        /// <summary>A station of <paramref name="price"/> and a carrier holding <paramref name="held"/> wood; <paramref name="curve"/> as content writes one.</summary>
+        public Bed(TestWorld t, int price, int held, bool collectIfNotAvailable = true, string? curve = null, bool helper = false)
         {
             T = t;
-            Wood = Resource.Create("wood", held);
-            Wood.InitializeValue();
-            var pool = t.Create("pool");
-            pool.SetActive(false);
-            Pool = pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { Wood });
-            pool.SetActive(true);
-
-            var site = t.Create("site");
-            site.SetActive(false);
-            site.Transform.Position = new Vector3(0, 0, 5);
-            Collector = site.AddComponent<Station>()
-                .Set("_neededValue", new IntReference(price))
-                .Set("_collectIfDesiredValueNotAvailable", collectIfNotAvailable)
-                .Set("_deactivateSelfIfCollected", false);
-            site.SetActive(true);
+            string curveLine = curve == null ? "" : "desiredValueByTime: " + curve;
+            string helperLine = helper ? "- {id: helper, components: {ResourceGiver: {resource: wood}}}\n" : "";
+            t.Load(helperLine + $$"""
+                - id: pool
+                  components:
+                    ResourceObjectPool: {keys: [wood]}
+                - id: site
+                  position: [0, 0, 5]
+                  components:
+                    ResourceStation:
+                      {{curveLine}}
+                      neededValue: {value: {{price}} }
+                      collectIfDesiredValueNotAvailable: {{(collectIfNotAvailable ? "true" : "false")}}
+                      deactivateSelfIfCollected: false
+                - id: player
+                  components:
+                    ResourceGiver: {resource: wood}
+                """, "assets:\n  - {id: wood, kind: Resource}\n");
+            Wood = t.Content!.GetAsset<Resource>("wood");
+            Wood.InitializeValue(held);
+            Pool = t.Get<ResourceObjectPool>("pool");
+            Collector = t.Get<ResourceStation>("site");
             Collector.OnValueReceived += Received.Add;
             Collector.OnCollectCompleted += () => Completed++;
             Collector.OnCollectEnded += () => Ended++;
-
-            var carrier = t.Create("player");
-            carrier.SetActive(false);
-            Giver = carrier.AddComponent<ResourceGiver>().Set("_resource", Wood);
-            carrier.SetActive(true);
+            Giver = t.Get<ResourceGiver>("player");
             t.Frames();
         }
     }
@@ -72,8 +74,7 @@ public class ValuedCollectorTests
     public void A_value_curve_below_one_still_takes_one_unit_per_object(float curveValue)
     {
         using var t = new TestWorld();
-        var bed = new Bed(t, price: 3, held: 10);
-        bed.Collector.Set("_desiredValueByTime", Tessera.Engine.Mathematics.AnimationCurve.Constant(0f, 5f, curveValue));
+        var bed = new Bed(t, price: 3, held: 10, curve: FormattableString.Invariant($"[[0, {curveValue}], [5, {curveValue}]]"));
         bed.Collector.BeginCollecting(bed.Giver);
         t.World.RunUntil(() => bed.Collector.IsCollected, 600);
 
@@ -85,11 +86,8 @@ public class ValuedCollectorTests
     public void Two_sources_give_in_parallel_and_stop_together_at_the_price()
     {
         using var t = new TestWorld();
-        var bed = new Bed(t, price: 60, held: 1000);
-        var other = t.Create("helper");
-        other.SetActive(false);
-        var second = other.AddComponent<ResourceGiver>().Set("_resource", bed.Wood);
-        other.SetActive(true);
+        var bed = new Bed(t, price: 60, held: 1000, helper: true);
+        var second = t.Get<ResourceGiver>("helper");
         var first = new List<int>();
         var later = new List<int>();
         bed.Giver.OnGiveObject += o => first.Add(o.Value);
