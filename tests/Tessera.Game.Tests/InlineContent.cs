@@ -10,11 +10,14 @@ internal static class InlineContent
     /// Reads objects written as a scene's <c>objects:</c> list (assets and prefabs in <paramref name="assets"/>);
     /// any error fails the test with its line.
     /// </summary>
-    public static ContentDatabase Read(string objects, string? assets = null)
+    public static ContentDatabase Read(string objects, string? assets = null) => Read(objects, assets == null ? [] : [assets]);
+
+    /// <summary>The same, with assets and prefabs from several files (each one file's text).</summary>
+    public static ContentDatabase Read(string objects, IReadOnlyList<string> assetFiles)
     {
         ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
         var source = new InlineContentSource(("scene.yaml", "scene: inline\nobjects:\n" + objects));
-        if (assets != null) source.Add("assets.yaml", assets);
+        for (int i = 0; i < assetFiles.Count; i++) source.Add($"assets{i}.yaml", assetFiles[i]);
         return ContentDatabase.Load(source).ThrowIfErrors();
     }
 

@@ -53,10 +53,16 @@ internal sealed class SaveTestBed : IDisposable
     /// <summary>Reads <paramref name="objects"/> (and <paramref name="assets"/>) as content for every boot; returns it, for its assets.</summary>
     public ContentDatabase Load(string objects, string? assets = null) => Content = Tessera.Game.Tests.InlineContent.Read(objects, assets);
 
+    /// <summary>The same, with assets and prefabs from several files.</summary>
+    public ContentDatabase Load(string objects, IReadOnlyList<string> assetFiles) => Content = Tessera.Game.Tests.InlineContent.Read(objects, assetFiles);
+
     /// <summary>The component of kind <typeparamref name="T"/> on the boot-scene object <paramref name="id"/> of this run.</summary>
     public T Get<T>(string id) where T : Component
-        => (World.Scenes.Persistent.Find(id) ?? World.Scenes.ActiveScene?.Find(id))?.GetComponent<T>()
-            ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{id}'");
+        => Find(id).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{id}'");
+
+    /// <summary>The boot-scene object <paramref name="id"/> of this run.</summary>
+    public SceneObject Find(string id)
+        => World.Scenes.Persistent.Find(id) ?? World.Scenes.ActiveScene?.Find(id) ?? throw new InvalidOperationException($"no object '{id}'");
 
     public SettingsDatabase? Settings { get; private set; }
 

@@ -1,13 +1,17 @@
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using TarnGames.TileSystem;
+using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Game.Tests.WorldSystem.Tiles;
 
 /// <summary>
-/// A small island in the boot scene beside the save store and manager, saving to a real temporary folder.
-/// Tiles are given as "id:state:expression" (state L, U or B), each with a body and a rise animation.
+/// A small island in the boot scene beside the save store and manager, saving to a real temporary folder, loaded as
+/// content. Tiles are given as "id:state:expression" (state L, U or B), each with a body and a rise animation; the
+/// tile of id X is the object "tile-X", its body "tile-X-body".
 /// </summary>
 internal sealed class IslandFixture : IDisposable
 {
@@ -15,6 +19,10 @@ internal sealed class IslandFixture : IDisposable
 
     private readonly List<string> _lines = new();
     private readonly List<Tile> _tiles = new();
+    private readonly List<string> _objects = new();
+    private readonly List<string> _assets = new();
+    private readonly Dictionary<string, Vector3> _positions = new();
+    private readonly Dictionary<string, (string Fields, string Children)> _tileParts = new();
     private readonly List<Action<IslandFixture, Scene>> _extras = new();
 
     public IslandFixture(string? saveFile = null)
@@ -30,6 +38,9 @@ internal sealed class IslandFixture : IDisposable
 
     public TileDatabase Database { get; private set; } = null!;
 
+    /// <summary>The content the island was read from (after <see cref="Build"/>), for its assets.</summary>
+    public ContentDatabase Content => Bed.Content!;
+
     public Tile this[string id] => _tiles.Find(t => t.Id == id) ?? throw new KeyNotFoundException(id);
 
     public IslandFixture Tiles(params string[] lines)
@@ -38,7 +49,29 @@ internal sealed class IslandFixture : IDisposable
         return this;
     }
 
-    /// <summary>More content, made after the tiles and before the scene goes live.</summary>
+    /// <summary>Places the tile <paramref name="id"/> at <paramref name="position"/>.</summary>
+    public IslandFixture At(string id, Vector3 position)
+    {
+        _positions[id] = position;
+        return this;
+    }
+
+    /// <summary>More of the tile <paramref name="id"/>, written as content: fields of its Tile, and children after its body.</summary>
+    public IslandFixture OnTile(string id, string fields, string children = "")
+    {
+        _tileParts[id] = (fields, children);
+        return this;
+    }
+
+    /// <summary>More boot-scene objects (and a file of assets and prefabs), written as content, loaded after the tiles.</summary>
+    public IslandFixture With(string objects, string? assets = null)
+    {
+        _objects.Add(objects);
+        if (assets != null) _assets.Add(assets);
+        return this;
+    }
+
+    /// <summary>Run-time hooks of each boot, after the content is built and before the scene goes live (listeners, say).</summary>
     public IslandFixture With(Action<IslandFixture, Scene> extra)
     {
         _extras.Add(extra);
@@ -47,6 +80,12 @@ internal sealed class IslandFixture : IDisposable
 
     public IslandFixture Build()
     {
+        var yaml = new StringBuilder("- {id: TileManager, components: {TileManager: {tileSettings: tile-settings}}}\n");
+        for (int i = 0; i < _lines.Count; i++) yaml.Append(TileYaml(i));
+        foreach (string objects in _objects) yaml.Append(objects);
+        yaml.Append("- id: TileDatabase\n  components:\n    TileDatabase:\n      saveSystemKey: ").Append(SaveKey).Append("\n      tiles: [")
+            .AppendJoin(", ", _lines.Select((_, i) => $"{{ref: {ObjectId(i)}, component: Tile}}")).Append("]\n");
+        Bed.Load(yaml.ToString(), ["assets:\n  - {id: tile-settings, kind: TileSettingsSO, collectorTriggerDistanceFromCenter: 3}\n", .. _assets]);
         Bed.Boot();
         return this;
     }
@@ -71,33 +110,43 @@ internal sealed class IslandFixture : IDisposable
     private void BuildScene(Scene scene)
     {
         _tiles.Clear();
-        var settings = new TileSettingsSO();
-        Designer.Set(settings, "_collectorTriggerDistanceFromCenter", 3f);
-        Designer.Set(scene.CreateObject("TileManager").AddComponent<TileManager>(), "_tileSettings", settings);
-        foreach (string line in _lines) _tiles.Add(CreateTile(scene, line));
+        for (int i = 0; i < _lines.Count; i++) _tiles.Add(scene.Get<Tile>(ObjectId(i)));
+        Database = scene.Get<TileDatabase>("TileDatabase");
         foreach (var extra in _extras) extra(this, scene);
-        Database = scene.CreateObject("TileDatabase").AddComponent<TileDatabase>();
-        Designer.Set(Database, "_saveSystemKey", SaveKey);
-        Designer.Set(Database, "_tiles", _tiles.ToArray());
     }
 
-    private static Tile CreateTile(Scene scene, string line)
+    private static string TileId(string line) => line.Split(':')[0];
+
+    /// <summary>"tile-X"; a tile id given again (a fault the island reports) gets "tile-X-2" and so on.</summary>
+    private string ObjectId(int index)
     {
-        string[] parts = line.Split(':', 3);
-        TileState state = parts[1] switch { "B" => TileState.Bought, "U" => TileState.Unlocked, _ => TileState.Locked };
-        SceneObject obj = scene.CreateObject("tile " + parts[0]);
-        SceneObject body = scene.CreateObject("body", obj.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var machine = obj.AddComponent<TileAnimationMachine>();
-        Designer.Set(machine, "_target", body.Transform);
-        var tile = obj.AddComponent<Tile>();
-        Designer.Set(tile, "_id", parts[0]);
-        Designer.Set(tile, "_defaultState", state);
-        Designer.Set(tile, "_unlockExpression", parts.Length > 2 ? parts[2] : "");
-        Designer.Set(tile, "_tileObject", body);
-        Designer.Set(tile, "_animationMachine", machine);
-        Designer.Set(tile, "_animationDelay", 0.5f);
-        Designer.Set(tile, "_delayBetweenAnimationAndResourceAppear", 0.5f);
-        return tile;
+        string id = TileId(_lines[index]);
+        int earlier = _lines.Take(index).Count(l => TileId(l) == id);
+        return earlier == 0 ? "tile-" + id : $"tile-{id}-{earlier + 1}";
+    }
+
+    private string TileYaml(int index)
+    {
+        string[] parts = _lines[index].Split(':', 3);
+        string state = parts[1] switch { "B" => "Bought", "U" => "Unlocked", _ => "Locked" };
+        string id = ObjectId(index);
+        var at = _positions.GetValueOrDefault(parts[0]);
+        var (fields, children) = index == _lines.FindIndex(l => TileId(l) == parts[0]) ? _tileParts.GetValueOrDefault(parts[0], ("", "")) : ("", "");
+        static string Indent(string yaml, string by) => string.Concat(yaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => by + l + "\n"));
+        return FormattableString.Invariant($$"""
+            - id: {{id}}
+              position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
+              components:
+                TileAnimationMachine: {target: {ref: {{id}}-body} }
+                Tile:
+                  id: {{parts[0]}}
+                  defaultState: {{state}}
+                  unlockExpression: {{JsonSerializer.Serialize(parts.Length > 2 ? parts[2] : "")}}
+                  tileObject: {ref: {{id}}-body}
+                  animationMachine: {ref: {{id}}, component: TileAnimationMachine}
+                  animationDelay: 0.5
+                  delayBetweenAnimationAndResourceAppear: 0.5
+
+            """) + Indent(fields, "      ") + $"  children:\n    - {{id: {id}-body, position: [0, 1, 0]}}\n" + Indent(children, "    ");
     }
 }

@@ -144,23 +144,14 @@ public class TileTests
     [Fact]
     public void The_purchase_rises_the_tile_and_pops_its_child_objects_one_after_another()
     {
-        var children = new List<TileChildObject>();
-        Transform parent = null!;
-        using var f = new IslandFixture().Tiles("A:U").With((island, scene) =>
-        {
-            Tile a = island["A"];
-            parent = scene.CreateObject("children", a.Transform).Transform;
-            Designer.Set(a, "_childObjectsParent", parent);
-            for (int i = 0; i < 3; i++)
-            {
-                var child = scene.CreateObject("tree" + i, a.Transform).AddComponent<TileChildObject>();
-                Designer.Set(child, "_parentTile", a);
-                Designer.Set(child, "_resourcesAppearTime", 0.2f);
-                Designer.Set(child, "_resourcesAppearDelay", 0.1f);
-                child.Transform.LocalScale = new Vector3(2f);
-                children.Add(child);
-            }
-        }).Build();
+        using var f = new IslandFixture().Tiles("A:U").OnTile("A", "childObjectsParent: {ref: children}", """
+            - {id: children}
+            - {id: tree0, scale: [2, 2, 2], components: {TileChildObject: {parentTile: {ref: tile-A, component: Tile}, resourcesAppearTime: 0.2, resourcesAppearDelay: 0.1}}}
+            - {id: tree1, scale: [2, 2, 2], components: {TileChildObject: {parentTile: {ref: tile-A, component: Tile}, resourcesAppearTime: 0.2, resourcesAppearDelay: 0.1}}}
+            - {id: tree2, scale: [2, 2, 2], components: {TileChildObject: {parentTile: {ref: tile-A, component: Tile}, resourcesAppearTime: 0.2, resourcesAppearDelay: 0.1}}}
+            """).Build();
+        var parent = f.Bed.Find("children").Transform;
+        var children = Enumerable.Range(0, 3).Select(i => f.Bed.Get<TileChildObject>("tree" + i)).ToList();
         Tile a = f["A"];
         var haptics = new CountingHaptics();
         f.Bed.World.Services.Set<IHapticsService>(haptics);
