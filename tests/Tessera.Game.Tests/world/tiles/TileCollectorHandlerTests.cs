@@ -1,3 +1,4 @@
+using System.Text;
 using TarnGames.TileSystem;
 using Tessera.Engine.Scene;
 
@@ -29,34 +30,34 @@ public class TileCollectorHandlerTests
     }
 
     // Tiles on a line 10 units apart (x = 10 × index); a site and handler for every tile named in "handlers",
-    // with neighbours listed as "X=A,B".
-    private static (IslandFixture, Sites) Island(string[] tiles, string[] handlers, Action<IslandFixture, Scene, Sites>? extra = null)
+    // with neighbours listed as "X=A,B"; more objects, and more fields of a handler by its tile, written as content.
+    private static (IslandFixture, Sites) Island(string[] tiles, string[] handlers, string objects = "", (string Tile, string Fields) more = default)
     {
         var sites = new Sites();
-        var f = new IslandFixture().Tiles(tiles).With((island, scene) =>
+        var f = new IslandFixture().Tiles(tiles);
+        for (int i = 0; i < tiles.Length; i++) f.At(tiles[i].Split(':')[0], new Vector3(10 * i, 0, 0));
+        var yaml = new StringBuilder("- {id: triggers}\n");
+        foreach (string h in handlers)
         {
-            for (int i = 0; i < tiles.Length; i++)
-                island[tiles[i].Split(':')[0]].Transform.Position = new Vector3(10 * i, 0, 0);
-            var template = scene.CreateObject("trigger template");
-            template.AddComponent<FakeTrigger>();
-            var parent = scene.CreateObject("triggers").Transform;
+            string[] parts = h.Split('=');
+            string id = parts[0];
+            string neighbours = parts.Length > 1 ? string.Join(", ", parts[1].Split(',').Select(n => $"{{ref: tile-{n}, component: Tile}}")) : "";
+            string fields = more.Tile == id ? ", " + more.Fields : "";
+            yaml.Append($"- {{id: site-{id}, components: {{FakeSite: {{}}}}}}\n")
+                .Append($"- {{id: canvas-{id}}}\n")
+                .Append($"- {{id: handler-{id}, components: {{TileCollectorHandler: {{tile: {{ref: tile-{id}, component: Tile}}, collector: {{ref: site-{id}, component: FakeSite}}, ")
+                .Append($"trigger: {{prefab: trigger-template}}, triggersParent: {{ref: triggers}}, resourceCanvas: {{ref: canvas-{id}}}, neighbouringTiles: [{neighbours}]{fields}}}}}}}\n");
+        }
+        f.With(yaml + objects, "prefabs:\n  - {id: trigger-template, components: {FakeTrigger: {}}}\n");
+        f.With((_, scene) =>
+        {
             foreach (string h in handlers)
             {
-                string[] parts = h.Split('=');
-                Tile tile = island[parts[0]];
-                var site = scene.CreateObject("site " + parts[0]).AddComponent<FakeSite>();
-                sites.ById[parts[0]] = site;
-                var handler = scene.CreateObject("handler " + parts[0]).AddComponent<TileCollectorHandler>();
-                sites.Canvas = scene.CreateObject("canvas " + parts[0]).Transform;
-                Designer.Set(handler, "_tile", tile);
-                Designer.Set(handler, "_collector", site);
-                Designer.Set(handler, "_trigger", template);
-                Designer.Set(handler, "_triggersParent", parent);
-                Designer.Set(handler, "_resourceCanvas", sites.Canvas);
-                Designer.Set(handler, "_neighbouringTiles", parts.Length > 1 ? parts[1].Split(',').Select(id => island[id]).ToArray() : Array.Empty<Tile>());
-                sites.Handlers[parts[0]] = handler;
+                string id = h.Split('=')[0];
+                sites.ById[id] = scene.Get<FakeSite>("site-" + id);
+                sites.Handlers[id] = scene.Get<TileCollectorHandler>("handler-" + id);
+                sites.Canvas = scene.Find("canvas-" + id)!.Transform;
             }
-            extra?.Invoke(island, scene, sites);
         }).Build();
         return (f, sites);
     }
@@ -198,12 +199,8 @@ public class TileCollectorHandlerTests
     [InlineData(50f, 3f)]
     public void A_ring_does_not_open_under_the_player_while_another_named_neighbour_is_clear(float playerX, float ringX)
     {
-        var (f, s) = Island(["A:B", "X:L:A | B", "B:B", "Q:U"], ["Q", "X=A,B"], (island, scene, sites) =>
-        {
-            var player = scene.CreateObject("player");
-            player.Transform.Position = new Vector3(playerX, 0, 0);
-            player.AddComponent<MultiResourceSource>();
-        });
+        var (f, s) = Island(["A:B", "X:L:A | B", "B:B", "Q:U"], ["Q", "X=A,B"],
+            FormattableString.Invariant($"- {{id: player, position: [{playerX}, 0, 0], components: {{MultiResourceSource: {{}}}}}}\n"));
         using (f)
         {
             f.Frames(1);
@@ -233,13 +230,7 @@ public class TileCollectorHandlerTests
     [Fact]
     public void A_fixed_appear_point_ignores_the_neighbours()
     {
-        Transform point = null!;
-        var (f, s) = Island(["H:B", "X:L:H"], ["X=H"], (island, scene, sites) =>
-        {
-            point = scene.CreateObject("point").Transform;
-            point.Position = new Vector3(4, 0, 9);
-            Designer.Set(sites.Handlers["X"], "_triggerAppearPoint", point);
-        });
+        var (f, s) = Island(["H:B", "X:L:H"], ["X=H"], "- {id: point, position: [4, 0, 9]}\n", ("X", "triggerAppearPoint: {ref: point}"));
         using (f)
         {
             f.Frames(1);
