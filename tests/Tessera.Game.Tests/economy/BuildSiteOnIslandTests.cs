@@ -21,66 +21,64 @@ public class BuildSiteOnIslandTests
     [Fact]
     public void A_character_walking_into_a_tiles_site_pays_from_its_wallet_buys_the_tile_unlocks_and_it_all_survives_a_restart()
     {
-        var wood = Resource.Create("wood", startingAmount: 100);
-        var stone = Resource.Create("stone", startingAmount: 50);
         var run = new Run();
         var bought = new List<string>();
         void OnBought(Tile t) => bought.Add(t.Id);
+        Resource wood = null!, stone = null!;
 
-        using var f = new IslandFixture().Tiles("H:B", "A:U", "B:L:A & H").With((island, scene) =>
+        using var f = new IslandFixture().Tiles("H:B", "A:U", "B:L:A & H").At("A", new Vector3(10, 0, 0)).At("B", new Vector3(20, 0, 0)).With("""
+            - {id: UnlockableManager, components: {UnlockableManager: {unlockableDatabase: unlockables}}}
+            - {id: pool, components: {ResourceObjectPool: {keys: [wood, stone]}}}
+            - id: site-A
+              components:
+                MultiResourceCollector:
+                  saveSystemId: site-A
+                  objectToUnlock: bridge
+                  desiredAmountBySecondsCurve: [[0, 2], [1, 2]]
+                  resourceData:
+                    - {Resource: wood, Amount: 10, CollectDelay: 0.3, CollectInterval: 0.1}
+                    - {Resource: stone, Amount: 5, CollectDelay: 0.3, CollectInterval: 0.2}
+            - id: handler-A
+              components:
+                TileCollectorHandler:
+                  tile: {ref: tile-A, component: Tile}
+                  collector: {ref: site-A, component: MultiResourceCollector}
+                  trigger: {prefab: entry}
+                  neighbouringTiles: [{ref: tile-H, component: Tile}]
+            - id: character
+              position: [-10, 0, 0]
+              components: {SphereCollider: {radius: 0.3}, PhysicsBody: {}, MultiResourceSource: {}}
+            """, """
+            assets:
+              - {id: wood, kind: Resource, startingAmount: 100}
+              - {id: stone, kind: Resource, startingAmount: 50}
+              - {id: wallet, kind: ResourceSystem, resources: [wood, stone]}
+              - id: unlockables
+                kind: UnlockableDatabase
+                unlockables:
+                  - {Id: bridge}
+                  - {Id: pier, Dependencies: [{UnlockableIds: [bridge]}]}
+            prefabs:
+              - {id: entry, components: {BoxCollider: {size: [2, 2, 2], isTrigger: true}, MultiResourceCollectorTriggerDetector: {}}}
+            """).With((_, scene) =>
         {
-            run = new Run();
-            island["A"].Transform.Position = new Vector3(10, 0, 0);
-            island["B"].Transform.Position = new Vector3(20, 0, 0);
-
-            var database = new UnlockableDatabase().Set("_unlockables", new[]
+            run = new Run
             {
-                new UnlockableDataObject { Id = "bridge" },
-                new UnlockableDataObject { Id = "pier", Dependencies = [new UnlockableDataObjectIdsArray { UnlockableIds = ["bridge"] }] },
-            });
-            scene.CreateObject("UnlockableManager").AddComponent<UnlockableManager>().Set("_unlockableDatabase", database);
-            var pool = scene.CreateObject("pool");
-            pool.SetActive(false);
-            pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood, stone });
-            pool.SetActive(true);
-
-            var siteObject = scene.CreateObject("site A", island["A"].Transform);
-            run.Site = siteObject.AddComponent<MultiResourceCollector>()
-                .Set("_saveSystemId", "site-A")
-                .Set("_objectToUnlock", "bridge")
-                .Set("_desiredAmountBySecondsCurve", AnimationCurve.Constant(0, 1, 2))
-                .Set("_resourceData", new[]
-                {
-                    new ResourceToAmountMapping { Resource = wood, Amount = 10, CollectDelay = 0.3f, CollectInterval = 0.1f },
-                    new ResourceToAmountMapping { Resource = stone, Amount = 5, CollectDelay = 0.3f, CollectInterval = 0.2f },
-                });
+                Site = scene.Get<MultiResourceCollector>("site-A"),
+                Handler = scene.Get<TileCollectorHandler>("handler-A"),
+                Character = scene.Find("character")!,
+            };
             run.Site.CollectCompleted += () => run.Completions++;
-
-            var template = scene.CreateObject("entry template");
-            template.Transform.Position = new Vector3(0, -50, 0);
-            var box = template.AddComponent<BoxCollider>();
-            box.Size = new Vector3(2);
-            box.IsTrigger = true;
-            template.AddComponent<MultiResourceCollectorTriggerDetector>();
-
-            run.Handler = scene.CreateObject("handler A").AddComponent<TileCollectorHandler>()
-                .Set("_tile", island["A"])
-                .Set("_collector", run.Site)
-                .Set("_trigger", template)
-                .Set("_neighbouringTiles", new[] { island["H"] });
-
-            run.Character = scene.CreateObject("character");
-            run.Character.Transform.Position = new Vector3(-10, 0, 0);
-            run.Character.AddComponent<SphereCollider>().Radius = 0.3f;
-            run.Character.AddComponent<PhysicsBody>();
-            run.Character.AddComponent<MultiResourceSource>();
         });
         f.Bed.WithDatabase = true;
-        f.Bed.Subsystems.Add(ResourceSystem.Create(wood, stone));
         TileManager.TileBought += OnBought;
         try
         {
-            f.Build();
+            f.Build(content =>
+            {
+                (wood, stone) = (content.GetAsset<Resource>("wood"), content.GetAsset<Resource>("stone"));
+                f.Bed.Subsystems.Add(content.GetAsset<ResourceSystem>("wallet"));
+            });
             f.Frames(12);
             Assert.True(run.Site.SceneObject.ActiveSelf, "for sale");
             var entry = run.Handler.SpawnedTrigger!;

@@ -78,14 +78,16 @@ internal sealed class IslandFixture : IDisposable
         return this;
     }
 
-    public IslandFixture Build()
+    /// <summary>Reads the content, lets <paramref name="beforeBoot"/> see it (to hand the boot scene's database a wallet of its assets, say), and boots.</summary>
+    public IslandFixture Build(Action<ContentDatabase>? beforeBoot = null)
     {
         var yaml = new StringBuilder("- {id: TileManager, components: {TileManager: {tileSettings: tile-settings}}}\n");
         for (int i = 0; i < _lines.Count; i++) yaml.Append(TileYaml(i));
-        foreach (string objects in _objects) yaml.Append(objects);
+        foreach (string objects in _objects) yaml.Append(objects).Append(objects.EndsWith('\n') ? "" : "\n");
         yaml.Append("- id: TileDatabase\n  components:\n    TileDatabase:\n      saveSystemKey: ").Append(SaveKey).Append("\n      tiles: [")
             .AppendJoin(", ", _lines.Select((_, i) => $"{{ref: {ObjectId(i)}, component: Tile}}")).Append("]\n");
-        Bed.Load(yaml.ToString(), ["assets:\n  - {id: tile-settings, kind: TileSettingsSO, collectorTriggerDistanceFromCenter: 3}\n", .. _assets]);
+        var content = Bed.Load(yaml.ToString(), ["assets:\n  - {id: tile-settings, kind: TileSettingsSO, collectorTriggerDistanceFromCenter: 3}\n", .. _assets]);
+        beforeBoot?.Invoke(content);
         Bed.Boot();
         return this;
     }
