@@ -4,35 +4,35 @@ namespace Tessera.Game.Tests.Progression;
 
 public class QuestChainTests
 {
-    private sealed record Step(Func<QuestFixture, QuestBase> Make, Action<QuestFixture> Finish);
+    private sealed record Step(string Quest, Action<QuestFixture> Finish);
 
     // One quest of every type, each finished the way play would finish it.
     private static readonly Step[] EveryType =
     [
-        new(f => Make<Quest_ClickUIButton>("click", ("_button", f.Button), ("_maxCount", 2)), f => { f.Button.Click(); f.Button.Click(); }),
-        new(f => Make<Quest_CollectOrConsumeResource>("collect", ("_resource", f.Wood), ("_maxCount", 5)), f => f.Wood.Amount += 5),
+        new(Quest("Quest_ClickUIButton", "click", $"button: {Refs.Button}, maxCount: 2"), f => { f.Button.Click(); f.Button.Click(); }),
+        new(Quest("Quest_CollectOrConsumeResource", "collect", "resource: wood, maxCount: 5"), f => f.Wood.Amount += 5),
         // Begun holding the 5 just collected, it counts those too.
-        new(f => Make<Quest_CollectOrConsumeResource>("consume", ("_resource", f.Wood), ("_questType", ResourceQuestType.Consume), ("_maxCount", 8)), f => f.Wood.Amount -= 3),
-        new(f => Make<Quest_MultiResourceCollector>("site-wood", ("_collector", f.Sites[0]), ("_maxCount", 10)), f => { f.Wood.Amount += 100; f.Pay(0); }),
-        new(f => Make<Quest_ProgressTrigger>("progress", ("_progressTrigger", f.Progress)), f => f.Progress.Fill()),
-        new(f => Make<Quest_PutMoneyOnStack>("money", ("_stack", f.Pile), ("_maxCount", 2)), f => { f.Pile.ReceiveObject(f.Bills[0]); f.Pile.ReceiveObject(f.Bills[1]); }),
-        new(f => Make<Quest_SalvagePlane>("wreck", ("_plane", f.Wreck)), f => f.Wreck.BreakUp()),
-        new(f => Make<Quest_SimpleTrigger>("walk", ("_simpleTrigger", f.Trigger)), f => f.WalkThroughTrigger()),
-        new(f => Make<Quest_TileStateCheck>("tile", ("_tile", f.Cove)), f => { f.Cove.Buy(); f.Seconds(1.2f); }),
-        new(f => Make<Quest_UnlockHex>("hex", ("_collector", f.Sites[1])), f => f.Pay(1)),
-        new(f => Make<Quest_UnlockMultipleHex>("hexes", ("_collector", new MultiResourceCollector?[] { f.Sites[2] })), f => f.Pay(2)),
-        new(f => Make<Quest_UnlockObject>("gate", ("_unlockableId", "gate")), _ => UnlockableManager.UnlockObject("gate")),
-        new(f => Make<Quest_UnlockObjectBridge>("bridge", ("_unlockableObject", f.Bridge)), _ => UnlockableManager.UnlockObject("bridge")),
-        new(f => Make<Quest_UpgradeFloatStat>("stat", ("_upgradeSystem", f.Stats), ("_upgradeId", "speed"), ("_maxUpgradeIndex", 5)), f => f.Stats.Speed.Upgrade()),
-        new(f => Make<Quest_UpgradeTool>("tool", ("_toolUpgrade", f.Tool)), f => f.Tool.Upgrade()),
+        new(Quest("Quest_CollectOrConsumeResource", "consume", "resource: wood, questType: Consume, maxCount: 8"), f => f.Wood.Amount -= 3),
+        new(Quest("Quest_MultiResourceCollector", "site-wood", $"collector: {Refs.Site(0)}, maxCount: 10"), f => { f.Wood.Amount += 100; f.Pay(0); }),
+        new(Quest("Quest_ProgressTrigger", "progress", $"progressTrigger: {Refs.Progress}"), f => f.Progress.Fill()),
+        new(Quest("Quest_PutMoneyOnStack", "money", $"stack: {Refs.Pile}, maxCount: 2"), f => { f.Pile.ReceiveObject(f.Bills[0]); f.Pile.ReceiveObject(f.Bills[1]); }),
+        new(Quest("Quest_SalvagePlane", "wreck", $"plane: {Refs.Wreck}"), f => f.Wreck.BreakUp()),
+        new(Quest("Quest_SimpleTrigger", "walk", $"simpleTrigger: {Refs.Trigger}"), f => f.WalkThroughTrigger()),
+        new(Quest("Quest_TileStateCheck", "tile", $"tile: {Refs.Cove}"), f => { f.Cove.Buy(); f.Seconds(1.2f); }),
+        new(Quest("Quest_UnlockHex", "hex", $"collector: {Refs.Site(1)}"), f => f.Pay(1)),
+        new(Quest("Quest_UnlockMultipleHex", "hexes", $"collector: [{Refs.Site(2)}]"), f => f.Pay(2)),
+        new(Quest("Quest_UnlockObject", "gate", "unlockableId: gate"), _ => UnlockableManager.UnlockObject("gate")),
+        new(Quest("Quest_UnlockObjectBridge", "bridge", $"unlockableObject: {Refs.Bridge}"), _ => UnlockableManager.UnlockObject("bridge")),
+        new(Quest("Quest_UpgradeFloatStat", "stat", $"upgradeSystem: {Refs.Stats}, upgradeId: speed, maxUpgradeIndex: 5"), f => f.Stats.Speed.Upgrade()),
+        new(Quest("Quest_UpgradeTool", "tool", $"toolUpgrade: {Refs.Tool}"), f => f.Tool.Upgrade()),
     ];
 
     [Fact]
     public void A_chain_of_every_type_begins_each_a_second_after_the_last_claim_and_completes_each_from_its_own_event()
     {
         using var f = new QuestFixture();
-        var made = new List<QuestBase>();
-        f.Chain(fx => EveryType.Select(s => s.Make(fx)).Select(q => { made.Add(q); return q; }).ToArray()).Build();
+        f.Chain(EveryType.Select(s => s.Quest).ToArray()).Build();
+        var made = f.System.Chain;
 
         Assert.Null(f.Current);
         f.Seconds(1f);
@@ -76,7 +76,7 @@ public class QuestChainTests
     public void A_resource_quest_starts_from_what_is_held_and_counts_only_its_own_direction(ResourceQuestType type, string changes, string shown)
     {
         using var f = new QuestFixture { WoodHeld = 4 };
-        f.Chain(fx => [Make<Quest_CollectOrConsumeResource>("wood", ("_resource", fx.Wood), ("_questType", type), ("_maxCount", 10))]).Build();
+        f.Chain(Quest("Quest_CollectOrConsumeResource", "wood", $"resource: wood, questType: {type}, maxCount: 10")).Build();
         f.Seconds(1f);
         var quest = f.Current!;
         var seen = new List<string> { quest.GetProgressString() };
@@ -96,7 +96,7 @@ public class QuestChainTests
     public void A_stack_quest_counts_the_moves_its_flags_name(StackInteractionFlags flags, int counted)
     {
         using var f = new QuestFixture();
-        f.Chain(fx => [Make<Quest_PutMoneyOnStack>("money", ("_stack", fx.Pile), ("_interaction", flags), ("_maxCount", 5))]).Build();
+        f.Chain(Quest("Quest_PutMoneyOnStack", "money", $"stack: {Refs.Pile}, interaction: {flags}, maxCount: 5")).Build();
         f.Seconds(1f);
         var quest = (SavedCounterQuestBase)f.Current!;
         f.Pile.ReceiveObject(f.Bills[0]);
@@ -108,7 +108,7 @@ public class QuestChainTests
     public void A_money_stack_quest_counts_coins_so_a_bill_worth_more_counts_more_and_the_count_stops_at_its_target()
     {
         using var f = new QuestFixture();
-        f.Chain(fx => [Make<Quest_PutMoneyOnStack>("money", ("_stack", fx.Pile), ("_maxCount", 30))]).Build();
+        f.Chain(Quest("Quest_PutMoneyOnStack", "money", $"stack: {Refs.Pile}, maxCount: 30")).Build();
         f.Seconds(1f);
         var quest = (SavedCounterQuestBase)f.Current!;
         f.Bills[0].Value = 10;
@@ -124,11 +124,8 @@ public class QuestChainTests
     public void A_stat_quest_whose_stat_is_already_at_the_wanted_upgrade_is_complete_at_once_whatever_its_count()
     {
         using var f = new QuestFixture();
-        f.Chain(fx =>
-        {
-            fx.Stats.Speed.CurrentUpgradeIndex = 2;
-            return [Make<Quest_UpgradeStat>("stat", ("_upgradeSystem", fx.Stats), ("_upgradeId", "speed"), ("_maxUpgradeIndex", 2), ("_maxCount", 5))];
-        }).Build();
+        f.OnBoot += fx => fx.Stats.Speed.CurrentUpgradeIndex = 2;
+        f.Chain(Quest("Quest_UpgradeStat", "stat", $"upgradeSystem: {Refs.Stats}, upgradeId: speed, maxUpgradeIndex: 2, maxCount: 5")).Build();
         AttentionPointer.ClearTarget();
         f.Seconds(1f);
         var quest = (SavedCounterQuestBase)f.Current!;
@@ -142,11 +139,9 @@ public class QuestChainTests
     public void Several_sites_one_already_paid_complete_when_the_others_are_paid_with_the_count_showing_those_two()
     {
         using var f = new QuestFixture { WoodHeld = 200 };
-        f.Chain(fx =>
-        [
-            Make<Quest_ClickUIButton>("first", ("_button", fx.Button)),
-            Make<Quest_UnlockMultipleHex>("three", ("_collector", fx.Sites.Cast<MultiResourceCollector?>().ToArray()), ("_maxCount", 3)),
-        ]).Build();
+        f.Chain(
+            Quest("Quest_ClickUIButton", "first", $"button: {Refs.Button}"),
+            Quest("Quest_UnlockMultipleHex", "three", $"collector: [{Refs.Site(0)}, {Refs.Site(1)}, {Refs.Site(2)}], maxCount: 3")).Build();
         f.Seconds(1f);
         f.Pay(0);
         f.Button.Click();
@@ -169,7 +164,7 @@ public class QuestChainTests
     public void A_tile_bought_while_its_quest_is_current_completes_it_when_the_rise_ends_not_at_the_purchase()
     {
         using var f = new QuestFixture();
-        f.Chain(fx => [Make<Quest_TileStateCheck>("cove", ("_tile", fx.Cove))]).Build();
+        f.Chain(Quest("Quest_TileStateCheck", "cove", $"tile: {Refs.Cove}")).Build();
         f.Seconds(1f);
         var quest = f.Current!;
         int completed = 0;
@@ -186,12 +181,10 @@ public class QuestChainTests
     public void A_restart_mid_quest_resumes_the_chain_at_its_quest_with_its_count()
     {
         using var f = new QuestFixture();
-        f.Chain(fx =>
-        [
-            Make<Quest_ClickUIButton>("tap", ("_button", fx.Button)),
-            Make<Quest_SimpleTrigger>("walk", ("_simpleTrigger", fx.Trigger), ("_maxCount", 3)),
-            Make<Quest_ClickUIButton>("after", ("_button", fx.Button)),
-        ]).Build();
+        f.Chain(
+            Quest("Quest_ClickUIButton", "tap", $"button: {Refs.Button}"),
+            Quest("Quest_SimpleTrigger", "walk", $"simpleTrigger: {Refs.Trigger}, maxCount: 3"),
+            Quest("Quest_ClickUIButton", "after", $"button: {Refs.Button}")).Build();
         f.Seconds(1f);
         f.Button.Click();
         f.Claim();
@@ -219,13 +212,8 @@ public class QuestChainTests
     {
         using var f = new QuestFixture();
         int incomplete = 0;
-        QuestBase? made = null;
-        f.Chain(fx =>
-        {
-            made = Make<Quest_SimpleTrigger>("walk", ("_simpleTrigger", fx.Trigger), ("_maxCount", 1));
-            made.ActivatedButIncomplete.AddListener(() => incomplete++);
-            return [made];
-        }).Build();
+        f.OnBoot += fx => fx.System.Chain[0].ActivatedButIncomplete.AddListener(() => incomplete++);
+        f.Chain(Quest("Quest_SimpleTrigger", "walk", $"simpleTrigger: {Refs.Trigger}, maxCount: 1")).Build();
         f.Seconds(1f);
         Assert.Equal(1, incomplete);
         f.WalkThroughTrigger();
@@ -242,7 +230,7 @@ public class QuestChainTests
     public void With_save_on_complete_off_the_raised_index_reaches_the_store_only_at_the_next_upload()
     {
         using var f = new QuestFixture();
-        f.Chain(fx => [Make<Quest_ClickUIButton>("quiet", ("_button", fx.Button), ("_saveOnComplete", false)), Make<Quest_ClickUIButton>("next", ("_button", fx.Button))]).Build();
+        f.Chain(Quest("Quest_ClickUIButton", "quiet", $"button: {Refs.Button}, saveOnComplete: false"), Quest("Quest_ClickUIButton", "next", $"button: {Refs.Button}")).Build();
         f.Seconds(1f);
         f.Button.Click();
         f.Current!.Claim();
@@ -258,16 +246,14 @@ public class QuestChainTests
     public void A_quest_that_could_never_complete_logs_one_error_naming_it_and_lets_the_chain_go_on(string id, string problem)
     {
         using var f = new QuestFixture();
-        f.Chain(fx =>
-        [
+        f.Chain(
             id switch
             {
-                "missing-unlockable" => Make<Quest_UnlockObject>(id, ("_unlockableId", "nowhere")),
-                "no-site" => Make<Quest_UnlockHex>(id),
-                _ => Make<Quest_SimpleTrigger>(id, ("_simpleTrigger", fx.Trigger), ("_maxCount", 0)),
+                "missing-unlockable" => Quest("Quest_UnlockObject", id, "unlockableId: nowhere"),
+                "no-site" => Quest("Quest_UnlockHex", id),
+                _ => Quest("Quest_SimpleTrigger", id, $"simpleTrigger: {Refs.Trigger}, maxCount: 0"),
             },
-            Make<Quest_ClickUIButton>("next", ("_button", fx.Button)),
-        ]).Build();
+            Quest("Quest_ClickUIButton", "next", $"button: {Refs.Button}")).Build();
         f.Seconds(1f);
         var errors = f.Bed.Log.Entries.Where(e => e.Level == Tessera.Engine.Diagnostics.LogLevel.Error).ToList();
         var error = Assert.Single(errors);

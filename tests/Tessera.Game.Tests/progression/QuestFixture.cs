@@ -1,3 +1,4 @@
+using System.Text;
 using TarnGames.TileSystem;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Physics;
@@ -94,29 +95,38 @@ internal sealed class TestMoneyStack : ObjectStackBase<MoneyObject>
     public override Vector3 GetObjectRotation(int index) => Vector3.Zero;
 }
 
+/// <summary>Notes what designer-wired calls tell it, in order.</summary>
+internal sealed class Notes : Component
+{
+    public List<string> Lines { get; } = new();
+
+    public void Note(string line) => Lines.Add(line);
+}
+
 /// <summary>
-/// A small island for quests, in the boot scene beside the save store and manager: two tiles (Home bought, Cove for
-/// sale), three build sites asking for wood, a carrier holding plenty, a trigger volume, a button, a money pile,
-/// stand-ins for a wreck, a tool upgrade, a stat group and a progress trigger, an unlockable manager ("gate",
-/// "bridge"), a quest system running the chain the test gives and, with levels given, an XP manager.
+/// A small island for quests, in the boot scene beside the save store and manager, loaded as content: two tiles
+/// (Home bought, Cove for sale), three build sites asking for wood, a carrier holding plenty, a trigger volume, a
+/// button, a money pile, stand-ins for a wreck, a tool upgrade, a stat group and a progress trigger, an unlockable
+/// manager ("gate", "bridge", "flag"), a quest system running the chain the test writes and, with levels given, an
+/// XP manager. <see cref="Refs"/> names its pieces for the chain's fields.
 /// </summary>
 internal sealed class QuestFixture : IDisposable
 {
     private readonly IslandFixture _island = new();
-    private Func<QuestFixture, QuestBase[]> _chain = _ => [];
+    private string[] _chain = [];
 
     public QuestFixture()
     {
-        _island.Tiles("Home:B", "Cove:U").With((_, scene) => BuildScene(scene));
+        _island.Tiles("Home:B", "Cove:U").With((_, scene) => Booted(scene));
         QuestSystem.OnQuestBegin += RecordBegin;
         QuestSystem.OnQuestClaim += RecordClaim;
     }
 
     public SaveTestBed Bed => _island.Bed;
 
-    public Resource Wood { get; } = Resource.Create("wood");
+    public Resource Wood { get; private set; } = null!;
 
-    public Resource Xp { get; } = Resource.Create("xp");
+    public Resource Xp { get; private set; } = null!;
 
     public int WoodHeld { get; set; }
 
@@ -124,8 +134,8 @@ internal sealed class QuestFixture : IDisposable
 
     public string[][] LevelUnlocks { get; set; } = [];
 
-    /// <summary>One designer-wired event per level, made before the build so tests can listen from the start.</summary>
-    public LevelUpEventData[] LevelUpEvents { get; set; } = [];
+    /// <summary>Each level-up notes "upN" in <see cref="LevelNotes"/>, wired in content as a designer would.</summary>
+    public Notes LevelNotes { get; private set; } = null!;
 
     public bool WithXpBar { get; set; }
 
@@ -163,20 +173,28 @@ internal sealed class QuestFixture : IDisposable
 
     public bool WithPanel { get; set; }
 
+    /// <summary>Run at every boot once the island is built, before it wakes: listeners a test hangs on this run's objects.</summary>
+    public event Action<QuestFixture>? OnBoot;
+
     /// <summary>Quest ids as each began, and as each was claimed (with the index the system gave at that moment).</summary>
     public List<string> Begun { get; } = new();
 
     public List<string> ClaimedAt { get; } = new();
 
-    public QuestFixture Chain(Func<QuestFixture, QuestBase[]> chain)
+    /// <summary>The quest system's chain, one quest per entry as content writes it (see <see cref="Quests.Quest"/>).</summary>
+    public QuestFixture Chain(params string[] quests)
     {
-        _chain = chain;
+        _chain = quests;
         return this;
     }
 
     public QuestFixture Build()
     {
-        _island.Build();
+        _island.With(Objects(), Assets()).Build(content =>
+        {
+            Wood = content.GetAsset<Resource>("wood");
+            Xp = content.GetAsset<Resource>("xp");
+        });
         return this;
     }
 
@@ -231,156 +249,222 @@ internal sealed class QuestFixture : IDisposable
 
     private void RecordClaim(QuestBase quest) => ClaimedAt.Add($"{quest.QuestId}@{QuestSystem.QuestIndex}");
 
-    private void BuildScene(Scene scene)
+    private void Booted(Scene scene)
     {
         Wood.InitializeValue(WoodHeld);
         Xp.InitializeValue(0);
+        T Get<T>(string id) where T : Component => scene.Get<T>(id);
+        Bridge = Get<UnlockableObject>("bridge");
+        Sites = [Get<MultiResourceCollector>("site0"), Get<MultiResourceCollector>("site1"), Get<MultiResourceCollector>("site2")];
+        Carrier = Get<MultiResourceSource>("carrier");
+        Trigger = Get<SimpleTrigger>("zone");
+        Walker = Get<PhysicsBody>("walker");
+        Button = Get<Button>("button");
+        Pile = Get<TestMoneyStack>("pile");
+        Bills = Enumerable.Range(0, 4).Select(i => Get<MoneyObject>("bill" + i)).ToArray();
+        Wreck = Get<FakeWreck>("wreck");
+        Tool = Get<FakeToolUpgrade>("tool");
+        Stats = Get<FakeStatGroup>("stats");
+        Progress = Get<FakeProgressTrigger>("progress-trigger");
+        LevelNotes = Get<Notes>("notes");
+        XpBar = WithXpBar ? Get<UI_XPDisplay>("xp-bar") : null;
+        Panel = WithPanel ? Get<UI_QuestDisplay>("panel") : null;
+        System = Get<QuestSystem>("quests");
+        OnBoot?.Invoke(this);
+    }
 
-        var database = new UnlockableDatabase();
-        Designer.Set(database, "_unlockables", new[] { new UnlockableDataObject { Id = "gate" }, new UnlockableDataObject { Id = "bridge" }, new UnlockableDataObject { Id = "flag" } });
-        scene.CreateObject("Loader").AddComponent<SceneObjectsDataLoader>();
-        Designer.Set(scene.CreateObject("Unlockables").AddComponent<UnlockableManager>(), "_unlockableDatabase", database);
-        var bridge = scene.CreateObject("bridge");
-        Bridge = bridge.AddComponent<UnlockableObject>().Set("_unlockableId", "bridge");
-
-        var pool = scene.CreateObject("pool");
-        pool.SetActive(false);
-        pool.AddComponent<ResourceObjectPool>().Set("_keys", new[] { Wood });
-        pool.SetActive(true);
-
-        var sites = new List<MultiResourceCollector>();
-        for (int i = 0; i < 3; i++)
-        {
-            var site = scene.CreateObject("site" + i);
-            site.SetActive(false);
-            site.Transform.Position = new Vector3(10 + 4 * i, 0, 0);
-            var heap = scene.CreateObject("heap", site.Transform).Transform;
-            sites.Add(site.AddComponent<MultiResourceCollector>()
-                .Set("_saveSystemId", "site" + i)
-                .Set("_resourceData", new[] { new ResourceToAmountMapping { Resource = Wood, Amount = 10 + 5 * i, CollectInterval = 0.05f } })
-                .Set("_desiredAmountBySecondsCurve", AnimationCurve.Constant(0f, 1f, 5f))
-                .Set("_resourceDropPoints", new[] { heap })
-                .Set("_resourceDropDuration", 0.1f));
-            site.SetActive(true);
-        }
-        Sites = sites.ToArray();
-
-        var carrier = scene.CreateObject("carrier");
-        carrier.Transform.Position = new Vector3(-20, 0, 0);
-        Carrier = carrier.AddComponent<MultiResourceSource>();
-
-        var zone = scene.CreateObject("zone");
-        zone.Transform.Position = new Vector3(0, 0, 20);
-        var box = zone.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2f);
-        box.IsTrigger = true;
-        Trigger = zone.AddComponent<SimpleTrigger>().Set("_triggerType", TriggerType.Tag).Set("_stringValue", "Player");
-        var walker = scene.CreateObject("walker");
-        walker.Tag = "Player";
-        walker.Transform.Position = new Vector3(30, 0, 30);
-        walker.AddComponent<SphereCollider>().Radius = 0.3f;
-        Walker = walker.AddComponent<PhysicsBody>();
-
-        var canvas = scene.CreateObject("canvas");
-        canvas.AddComponent<Canvas>();
-        Button = scene.CreateObject("button", canvas.Transform).AddComponent<Button>();
-        Pile = scene.CreateObject("pile").AddComponent<TestMoneyStack>();
-        Bills = Enumerable.Range(0, 4).Select(i => scene.CreateObject("bill" + i).AddComponent<MoneyObject>()).ToArray();
-        Wreck = scene.CreateObject("wreck").AddComponent<FakeWreck>();
-        Tool = scene.CreateObject("tool").AddComponent<FakeToolUpgrade>();
-        Stats = scene.CreateObject("stats").AddComponent<FakeStatGroup>();
-        Progress = scene.CreateObject("progress").AddComponent<FakeProgressTrigger>();
-
+    private string Assets()
+    {
+        var levels = new StringBuilder();
         if (Levels != null)
         {
-            var table = XPLevelData.Create(Xp, Levels);
-            for (int i = 0; i < LevelUnlocks.Length && i < Levels.Length; i++) table.Levels[i].UnlockableIds = LevelUnlocks[i];
-            scene.CreateObject("xp").AddComponent<XPManager>().Set("_levelData", table).Set("_levelUpEvents", LevelUpEvents);
+            levels.Append("  - id: levels\n    kind: XPLevelData\n    xpResource: xp\n    levels:\n");
+            for (int i = 0; i < Levels.Length; i++)
+            {
+                string unlocks = i < LevelUnlocks.Length ? string.Join(", ", LevelUnlocks[i]) : "";
+                levels.Append($"      - {{XpThreshold: {Levels[i]}, UnlockableIds: [{unlocks}]}}\n");
+            }
         }
+        return """
+            assets:
+              - {id: wood, kind: Resource}
+              - {id: xp, kind: Resource}
+              - {id: unlockables, kind: UnlockableDatabase, unlockables: [{Id: gate}, {Id: bridge}, {Id: flag}]}
+
+            """ + levels;
+    }
+
+    private string Objects()
+    {
+        var yaml = new StringBuilder("""
+            - {id: Loader, components: {SceneObjectsDataLoader: {}}}
+            - {id: Unlockables, components: {UnlockableManager: {unlockableDatabase: unlockables}}}
+            - {id: bridge, components: {UnlockableObject: {unlockableId: bridge}}}
+            - {id: pool, components: {ResourceObjectPool: {keys: [wood]}}}
+
+            """);
+        for (int i = 0; i < 3; i++)
+        {
+            yaml.Append($$"""
+                - id: site{{i}}
+                  position: [{{10 + 4 * i}}, 0, 0]
+                  components:
+                    MultiResourceCollector:
+                      saveSystemId: site{{i}}
+                      resourceData: [{Resource: wood, Amount: {{10 + 5 * i}}, CollectInterval: 0.05}]
+                      desiredAmountBySecondsCurve: [[0, 5], [1, 5]]
+                      resourceDropPoints: [{ref: heap{{i}}}]
+                      resourceDropDuration: 0.1
+                  children: [{id: heap{{i}}}]
+
+                """);
+        }
+        yaml.Append("""
+            - {id: carrier, position: [-20, 0, 0], components: {MultiResourceSource: {}}}
+            - id: zone
+              position: [0, 0, 20]
+              components:
+                BoxCollider: {size: [2, 2, 2], isTrigger: true}
+                SimpleTrigger: {triggerType: Tag, stringValue: Player}
+            - {id: walker, tag: Player, position: [30, 0, 30], components: {SphereCollider: {radius: 0.3}, PhysicsBody: {}}}
+            - id: canvas
+              components: {Canvas: {}}
+              children:
+                - {id: button, components: {Button: {}}}
+
+            """);
         if (WithXpBar)
         {
-            var bar = scene.CreateObject("xp-bar", canvas.Transform);
-            XpBar = bar.AddComponent<UI_XPDisplay>()
-                .Set("_xpResource", Xp)
-                .Set("_progressText", scene.CreateObject("xp-text", bar.Transform).AddComponent<Text>())
-                .Set("_levelText", scene.CreateObject("level-text", bar.Transform).AddComponent<Text>())
-                .Set("_progressFill", scene.CreateObject("xp-fill", bar.Transform).AddComponent<Image>());
+            yaml.Append("""
+                    - id: xp-bar
+                      components:
+                        UI_XPDisplay:
+                          xpResource: xp
+                          progressText: {ref: xp-text, component: Text}
+                          levelText: {ref: level-text, component: Text}
+                          progressFill: {ref: xp-fill, component: Image}
+                      children:
+                        - {id: xp-text, components: {Text: {}}}
+                        - {id: level-text, components: {Text: {}}}
+                        - {id: xp-fill, components: {Image: {}}}
+
+                """);
         }
+        if (WithPanel) yaml.Append(PanelYaml);
+        yaml.Append("""
+            - {id: pile, components: {TestMoneyStack: {}}}
+            - {id: bill0, components: {MoneyObject: {}}}
+            - {id: bill1, components: {MoneyObject: {}}}
+            - {id: bill2, components: {MoneyObject: {}}}
+            - {id: bill3, components: {MoneyObject: {}}}
+            - {id: wreck, components: {FakeWreck: {}}}
+            - {id: tool, components: {FakeToolUpgrade: {}}}
+            - {id: stats, components: {FakeStatGroup: {}}}
+            - {id: progress-trigger, components: {FakeProgressTrigger: {}}}
+            - {id: notes, components: {Notes: {}}}
 
-        if (WithPanel) Panel = BuildPanel(scene, canvas);
-
-        // The camera that answers the quests' flights, and a pointer without markers of its own.
-        var attention = scene.CreateObject("attention");
-        attention.SetActive(false);
-        var viewA = scene.CreateObject("view a", attention.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
-        var viewB = scene.CreateObject("view b", attention.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
-        attention.AddComponent<AttentionCamera>().Set("_camera1", viewA).Set("_camera2", viewB);
-        attention.AddComponent<AttentionPointer>();
-        attention.SetActive(true);
-
-        var system = scene.CreateObject("quests");
-        system.SetActive(false);
-        System = system.AddComponent<QuestSystem>().Set("_quests", _chain(this));
-        system.SetActive(true);
-    }
-
-    private static UI_QuestDisplay BuildPanel(Scene scene, SceneObject canvas)
-    {
-        SceneObject Child(string name, Transform parent) => scene.CreateObject(name, parent);
-        var root = Child("panel", canvas.Transform);
-        var progressView = Child("progress-view", root.Transform);
-        var claimView = Child("claim-view", root.Transform);
-        var fill = Child("fill", progressView.Transform).AddComponent<Image>();
-        var text = Child("text", root.Transform).AddComponent<Text>();
-        var progress = Child("progress", progressView.Transform).AddComponent<Text>();
-        var reward = Child("reward", root.Transform).AddComponent<Text>();
-        var icon = Child("icon", root.Transform).AddComponent<Image>();
-        var claim = Child("claim", claimView.Transform).AddComponent<Button>();
-        var preview = Child("preview", progressView.Transform).AddComponent<Button>();
-        // The panel slides from its place to the goal's height while claimable; the burst sits beside it.
-        UISystem.Of(scene.World);
-        var panelRect = root.AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(600, 200));
-        var goal = Child("goal", canvas.Transform).AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -240), new Vector2(600, 200));
-        var burst = Child("burst", canvas.Transform);
-        burst.AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-340, -140), new Vector2(10, 10));
-        var sparks = new Image?[4];
-        for (int i = 0; i < sparks.Length; i++)
+            """);
+        if (Levels != null)
         {
-            var spark = Child("spark" + i, burst.Transform);
-            spark.AddComponent<UIRect>();
-            sparks[i] = spark.AddComponent<Image>();
+            yaml.Append("- id: xp\n  components:\n    XPManager:\n      levelData: levels\n      levelUpEvents:\n");
+            for (int i = 0; i < Levels.Length; i++)
+                yaml.Append($"        - {{OnLevelUp: [{{target: notes, component: Notes, call: Note, arg: up{i}}}]}}\n");
         }
-        var particles = burst.AddComponent<UI_QuestCompletionParticles>().Set("_sparks", sparks).Set("_spread", 100f).Set("_duration", 0.5f).Set("_soundId", "");
-        var hint = Child("hint", claimView.Transform);
-        var display = root.AddComponent<UI_QuestDisplay>();
-        root.AddComponent<UI_QuestHintDisplay>().Set("_hintObject", hint).Set("_hintShowDelay", 2f);
-        root.AddComponent<UI_QuestDisplayAttentionAnimation>()
-            .Set("_questDisplay", display)
-            .Set("_completionParticles", particles)
-            .Set("_animatedTransform", panelRect)
-            .Set("_targetPoint", goal)
-            .Set("_delay", 0.5f)
-            .Set("_moveDuration", 0.4f);
-        return display
-            .Set("_questImages", new Image?[] { icon })
-            .Set("_progressFill", fill)
-            .Set("_displayText", text)
-            .Set("_progressText", progress)
-            .Set("_rewardText", reward)
-            .Set("_displayObject", progressView)
-            .Set("_claimObject", claimView)
-            .Set("_claimButton", claim)
-            .Set("_previewButton", preview);
+        // The camera that answers the quests' flights, and a pointer without markers of its own.
+        yaml.Append("""
+            - id: attention
+              components:
+                AttentionCamera: {camera1: {ref: view-a, component: VirtualCamera}, camera2: {ref: view-b, component: VirtualCamera}}
+                AttentionPointer: {}
+              children:
+                - {id: view-a, components: {VirtualCamera: {}}}
+                - {id: view-b, components: {VirtualCamera: {}}}
+            - id: quests
+              components:
+                QuestSystem:
+                  quests:
+
+            """);
+        foreach (string quest in _chain) yaml.Append("          - ").Append(quest).Append('\n');
+        return yaml.ToString();
     }
+
+    // The panel slides from its place to the goal's height while claimable; the burst sits beside it.
+    private const string PanelYaml = """
+            - id: panel
+              components:
+                UIRect: {anchorMin: [1, 1], anchorMax: [1, 1], pivot: [1, 1], anchoredPosition: [-40, -40], sizeDelta: [600, 200]}
+                UI_QuestDisplay:
+                  questImages: [{ref: icon, component: Image}]
+                  progressFill: {ref: fill, component: Image}
+                  displayText: {ref: text, component: Text}
+                  progressText: {ref: progress, component: Text}
+                  rewardText: {ref: reward, component: Text}
+                  displayObject: {ref: progress-view}
+                  claimObject: {ref: claim-view}
+                  claimButton: {ref: claim, component: Button}
+                  previewButton: {ref: preview, component: Button}
+                UI_QuestHintDisplay: {hintObject: {ref: hint}, hintShowDelay: 2}
+                UI_QuestDisplayAttentionAnimation:
+                  questDisplay: {ref: panel, component: UI_QuestDisplay}
+                  completionParticles: {ref: burst, component: UI_QuestCompletionParticles}
+                  animatedTransform: {ref: panel, component: UIRect}
+                  targetPoint: {ref: goal, component: UIRect}
+                  delay: 0.5
+                  moveDuration: 0.4
+              children:
+                - id: progress-view
+                  children:
+                    - {id: fill, components: {Image: {}}}
+                    - {id: progress, components: {Text: {}}}
+                    - {id: preview, components: {Button: {}}}
+                - id: claim-view
+                  children:
+                    - {id: claim, components: {Button: {}}}
+                    - {id: hint}
+                - {id: text, components: {Text: {}}}
+                - {id: reward, components: {Text: {}}}
+                - {id: icon, components: {Image: {}}}
+            - {id: goal, components: {UIRect: {anchorMin: [1, 1], anchorMax: [1, 1], pivot: [1, 1], anchoredPosition: [-40, -240], sizeDelta: [600, 200]}}}
+            - id: burst
+              components:
+                UIRect: {anchorMin: [1, 1], anchorMax: [1, 1], anchoredPosition: [-340, -140], sizeDelta: [10, 10]}
+                UI_QuestCompletionParticles:
+                  sparks: [{ref: spark0, component: Image}, {ref: spark1, component: Image}, {ref: spark2, component: Image}, {ref: spark3, component: Image}]
+                  spread: 100
+                  duration: 0.5
+                  soundId: ""
+              children:
+                - {id: spark0, components: {UIRect: {}, Image: {}}}
+                - {id: spark1, components: {UIRect: {}, Image: {}}}
+                - {id: spark2, components: {UIRect: {}, Image: {}}}
+                - {id: spark3, components: {UIRect: {}, Image: {}}}
+
+        """;
 }
 
-/// <summary>Quests made the way content makes them.</summary>
+/// <summary>The fixture's pieces as the chain's fields name them.</summary>
+internal static class Refs
+{
+    public const string Button = "{ref: button, component: Button}";
+    public const string Trigger = "{ref: zone, component: SimpleTrigger}";
+    public const string Pile = "{ref: pile, component: TestMoneyStack}";
+    public const string Wreck = "{ref: wreck, component: FakeWreck}";
+    public const string Tool = "{ref: tool, component: FakeToolUpgrade}";
+    public const string Stats = "{ref: stats, component: FakeStatGroup}";
+    public const string Progress = "{ref: progress-trigger, component: FakeProgressTrigger}";
+    public const string Bridge = "{ref: bridge, component: UnlockableObject}";
+    public const string Cove = "{ref: tile-Cove, component: Tile}";
+
+    public static string Site(int index) => $"{{ref: site{index}, component: MultiResourceCollector}}";
+
+    public static string Reward(string resource, int amount) => $"{{kind: QuestClaimResourceHandler, resource: {resource}, amount: {amount}}}";
+}
+
+/// <summary>Quests written the way content writes them.</summary>
 internal static class Quests
 {
-    public static T Make<T>(string id, params (string Field, object? Value)[] fields) where T : QuestBase, new()
-    {
-        var quest = new T().Set("_questId", id).Set("_questText", "Do " + id);
-        foreach (var (field, value) in fields) quest.Set(field, value);
-        return quest;
-    }
+    /// <summary>One entry of a chain: its kind, its id, a text of "Do id", and more fields (<c>maxCount: 2</c>, ...).</summary>
+    public static string Quest(string kind, string id, string fields = "")
+        => $"{{kind: {kind}, questId: {id}, questText: Do {id}{(fields.Length > 0 ? ", " + fields : "")}}}";
 }

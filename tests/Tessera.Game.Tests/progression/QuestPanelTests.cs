@@ -8,11 +8,9 @@ public class QuestPanelTests
     public void The_panel_shows_the_quest_and_its_reward_animates_progress_and_switches_to_claim_when_done()
     {
         using var f = new QuestFixture { WithPanel = true };
-        f.Chain(fx =>
-        [
-            Make<Quest_ClickUIButton>("tap", ("_button", fx.Button), ("_maxCount", 2), ("_sprite", "icons/wood.png"), ("_claimHandler", QuestClaimResourceHandler.Create(fx.Xp, 5))),
-            Make<Quest_ClickUIButton>("next", ("_button", fx.Button)),
-        ]).Build();
+        f.Chain(
+            Quest("Quest_ClickUIButton", "tap", $"button: {Refs.Button}, maxCount: 2, sprite: icons/wood.png, claimHandler: {Refs.Reward("xp", 5)}"),
+            Quest("Quest_ClickUIButton", "next", $"button: {Refs.Button}")).Build();
         var panel = f.Panel!;
         var events = new List<string>();
         panel.Shown += () => events.Add("shown");
@@ -62,7 +60,7 @@ public class QuestPanelTests
     public void A_quest_restored_complete_shows_straight_in_the_claim_view()
     {
         using var f = new QuestFixture { WithPanel = true };
-        f.Chain(fx => [Make<Quest_SimpleTrigger>("walk", ("_simpleTrigger", fx.Trigger))]).Build();
+        f.Chain(Quest("Quest_SimpleTrigger", "walk", $"simpleTrigger: {Refs.Trigger}")).Build();
         f.Seconds(1f);
         f.WalkThroughTrigger();
         f.Restart();
@@ -78,15 +76,9 @@ public class QuestPanelTests
     public void A_flight_plays_when_the_quest_begins_and_the_preview_replays_it_only_once_the_camera_reached_its_last_stop()
     {
         using var f = new QuestFixture { WithPanel = true };
-        f.Chain(fx =>
-        {
-            var data = new QuestAttentionTargetData { CameraSettings = [new AttentionCameraSettings { TargetTransform = fx.Wreck.Transform }, new AttentionCameraSettings()] };
-            return
-            [
-                Make<Quest_UnlockHex>("hex", ("_collector", fx.Sites[0]), ("_attentionTargetData", data)),
-                Make<Quest_UnlockHex>("once", ("_collector", fx.Sites[1]), ("_attentionTargetData", new QuestAttentionTargetData { CameraAttentionFlags = AttentionFlags.FirstTime })),
-            ];
-        }).Build();
+        f.Chain(
+            Quest("Quest_UnlockHex", "hex", $"collector: {Refs.Site(0)}, attentionTargetData: {{CameraSettings: [{{TargetTransform: {{ref: wreck}}}}, {{}}]}}"),
+            Quest("Quest_UnlockHex", "once", $"collector: {Refs.Site(1)}, attentionTargetData: {{CameraAttentionFlags: FirstTime}}")).Build();
         var wreck = f.Wreck.Transform;
         var site = f.Sites[0].Transform;
 
@@ -122,7 +114,7 @@ public class QuestPanelTests
     public void A_quest_without_a_place_flies_nowhere_and_leaves_the_preview_free()
     {
         using var f = new QuestFixture { WithPanel = true };
-        f.Chain(fx => [Make<Quest_CollectOrConsumeResource>("chop", ("_resource", fx.Wood), ("_maxCount", 3))]).Build();
+        f.Chain(Quest("Quest_CollectOrConsumeResource", "chop", "resource: wood, maxCount: 3")).Build();
         f.Seconds(1.2f);
         Assert.Equal("chop", f.Current?.QuestId);
         f.Panel!.Preview();
@@ -142,7 +134,7 @@ public class QuestPanelTests
     public void A_quest_waiting_to_be_claimed_slides_the_panel_to_the_goal_and_the_claim_bursts_where_the_panel_stands()
     {
         using var f = new QuestFixture { WithPanel = true };
-        f.Chain(fx => [Make<Quest_ClickUIButton>("tap", ("_button", fx.Button)), Make<Quest_ClickUIButton>("next", ("_button", fx.Button))]).Build();
+        f.Chain(Quest("Quest_ClickUIButton", "tap", $"button: {Refs.Button}"), Quest("Quest_ClickUIButton", "next", $"button: {Refs.Button}")).Build();
         f.Seconds(1f);
         var panel = f.Panel!;
         var rect = panel.GetComponent<Tessera.Engine.UI.UIRect>()!;
@@ -177,7 +169,7 @@ public class QuestPanelTests
     public void The_claim_hint_shows_at_once_on_the_first_quest_and_after_its_delay_on_later_ones()
     {
         using var f = new QuestFixture { WithPanel = true };
-        f.Chain(fx => [Make<Quest_ClickUIButton>("first", ("_button", fx.Button)), Make<Quest_ClickUIButton>("second", ("_button", fx.Button))]).Build();
+        f.Chain(Quest("Quest_ClickUIButton", "first", $"button: {Refs.Button}"), Quest("Quest_ClickUIButton", "second", $"button: {Refs.Button}")).Build();
         f.Seconds(1f);
         var hint = f.Panel!.GetComponent<UI_QuestHintDisplay>()!.HintObject!;
         f.Button.Click();

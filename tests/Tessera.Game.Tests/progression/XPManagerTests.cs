@@ -5,23 +5,16 @@ namespace Tessera.Game.Tests.Progression;
 
 public class XPManagerTests
 {
-    private static QuestFixture Levels(params int[] thresholds) => new()
-    {
-        Levels = thresholds,
-        LevelUpEvents = thresholds.Select(_ => new LevelUpEventData()).ToArray(),
-    };
+    private static QuestFixture Levels(params int[] thresholds) => new() { Levels = thresholds };
 
     [Fact]
     public void One_gain_across_two_thresholds_applies_both_levels_in_order_with_all_their_effects_and_saves_the_last()
     {
         using var f = Levels(0, 10, 30);
         f.LevelUnlocks = [[], ["gate"], ["bridge", "flag"]];
+        // The level-ups note themselves through their wired events; the rest joins the same notes.
         var seen = new List<string>();
-        for (int i = 0; i < 3; i++)
-        {
-            int level = i;
-            f.LevelUpEvents[i].OnLevelUp.AddListener(() => seen.Add($"up{level}"));
-        }
+        f.OnBoot += fx => seen = fx.LevelNotes.Lines;
         void OnUnlocked(string id) => seen.Add(id);
         void OnLevel() => seen.Add($"changed{XPManager.CurrentLevelIndex}");
         void OnXp() => seen.Add("xp");
@@ -100,7 +93,7 @@ public class XPManagerTests
     {
         using var f = Levels(0, 10);
         int indexWhenPaid = -1;
-        f.Chain(fx => [Make<Quest_ClickUIButton>("tap", ("_button", fx.Button), ("_claimHandler", QuestClaimResourceHandler.Create(fx.Xp, 12)))]);
+        f.Chain(Quest("Quest_ClickUIButton", "tap", $"button: {Refs.Button}, claimHandler: {Refs.Reward("xp", 12)}"));
         f.Build();
         f.Xp.AmountChanged += _ => indexWhenPaid = QuestSystem.QuestIndex;
         f.Seconds(1f);
