@@ -27,6 +27,8 @@ public class ValidateContentTests
         var (code, output, error) = Run(option);
         Assert.True(code == 0, error);
         Assert.Contains("Content is fine", output);
+        // Warnings are for copies being worked on: what ships has none (a quest without an icon, say).
+        Assert.DoesNotContain("warning", output + error);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Tessera.Engine.Scene;
 
 /// <summary>
 /// Quest chains and XP levels: a chain is not empty, every quest can complete as set up (its target is there, its
-/// maximum is at least 1, the unlockable it waits for exists), and level thresholds rise.
+/// maximum is at least 1, the unlockable it waits for exists, it has an icon), and level thresholds rise.
 /// </summary>
 public sealed class ProgressionLintPass : IContentLintPass
 {
@@ -70,6 +70,9 @@ public sealed class ProgressionLintPass : IContentLintPass
                 errors.Add(site.ErrorAtItem("quests", i, null, $"{name} has no questId") with { IsWarning = true });
             else if (!ids.Add(quest.QuestId))
                 errors.Add(site.ErrorAtItem("quests", i, "questId", $"the questId '{quest.QuestId}' is used by more than one quest") with { IsWarning = true });
+            // The panel hides an empty icon, which leaves its round backing blank.
+            if (string.IsNullOrWhiteSpace(quest.GetDisplaySprite()))
+                errors.Add(site.ErrorAtItem("quests", i, null, $"{name} has no sprite: the quest panel shows an empty icon") with { IsWarning = true });
         }
     }
 
