@@ -55,6 +55,7 @@ public sealed class CrossingSequence : Component
 
     protected override void Awake()
     {
+        Cinematics.Of(World).Begin(this);
         if (_island != null) _islandRest = _island.Position;
         if (_raft != null) _raftRest = _raft.Position;
         _cloudRest = new Vector3[_clouds.Length];
@@ -83,6 +84,8 @@ public sealed class CrossingSequence : Component
         if (_fadeImage != null) GraphicTarget.For(_fadeImage).FadeTo(1f, _fadeOutTime).OnComplete(ChangeScene);
         else ChangeScene();
     }
+
+    protected override void OnDestroy() => Cinematics.Of(World).End(this);
 
     private void ChangeScene() => SceneLoader.LoadSceneAsync(World.Scenes.ActiveSceneIndex + 1);
 

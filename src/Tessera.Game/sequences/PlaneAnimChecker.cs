@@ -51,6 +51,7 @@ public sealed class PlaneAnimChecker : Component
     private IEnumerator PlayCrash()
     {
         IsPlaying = true;
+        Cinematics.Of(World).Begin(this);
         _player?.SetActive(false);
         if (_UI != null) _UI.Alpha = 0f;
         _crashedPlane?.SetActive(false);
@@ -66,11 +67,15 @@ public sealed class PlaneAnimChecker : Component
         _crashedPlane?.SetActive(true);
         _didAnim = true;
         IsPlaying = false;
+        Cinematics.Of(World).End(this);
         StoryFlags.Write(StoryFlags.FinishedAnimation);
         // The plane part is over with it: nothing later depends on more of the crash.
         StoryFlags.Write(StoryFlags.FinishedTutorialPlane);
         OnGameplayBegan.Invoke();
     }
+
+    // Leaving the scene mid-crash ends the cinematic too.
+    protected override void OnDestroy() => Cinematics.Of(World).End(this);
 
     /// <summary>Shows the wreck on the beach; an animation event of the crash.</summary>
     public void TrainCrashAppearer() => _crashedPlane?.SetActive(true);

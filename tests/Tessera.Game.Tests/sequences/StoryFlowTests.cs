@@ -176,6 +176,40 @@ public class StoryFlowTests : IDisposable
         return null;
     }
 
+    [Fact]
+    public void The_round_menu_button_hides_through_the_crash_and_the_crossing_and_is_back_on_the_main_island()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var bot = new AutoplayBot(run.World, TextWriter.Null);
+        var seen = new Dictionary<string, (int Shown, int Hidden)>();
+        try
+        {
+            Assert.True(run.World.RunUntil(() => run.World.Scenes.Persistent.Roots.Any(r => r.GetComponentInChildren<UI_PopupMenu>(true) != null), 60));
+            var button = run.World.Scenes.Persistent.Roots.Select(r => r.GetComponentInChildren<UI_PopupMenu>(true)).First(p => p != null)!.SceneObject;
+            Assert.True(PlayUntil(run, bot, () =>
+            {
+                string? scene = Scene(run);
+                if (scene == null) return false;
+                string part = scene == "sandbar" ? (Find<PlaneAnimChecker>(run) is { IsPlaying: true } ? "crash" : "sandbar") : scene;
+                var (shown, hidden) = seen.GetValueOrDefault(part);
+                seen[part] = button.ActiveInHierarchy ? (shown + 1, hidden) : (shown, hidden + 1);
+                return part == "main-island" && seen[part].Shown + seen[part].Hidden > 30;
+            }, 20000));
+        }
+        finally
+        {
+            bot.Stop();
+        }
+        Assert.Equal(0, seen["crash"].Shown);
+        Assert.True(seen["crash"].Hidden > 100, "the crash was not seen");
+        Assert.Equal(0, seen["crossing"].Shown);
+        Assert.True(seen["crossing"].Hidden > 100, "the crossing was not seen");
+        // Play shows it, at most a frame late.
+        Assert.True(seen["sandbar"].Hidden <= 1, $"hidden for {seen["sandbar"].Hidden} frames of play on the sandbar");
+        Assert.True(seen["main-island"].Hidden <= 1, $"hidden for {seen["main-island"].Hidden} frames of play on the island");
+        Assert.Equal(0, run.Errors);
+    }
+
     [Theory]
     // Closed just after jumping aboard: the tutorial island counts as finished from the jump.
     [InlineData("jump")]
