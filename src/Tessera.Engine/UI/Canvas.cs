@@ -29,7 +29,8 @@ public sealed class Canvas : Component
     // World canvases: canvas units per world unit at a distance of 10 units.
     [DataField] private float _worldScale = 1f;
 
-    // World canvases: stay inside the screen and out of areas marked UIKeepClear instead of leaving it.
+    // World canvases: stay inside the screen and out of areas marked UIKeepClear instead of leaving it; one whose
+    // point lies off screen by more than half its size hides.
     [DataField] private bool _keepOnScreen;
 
     // World canvases kept on screen: gap to the screen's edges, in reference units.

@@ -96,7 +96,13 @@ public sealed class UISystem : IFrameHook
                 var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
                 // The canvas's pivot sits on the projected point; y flips from screen to canvas.
                 canvas.ScreenOrigin = new Vector2(screen.X, ScreenSize.Y - screen.Y) - size * pivot * canvas.ScaleFactor;
-                if (canvas.KeepOnScreen) canvas.ScreenOrigin = KeepOnScreen(canvas.ScreenOrigin, size * canvas.ScaleFactor, canvas.ScreenMargin * Canvas.ComputeScale(ScreenSize, reference, canvas.MatchWidthOrHeight));
+                if (canvas.KeepOnScreen)
+                {
+                    // Pulled in by at most half its size: the panel of something well off screen would only join a
+                    // pile of others at the edge, telling nothing of where it is.
+                    if (!NearScreen(screen, size * canvas.ScaleFactor * 0.5f)) continue;
+                    canvas.ScreenOrigin = KeepOnScreen(canvas.ScreenOrigin, size * canvas.ScaleFactor, canvas.ScreenMargin * Canvas.ComputeScale(ScreenSize, reference, canvas.MatchWidthOrHeight));
+                }
                 canvas.Visible = true;
                 if (rect != null) rect.Rect = new UIRectangle(0f, 0f, size.X, size.Y);
                 Walk(canvas, canvas.Transform, new UIRectangle(0f, 0f, size.X, size.Y), Vector2.One, Vector2.Zero, 1f, true, true);
@@ -158,6 +164,9 @@ public sealed class UISystem : IFrameHook
         }
         return origin;
     }
+
+    private bool NearScreen(Vector2 point, Vector2 slack)
+        => point.X >= -slack.X && point.X <= ScreenSize.X + slack.X && point.Y >= -slack.Y && point.Y <= ScreenSize.Y + slack.Y;
 
     private static bool Overlaps(Vector2 origin, Vector2 size, UIRectangle k)
         => !(origin.X >= k.X + k.Width || origin.X + size.X <= k.X || origin.Y >= k.Y + k.Height || origin.Y + size.Y <= k.Y);

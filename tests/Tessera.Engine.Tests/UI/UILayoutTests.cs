@@ -345,6 +345,38 @@ public class UILayoutTests
         var ui = UISystem.Of(world);
         Assert.Equal(new Vector2(ex, ey), ui.KeepOnScreen(new Vector2(x, y), new Vector2(200, 100), 16f));
     }
+    [Theory]
+    // On screen: shown where it is.
+    [InlineData(960, 540, true)]
+    // Its point just past the right edge, by less than half its width: pulled in, so a site at the edge still shows.
+    [InlineData(1920 + 60, 540, true)]
+    // Well past an edge or a corner: hidden, not piled up at the edge with the other far panels.
+    [InlineData(1920 + 400, 540, false)]
+    [InlineData(-400, -300, false)]
+    [InlineData(960, 1080 + 300, false)]
+    public void A_floating_panel_kept_on_screen_hides_once_its_point_is_well_off_screen(float px, float py, bool visible)
+    {
+        var (world, scene, _, _) = NewUi(new Vector2(1920, 1080));
+        var cam = scene.CreateObject("cam");
+        var camera = cam.AddComponent<Engine.Rendering.Camera>();
+        camera.ViewportSize = new Vector2(1920, 1080);
+        var label = scene.CreateObject("label");
+        label.AddComponent<UIRect>().SizeDelta = new Vector2(220, 100);
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.KeepOnScreen = true;
+        world.RunFrames(1);
+        var (origin, direction) = camera.ScreenPointToRay(new Vector2(px, py));
+        label.Transform.Position = origin + direction * (10f / direction.Z);
+        world.RunFrames(1);
+        Assert.Equal(visible, canvas.Visible);
+        if (!visible) return;
+        // Whatever it showed is inside the screen.
+        var size = new Vector2(220, 100) * canvas.ScaleFactor;
+        Assert.InRange(canvas.ScreenOrigin.X, 0f, 1920f - size.X);
+        Assert.InRange(canvas.ScreenOrigin.Y, 0f, 1080f - size.Y);
+    }
+
     [Fact]
     public void A_floating_panel_pushed_off_one_of_a_column_of_counters_lands_clear_of_them_all()
     {
