@@ -48,11 +48,29 @@ public sealed class MoneyCollector : ResourceCollectorBase<MoneyObject>
         if (_targetStack != null) _targetStack.ReceiveObject(landed);
         else base.Keep(landed);
     }
+
+    // Coins go only to a carrier who stopped on the ring: walking over it, or chopping a palm beside it, costs nothing.
+    protected override bool IsReady(IValuedObjectSource<MoneyObject> source) => source is not MoneySource carrier || carrier.IsStandingIdle;
 }
 
 /// <summary>Turns the coins in the wallet into bills for the money stations the carrier stands at.</summary>
 public sealed class MoneySource : ResourceSourceBase<MoneyObject>
 {
+    // Below this share of full speed on the stick she counts as standing.
+    private const float StandingIntensity = 0.1f;
+
+    private CharacterControllerDirection? _movement;
+    private ChoppableDetector? _detector;
+
+    /// <summary>Neither walking nor at work on a tree, rock or dig spot: she stands there on purpose.</summary>
+    public bool IsStandingIdle => (_movement == null || _movement.MoveIntensity < StandingIntensity) && _detector?.ClosestChoppable == null;
+
+    protected override void Awake()
+    {
+        _movement = GetComponent<CharacterControllerDirection>() ?? GetComponentInParent<CharacterControllerDirection>();
+        _detector = GetComponent<ChoppableDetector>() ?? GetComponentInParent<ChoppableDetector>();
+    }
+
     protected override MoneyObject? TakeObject(Resource resource, int value, Vector3 position)
     {
         var bill = GlobalObjectPool<MoneyObject>.Get();

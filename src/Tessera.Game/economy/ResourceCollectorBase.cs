@@ -50,16 +50,34 @@ public abstract class ResourceCollectorBase<TPooledObject> : ValuedPooledObjectC
         if (_deactivateSelfIfCollected) SceneObject.SetActive(false);
     }
 
+    // Seconds after the station appears in which an arriving carrier counts as already standing there.
+    private const float AppearWindow = 0.15f;
+
+    private float _appearedAt = float.NegativeInfinity;
+    private IValuedObjectSource<TPooledObject>? _standingThere;
+
+    /// <summary>A carrier that stood here when the station appeared; it pays only after stepping out and back in.</summary>
+    public IValuedObjectSource<TPooledObject>? WaitingToLeave => _standingThere;
+
     protected virtual void OnEnterTrigger(SceneObject enteredObject)
     {
         var source = enteredObject.GetComponent<IValuedObjectSource<TPooledObject>>();
-        if (source != null) BeginCollecting(source);
+        if (source == null) return;
+        // A station that appears under her feet (its quest just came) must not empty her pockets unasked.
+        if (World.Time.TimeSinceStart - _appearedAt <= AppearWindow)
+        {
+            _standingThere = source;
+            return;
+        }
+        BeginCollecting(source);
     }
 
     protected virtual void OnExitTrigger(SceneObject exitedObject)
     {
         var source = exitedObject.GetComponent<IValuedObjectSource<TPooledObject>>();
-        if (source != null) EndCollecting(source);
+        if (source == null) return;
+        if (source == _standingThere) _standingThere = null;
+        EndCollecting(source);
     }
 
     protected override void Start()
@@ -70,6 +88,8 @@ public abstract class ResourceCollectorBase<TPooledObject> : ValuedPooledObjectC
 
     protected override void OnEnable()
     {
+        _appearedAt = World.Time.TimeSinceStart;
+        _standingThere = null;
         if (_trigger == null) return;
         _onEnter ??= OnEnterTrigger;
         _onExit ??= OnExitTrigger;

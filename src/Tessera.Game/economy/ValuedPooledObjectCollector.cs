@@ -114,6 +114,9 @@ public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAb
         CurrentValue = CurrentValue + landed.Value;
     }
 
+    /// <summary>Whether a source in the area gives now; one that is not waits out the delay again once it is.</summary>
+    protected virtual bool IsReady(IValuedObjectSource<TPooledObject> source) => true;
+
     protected virtual void HandleReceiveBegin(TPooledObject received) => PendingValue += received.Value;
 
     protected override void Update()
@@ -127,6 +130,13 @@ public class ValuedPooledObjectCollector<TPooledObject> : AnimatedPooledObjectAb
             if (IsCollectedIncludingPending) return;
             var source = _snapshot[i];
             if (!_remainingCollectTimes.TryGetValue(source, out var data)) continue;
+            if (!IsReady(source))
+            {
+                // Not yet giving: the wait before the first object starts over.
+                data.RemainingTime = _collectIntervalPerSource + _collectDelayPerSource;
+                data.TotalTime = 0f;
+                continue;
+            }
             data.RemainingTime -= delta;
             if (data.RemainingTime > 0f) continue;
 
