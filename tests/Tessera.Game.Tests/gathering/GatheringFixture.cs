@@ -13,8 +13,18 @@ internal static class GatheringFixture
         string components = "", string children = "", string objects = "", string? assets = null)
     {
         // More components and children of the choppable, and objects loaded before it, as content lines.
-        static string Indent(string yaml, string by) => string.Concat(yaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => by + l + "\n"));
-        t.Load(objects + FormattableString.Invariant($$"""
+        t.Load(objects + ChoppableYaml(name, at, tool, maxHealth, canRegenerate, instant, regen, delay, threshold, components, children), assets);
+        return t.Get<Choppable>(name);
+    }
+
+    private static string Indent(string yaml, string by) => string.Concat(yaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => by + l + "\n"));
+
+    /// <summary>The choppable as content lines, with more components and children of its own.</summary>
+    public static string ChoppableYaml(string name, Vector3 at, ToolType tool = ToolType.Axe, int maxHealth = 10,
+        bool canRegenerate = false, bool instant = false, float regen = 0f, float delay = 0f, float threshold = 0f,
+        string components = "", string children = "")
+    {
+        return FormattableString.Invariant($$"""
             - id: {{name}}
               layer: {{ChoppableLayer}}
               position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
@@ -30,8 +40,7 @@ internal static class GatheringFixture
                   regenDelay: {{delay}}
                   attackableHealthThreshold: {{threshold}}
             {{Indent(components, "    ")}}
-            """) + (children == "" ? "" : "  children:\n" + Indent(children, "    ")), assets);
-        return t.Get<Choppable>(name);
+            """) + (children == "" ? "" : "  children:\n" + Indent(children, "    "));
     }
 
     private static string Yaml(bool value) => value ? "true" : "false";
@@ -43,9 +52,18 @@ internal static class GatheringFixture
     /// <summary>A character at the origin facing +Z with a detector and one tool per kind, each dealing its own damage.</summary>
     public static ChoppableDetector Character(TestWorld t, float axeDamage = 2f, float pickaxeDamage = 3f)
     {
-        t.Load(
-            FormattableString.Invariant($$"""
+        var (objects, assets) = CharacterYaml(axeDamage, pickaxeDamage);
+        t.Load(objects, assets);
+        return t.Get<ChoppableDetector>("player");
+    }
+
+    /// <summary>The character as content lines (its object, and a file of its tools' damage), with more of its own.</summary>
+    public static (string Objects, string Assets) CharacterYaml(float axeDamage = 2f, float pickaxeDamage = 3f, Vector3 at = default,
+        string components = "", string children = "")
+    {
+        string objects = FormattableString.Invariant($$"""
             - id: player
+              position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
               components:
                 ChoppableDetector:
                   detectionLayer: {{1 << ChoppableLayer}}
@@ -54,13 +72,14 @@ internal static class GatheringFixture
                 Pickaxe: {detector: {ref: player, component: ChoppableDetector}, damage: pickaxe-damage, toolType: Pickaxe}
                 Sword: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Sword}
                 Shovel: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Shovel}
-            """),
-            FormattableString.Invariant($$"""
+
+            """) + Indent(components, "    ") + (children == "" ? "" : "  children:\n" + Indent(children, "    "));
+        string assets = FormattableString.Invariant($$"""
             assets:
               - {id: axe-damage, kind: FloatStatAsset, value: {{axeDamage}} }
               - {id: pickaxe-damage, kind: FloatStatAsset, value: {{pickaxeDamage}} }
               - {id: one-damage, kind: FloatStatAsset, value: 1}
-            """));
-        return t.Get<ChoppableDetector>("player");
+            """);
+        return (objects, assets);
     }
 }

@@ -16,66 +16,68 @@ public class GatheringPlaythroughTests
     [Fact]
     public void Walking_up_to_a_tree_chops_it_down_fills_the_wallet_and_the_tree_regrows_and_the_autosave_keeps_it()
     {
-        var wood = Resource.Create("wood");
+        // The tree: 10 hit points, an object per point, three stages, regrows 2 s after it falls.
+        string treeYaml = ChoppableYaml("tree", Vector3.Zero, maxHealth: 10, canRegenerate: true, instant: true, delay: 2f, threshold: 1f,
+            components: """
+                ChoppableResourceDropper: {health: {ref: tree, component: ChoppableHealth}, resource: wood, resourceAmountPerHitPoint: {value: 1}, resourceDropRadius: 1.5}
+                ChoppableVisualsHandler: {choppableHealth: {ref: tree, component: ChoppableHealth}, meshes: [{ref: stage0}, {ref: stage1}, {ref: stage2}]}
+                ChoppableEffects: {choppableHealth: {ref: tree, component: Choppable}, pulseTransform: {ref: stage2}}
+                """,
+            children: "- {id: stage0}\n- {id: stage1}\n- {id: stage2}\n");
+        // The player: capsule, joystick-driven direction controller, detector with its tools, hitting clip whose blow
+        // calls the axe; the hands reach past the tree: wood lands on every side of it, up to 1.5 away.
+        var (playerYaml, tools) = CharacterYaml(axeDamage: 2f, at: new Vector3(0, 0, -8), components: $$"""
+            CharacterMover: {collisionMask: {{1 << ChoppableLayer}}}
+            JoystickInputBinder: {input: stick}
+            CharacterControllerDirection: {characterController: {ref: player, component: CharacterMover}, gravityMultiplier: 0, baseMoveSpeed: {value: 5} }
+            DirectionalMovementInputProvider: {input: stick, target: {ref: player, component: CharacterControllerDirection} }
+            Animator: {controller: player-animator}
+            HitAnimationEvent: {axe: {ref: player, component: Axe} }
+            ChoppableAttacker: {animationMachine: {ref: player, component: Animator} }
+            ResourceObjectPicker: {resourcesLayer: {{1 << ResourceLayer}}, detectionRadius: 4.5}
+            """, children: "- {id: Arm}\n");
+        var content = InlineContent.Read($$"""
+            - {id: pool, layer: {{ResourceLayer}}, components: {ResourceObjectPool: {keys: [wood]} } }
+            {{treeYaml}}{{playerYaml}}- id: wood-counter
+              components: {UI_ResourceDisplay: {resource: wood, amountText: {ref: amount, component: Text} } }
+              children: [{id: amount, components: {Text: {} } }]
+            """, [tools, """
+            assets:
+              - {id: wood, kind: Resource}
+              - {id: wallet, kind: ResourceSystem, resources: [wood]}
+              - {id: stick, kind: JoystickInputSO}
+              - id: chop-axe
+                kind: AnimationClip
+                length: 0.8
+                loop: true
+                tracks: [{path: Arm, property: EulerRotation, interpolation: Smooth, keys: [{time: 0, value: [0, 0, 0]}, {time: 0.4, value: [-70, 0, 0]}, {time: 0.8, value: [0, 0, 0]}]}]
+                events: [{time: 0.4, function: CallHitAxe}]
+              - id: player-animator
+                kind: AnimatorController
+                parameters: [{name: chopAxe, type: Bool}, {name: chopPickaxe, type: Bool}, {name: chopSword, type: Bool}, {name: chopShovel, type: Bool}]
+                clips: [chop-axe]
+                layers:
+                  - {name: Base, states: [{name: Idle}]}
+                  - name: Hitting
+                    defaultWeight: 0
+                    states: [{name: Rest}, {name: Chop, clip: chop-axe}]
+                    transitions: [{from: "", to: Chop, duration: 0.1, conditions: [{parameter: chopAxe, mode: If}]}]
+            """]);
+        var wood = content.GetAsset<Resource>("wood");
         using var bed = new SaveTestBed { AutoSave = true, Interval = 1f };
-        bed.Subsystems.Add(ResourceSystem.Create(wood));
+        bed.Subsystems.Add(content.GetAsset<ResourceSystem>("wallet"));
         bed.Boot();
         var t = new TestWorld(bed.World);
         var script = new ScriptedInput();
-        var input = InputState.Install(t.World, script);
-        var joystick = OnScreenJoystick.Install(t.World, 100f);
-
-        var poolObject = t.Create("pool");
-        poolObject.SetActive(false);
-        poolObject.Layer = ResourceLayer;
-        poolObject.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood });
-        poolObject.SetActive(true);
-
-        // The tree: 10 hit points, an object per point, three stages, regrows 2 s after it falls.
-        var tree = Choppable(t, "tree", new Vector3(0, 0, 0), maxHealth: 10, canRegenerate: true, instant: true, delay: 2f, threshold: 1f);
-        var stages = new SceneObject[3];
-        for (int i = 0; i < 3; i++) stages[i] = t.Create("stage" + i, tree.Transform);
-        tree.SceneObject.SetActive(false);
-        tree.SceneObject.AddComponent<ChoppableResourceDropper>().Set("_health", HealthOf(tree)).Set("_resource", wood)
-            .Set("_resourceAmountPerHitPoint", new FloatReference(1f)).Set("_resourceDropRadius", 1.5f);
-        var visuals = tree.SceneObject.AddComponent<ChoppableVisualsHandler>().Set("_choppableHealth", HealthOf(tree)).Set("_meshes", stages);
-        tree.SceneObject.AddComponent<ChoppableEffects>().Set("_choppableHealth", tree).Set("_pulseTransform", stages[2].Transform);
-        tree.SceneObject.SetActive(true);
-
-        // The player: capsule, joystick-driven direction controller, detector with its tools, hitting clip whose blow calls the axe.
-        var detector = Character(t, axeDamage: 2f);
+        InputState.Install(t.World, script);
+        OnScreenJoystick.Install(t.World, 100f);
+        content.BuildInto(t.Scene);
+        var tree = t.Get<Choppable>("tree");
+        var visuals = t.Get<ChoppableVisualsHandler>("tree");
+        var detector = t.Get<ChoppableDetector>("player");
         var player = detector.SceneObject;
-        player.SetActive(false);
-        player.Transform.Position = new Vector3(0, 0, -8);
-        t.Create("Arm", player.Transform);
-        var mover = player.AddComponent<CharacterMover>();
-        mover.CollisionMask = 1 << ChoppableLayer;
-        var stick = new JoystickInputSO();
-        var binder = player.AddComponent<JoystickInputBinder>();
-        binder.Input = stick;
-        binder.Joystick = new MoveInput(input, joystick);
-        var walker = player.AddComponent<CharacterControllerDirection>().Set("_characterController", mover).Set("_gravityMultiplier", 0f);
-        walker.BaseMoveSpeed = 5f;
-        player.AddComponent<DirectionalMovementInputProvider>().Set("_input", stick).Set("_target", walker);
-        var chop = new AnimationClip("chopAxe", 0.8f, loop: true)
-            .Keys("Arm", TrackProperty.EulerRotation, Interpolation.Smooth, (0f, Vector3.Zero), (0.4f, new Vector3(-70, 0, 0)), (0.8f, Vector3.Zero))
-            .Event(0.4f, nameof(HitAnimationEvent.CallHitAxe));
-        var animator = player.AddComponent<Animator>();
-        animator.Controller = new AnimatorController("player").Bool("chopAxe").Bool("chopPickaxe").Bool("chopSword").Bool("chopShovel")
-            .Layer("Base", l => l.State("Idle", null))
-            .Layer("Hitting", l => l.State("Rest", null).State("Chop", chop).Transition("", "Chop", 0.1f, null, "chopAxe"), weight: 0f);
-        player.AddComponent<HitAnimationEvent>().Set("_axe", detector.Tools[0]);
-        player.AddComponent<ChoppableAttacker>().Set("_animationMachine", animator);
-        // The hands reach past the tree: wood lands on every side of it, up to 1.5 away.
-        player.AddComponent<ResourceObjectPicker>().Set("_resourcesLayer", 1 << ResourceLayer).Set("_detectionRadius", 4.5f);
-        player.SetActive(true);
-
-        // The HUD counter.
-        var counter = t.Create("wood counter");
-        var label = t.Create("amount", counter.Transform).AddComponent<Text>();
-        counter.SetActive(false);
-        counter.AddComponent<UI_ResourceDisplay>().Set("_resource", wood).Set("_amountText", label);
-        counter.SetActive(true);
+        var counter = t.Scene.Find("wood-counter")!;
+        var label = t.Get<Text>("amount");
 
         int fell = 0, regrew = 0;
         HealthOf(tree).ChoppableDied += () => fell++;
