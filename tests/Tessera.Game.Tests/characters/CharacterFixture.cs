@@ -47,14 +47,16 @@ internal static class CharacterFixture
     /// <summary>
     /// The player standing at <paramref name="at"/>, facing +Z, steered by scripted input through the input layer;
     /// <paramref name="controllerFields"/> and <paramref name="providerFields"/> add designer fields of the controller
-    /// and the stick provider (", rotationSpeed: 90").
+    /// and the stick provider (", rotationSpeed: 90"), <paramref name="components"/> more components of hers (content
+    /// lines) and <paramref name="objects"/> more objects beside her.
     /// </summary>
-    public static PlayerRig Player(this TestWorld t, Vector3 at, float baseSpeed = 5f, string controllerFields = "", string providerFields = "")
+    public static PlayerRig Player(this TestWorld t, Vector3 at, float baseSpeed = 5f, string controllerFields = "", string providerFields = "",
+        string components = "", string objects = "")
     {
         var script = new ScriptedInput();
         InputState.Install(t.World, script);
         var joystick = OnScreenJoystick.Install(t.World, 100f);
-        var content = t.Load(
+        var content = t.Load(objects +
             FormattableString.Invariant($$"""
             - id: player
               position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
@@ -63,7 +65,8 @@ internal static class CharacterFixture
                 CharacterControllerDirection: {baseMoveSpeed: {value: {{baseSpeed}}}{{controllerFields}} }
                 DirectionalMovementInputProvider: {input: playerJoystick, target: {ref: player, component: CharacterControllerDirection}{{providerFields}} }
                 JoystickInputBinder: {input: playerJoystick}
-            """),
+
+            """) + string.Concat(components.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "    " + l + "\n")),
             "assets:\n  - {id: playerJoystick, kind: JoystickInputSO}\n");
         var body = t.Scene.Find("player")!;
         var mover = body.GetComponent<CharacterMover>()!;

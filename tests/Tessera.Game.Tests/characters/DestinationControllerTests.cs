@@ -10,20 +10,23 @@ public class DestinationControllerTests
     /// A walker on a 12 m square of navigation ground, its speed 3 from a designer value (or <paramref name="baseSpeed"/>,
     /// a speed reference as content writes it, with any assets it names in <paramref name="assets"/>).
     /// </summary>
-    internal static CharacterControllerDestination Walker(TestWorld t, Vector3 at, string baseSpeed = "{value: 3}", RotationUpdater rotation = RotationUpdater.Controller, string? assets = null)
+    internal static CharacterControllerDestination Walker(TestWorld t, Vector3 at, string baseSpeed = "{value: 3}", RotationUpdater rotation = RotationUpdater.Controller, string? assets = null,
+        string components = "", string objects = "")
     {
         if (t.Scene.Find("ground") == null)
         {
             t.Create("ground").AddComponent<NavSurface>().Size = new Vector2(12, 12);
         }
-        t.Load(
+        // More components of the walker (content lines under it) and more objects beside it.
+        t.Load(objects +
             FormattableString.Invariant($$"""
             - id: walker
               position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
               components:
                 NavAgent: {acceleration: 20}
                 CharacterControllerDestination: {baseMoveSpeed: {{baseSpeed}}, rotationUpdater: {{rotation}} }
-            """),
+
+            """) + string.Concat(components.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "    " + l + "\n")),
             assets);
         return t.Get<CharacterControllerDestination>("walker");
     }

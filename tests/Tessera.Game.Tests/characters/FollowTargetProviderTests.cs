@@ -16,22 +16,20 @@ public class FollowTargetProviderTests
         protected override void Provide() => Times.Add(World.Time.TimeAsDouble);
     }
 
-    /// <summary>Nothing at the stop, rising evenly to full speed <paramref name="full"/> metres past it.</summary>
-    private static AnimationCurve Linear(float full) => new(new Keyframe(0f, 0f, 1f / full, 1f / full), new Keyframe(full, 1f, 1f / full, 1f / full));
+    /// <summary>Nothing at the stop, rising evenly to full speed <paramref name="full"/> metres past it, as content writes the curve.</summary>
+    private static string Linear(float full) => FormattableString.Invariant($"[[0, 0, {1f / full}, {1f / full}], [{full}, 1, {1f / full}, {1f / full}]]");
 
-    private static AnimationCurve Constant(float value) => new(new Keyframe(0f, value), new Keyframe(100f, value));
+    private static string Constant(float value) => FormattableString.Invariant($"[[0, {value}], [100, {value}]]");
 
-    private static FollowTargetDirectionProvider DirectionFollower(TestWorld t, PlayerRig rig, AnimationCurve curve, float stopping = 0f)
+    /// <summary>The player with a direction follower after the object "followed"; the follower steers the controller itself.</summary>
+    private static (PlayerRig Rig, FollowTargetDirectionProvider Follower) DirectionFollower(TestWorld t, string curve, float stopping = 0f)
     {
-        // The follower steers the controller itself: the stick path is switched off.
+        var rig = t.Player(Vector3.Zero, objects: "- {id: followed}\n", components: FormattableString.Invariant(
+            $"FollowTargetDirectionProvider: {{controller: {{ref: player, component: CharacterControllerDirection}}, speedByRemainingDistance: {curve}, stoppingDistance: {stopping}, followTransform: {{ref: followed}}}}"));
+        // The stick path is switched off.
         rig.Binder.Enabled = false;
         rig.Provider.Enabled = false;
-        var followed = t.Create("followed");
-        return rig.Body.AddComponent<FollowTargetDirectionProvider>()
-            .Set("_controller", rig.Controller)
-            .Set("_speedByRemainingDistance", curve)
-            .Set("_stoppingDistance", stopping)
-            .Set("_followTransform", followed.Transform);
+        return (rig, t.Get<FollowTargetDirectionProvider>("player"));
     }
 
     [Fact]
@@ -65,12 +63,8 @@ public class FollowTargetProviderTests
     public void Play_on_start_follows_every_physics_step()
     {
         using var t = new TestWorld();
-        var obj = t.Create("follower");
-        obj.SetActive(false);
-        var follower = obj.AddComponent<NotingFollower>()
-            .Set("_playOnStart", true)
-            .Set("_updateMode", TargetUpdateMode.OnFixedUpdate);
-        obj.SetActive(true);
+        t.Load("- {id: follower, components: {NotingFollower: {playOnStart: true, updateMode: OnFixedUpdate}}}\n");
+        var follower = t.Get<NotingFollower>("follower");
         t.Frames(60);
         // One second of 0.02 s steps, plus the first provision at the start.
         Assert.InRange(follower.Times.Count, 50, 52);
@@ -83,8 +77,7 @@ public class FollowTargetProviderTests
     {
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-4, 0, -4), 4, 4);
-        var rig = t.Player(Vector3.Zero);
-        var follower = DirectionFollower(t, rig, Constant(curveValue));
+        var (rig, follower) = DirectionFollower(t, Constant(curveValue));
         follower.FollowTransform!.Position = new Vector3(3, 0, 0);
         follower.StartProviding();
         t.Frames(2);
@@ -98,8 +91,7 @@ public class FollowTargetProviderTests
     {
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-4, 0, -4), 4, 4);
-        var rig = t.Player(Vector3.Zero);
-        var follower = DirectionFollower(t, rig, Constant(1f));
+        var (rig, follower) = DirectionFollower(t, Constant(1f));
         follower.FollowTransform!.Position = new Vector3(0, 6, 0);
         follower.StartProviding();
         t.Frames(30);
@@ -115,9 +107,8 @@ public class FollowTargetProviderTests
     {
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-4, 0, -4), 8, 4);
-        var rig = t.Player(Vector3.Zero);
         // Full speed beyond 2 m past the stop, easing to nothing at it.
-        var follower = DirectionFollower(t, rig, Linear(2f), stopping: 1f);
+        var (rig, follower) = DirectionFollower(t, Linear(2f), stopping: 1f);
         follower.FollowTransform!.Position = new Vector3(8, 6, 0);
         follower.StartProviding();
         t.Frames(1);
@@ -136,8 +127,7 @@ public class FollowTargetProviderTests
     {
         using var t = new TestWorld();
         t.BoxFloor(new Vector3(-4, 0, -4), 6, 4);
-        var rig = t.Player(Vector3.Zero);
-        var follower = DirectionFollower(t, rig, Constant(1f));
+        var (rig, follower) = DirectionFollower(t, Constant(1f));
         var followed = follower.FollowTransform!;
         followed.Position = new Vector3(5, 0, 0);
         follower.StartProviding();
@@ -160,14 +150,11 @@ public class FollowTargetProviderTests
     public void The_destination_follower_walks_a_navigation_walker_after_a_moving_object()
     {
         using var t = new TestWorld();
-        var walker = DestinationControllerTests.Walker(t, new Vector3(-4, 0, 0));
+        var walker = DestinationControllerTests.Walker(t, new Vector3(-4, 0, 0), objects: "- {id: followed, position: [-4, 0, 4]}\n",
+            components: $"FollowTargetDestinationProvider: {{controller: {{ref: walker, component: CharacterControllerDestination}}, speedByRemainingDistance: {Linear(2f)}, followTransform: {{ref: followed}}}}");
         walker.StoppingDistance = 1f;
-        var followed = t.Create("followed");
-        followed.Transform.Position = new Vector3(-4, 0, 4);
-        var follower = walker.SceneObject.AddComponent<FollowTargetDestinationProvider>()
-            .Set("_controller", walker)
-            .Set("_speedByRemainingDistance", Linear(2f))
-            .Set("_followTransform", followed.Transform);
+        var followed = t.Scene.Find("followed")!;
+        var follower = t.Get<FollowTargetDestinationProvider>("walker");
         t.Frames(1);
 
         follower.StartProviding();
@@ -206,8 +193,8 @@ public class GroundClickDestinationProviderTests
         var ground = t.Create("solid ground");
         ground.Transform.Position = new Vector3(0, -0.25f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(12, 0.5f, 12);
-        var walker = DestinationControllerTests.Walker(t, Vector3.Zero);
-        walker.SceneObject.AddComponent<GroundClickDestinationProvider>().Set("_target", walker);
+        var walker = DestinationControllerTests.Walker(t, Vector3.Zero,
+            components: "GroundClickDestinationProvider: {target: {ref: walker, component: CharacterControllerDestination}}");
         t.Frames(2);
 
         var joystickFinger = new Vector2(-100, -100);
