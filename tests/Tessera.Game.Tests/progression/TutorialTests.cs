@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using SaveSystem.Internal;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
@@ -18,44 +19,50 @@ public class TutorialTests : IDisposable
         InternalSaveHandler.ResetDocument();
     }
 
-    private TutorialTargetWorldspaceEvent Target(string name)
+    /// <summary>
+    /// A tutorial loaded as content: world-space event targets (each "name" or "name@closeDistance"), then steps as
+    /// "name:next:targets" or "name:wait:targets" (targets comma-separated), the arrow with its bob following "her",
+    /// and the manager. <paramref name="objects"/> come first (targets of other kinds); <paramref name="managerFields"/>
+    /// are more fields of the manager.
+    /// </summary>
+    private (TutorialManager Manager, TutorialPointerWorldspace Arrow) Tutorial(string[] targets, string[] steps, string objects = "", string managerFields = "")
     {
-        var obj = _t.Create(name);
-        return obj.AddComponent<TutorialTargetWorldspaceEvent>();
-    }
+        var yaml = new StringBuilder(objects);
+        foreach (string target in targets)
+        {
+            string[] parts = target.Split('@');
+            string close = parts.Length > 1 ? $"CloseDistance: {parts[1]}" : "";
+            yaml.Append($"- {{id: {parts[0]}, components: {{TutorialTargetWorldspaceEvent: {{{close}}}}}}}\n");
+        }
+        foreach (string step in steps)
+        {
+            string[] parts = step.Split(':');
+            string refs = string.Join(", ", parts[2].Split(',').Select(id => $"{{ref: {id}, component: TutorialTargetBase}}"));
+            yaml.Append($"- {{id: {parts[0]}, components: {{TutorialStep: {{beginNextOnComplete: {(parts[1] == "next" ? "true" : "false")}, targets: [{refs}]}}}}}}\n");
+        }
+        string stepRefs = string.Join(", ", steps.Select(st => $"{{ref: {st.Split(':')[0]}, component: TutorialStep}}"));
+        yaml.Append($$"""
+            - id: arrow
+              components: {TutorialPointerWorldspace: {animatedPointerTransform: {ref: bob}, followTransform: {ref: her} } }
+              children: [{id: bob}]
+            - {id: her}
+            - id: tutorial
+              components:
+                TutorialManager: {saveSystemKey: tutorial, worldspacePointer: {ref: arrow, component: TutorialPointerWorldspace}, steps: [{{stepRefs}}]{{managerFields}} }
 
-    private TutorialStep Step(string name, bool beginNext, params TutorialTargetBase[] targets)
-    {
-        var obj = _t.Create(name);
-        obj.SetActive(false);
-        var step = obj.AddComponent<TutorialStep>().Set("_beginNextOnComplete", beginNext).Set("_targets", targets.Cast<TutorialTargetBase?>().ToList());
-        obj.SetActive(true);
-        return step;
-    }
-
-    private (TutorialManager Manager, TutorialPointerWorldspace Arrow) Manager(params TutorialStep[] steps)
-    {
-        var arrowObj = _t.Create("arrow");
-        arrowObj.SetActive(false);
-        var bob = _t.Create("bob", arrowObj.Transform);
-        var arrow = arrowObj.AddComponent<TutorialPointerWorldspace>().Set("_animatedPointerTransform", bob.Transform).Set("_followTransform", _t.Create("her").Transform);
-        arrowObj.SetActive(true);
-        var obj = _t.Create("tutorial");
-        obj.SetActive(false);
-        var manager = obj.AddComponent<TutorialManager>().Set("_saveSystemKey", "tutorial").Set("_worldspacePointer", arrow)
-            .Set("_steps", steps.Cast<TutorialStep?>().ToList());
-        obj.SetActive(true);
+            """);
+        _t.Load(yaml.ToString());
         _t.Frames();
-        return (manager, arrow);
+        return (_t.Get<TutorialManager>("tutorial"), _t.Get<TutorialPointerWorldspace>("arrow"));
     }
+
+    private TutorialTargetWorldspaceEvent Target(string name) => _t.Get<TutorialTargetWorldspaceEvent>(name);
 
     [Fact]
     public void A_step_that_begins_the_next_hands_on_at_once_one_that_does_not_waits_for_a_call_and_the_end_is_the_end()
     {
-        var a = Target("a");
-        var b = Target("b");
-        var c = Target("c");
-        var (manager, arrow) = Manager(Step("A", true, a), Step("B", false, b), Step("C", true, c));
+        var (manager, arrow) = Tutorial(["a", "b", "c"], ["A:next:a", "B:wait:b", "C:next:c"]);
+        var (a, b, c) = (Target("a"), Target("b"), Target("c"));
         var begun = new List<string>();
         manager.OnTutorialStepBegin.AddListener(s => begun.Add(s.Name));
 
@@ -80,23 +87,19 @@ public class TutorialTests : IDisposable
     [Fact]
     public void Targets_are_shown_in_order_and_one_let_go_no_longer_completes_anything()
     {
-        var canvas = _t.Create("canvas");
-        canvas.AddComponent<Canvas>();
-        var buttonObj = _t.Create("button", canvas.Transform);
-        buttonObj.AddComponent<UIRect>();
-        var button = buttonObj.AddComponent<Button>();
-        var clickObj = _t.Create("click");
-        clickObj.SetActive(false);
-        var click = clickObj.AddComponent<TutorialTargetButtonClick>().Set("_button", button);
-        clickObj.SetActive(true);
-        var second = Target("second");
-        var third = Target("third");
-        var uiObj = _t.Create("ui-pointer", canvas.Transform);
-        uiObj.AddComponent<UIRect>();
-        var ui = uiObj.AddComponent<TutorialPointerUIElement>();
-        var step = Step("step", true, click, second, third);
-        var (manager, arrow) = Manager(step);
-        manager.Set("_uiPointer", ui);
+        var (manager, arrow) = Tutorial(["second", "third"], ["step:next:click,second,third"], """
+            - id: canvas
+              components: {Canvas: {}}
+              children:
+                - {id: button, components: {UIRect: {}, Button: {}}}
+                - {id: ui-pointer, components: {UIRect: {}, TutorialPointerUIElement: {}}}
+            - {id: click, components: {TutorialTargetButtonClick: {button: {ref: button, component: Button}}}}
+
+            """, ", uiPointer: {ref: ui-pointer, component: TutorialPointerUIElement}");
+        var button = _t.Get<Button>("button");
+        var click = _t.Get<TutorialTargetButtonClick>("click");
+        var (second, third) = (Target("second"), Target("third"));
+        var step = _t.Get<TutorialStep>("step");
 
         manager.BeginNextStep();
         Assert.True(click.IsActive);
@@ -121,8 +124,8 @@ public class TutorialTests : IDisposable
     [Fact]
     public void Something_done_before_its_target_is_shown_counts_on_the_first_frame_it_is_shown()
     {
+        var (manager, _) = Tutorial(["early"], ["only:next:early"]);
         var early = Target("early");
-        var (manager, _) = Manager(Step("only", true, early));
         early.Done();
         Assert.False(manager.IsFinished);
         manager.BeginNextStep();
@@ -134,9 +137,7 @@ public class TutorialTests : IDisposable
     [Fact]
     public void The_arrow_turns_to_its_close_form_below_the_distance_and_back_only_above_it()
     {
-        var target = Target("target");
-        target.CloseDistance = 5f;
-        var (manager, arrow) = Manager(Step("only", true, target));
+        var (manager, arrow) = Tutorial(["target@5"], ["only:next:target"]);
         manager.BeginNextStep();
         var her = arrow.FollowTransform!;
         var seen = new List<bool>();
@@ -152,9 +153,8 @@ public class TutorialTests : IDisposable
     [Fact]
     public void The_arrow_bobs_only_while_it_has_a_target_and_a_new_one_starts_the_loop_again()
     {
-        var a = Target("a");
-        var b = Target("b");
-        var (manager, arrow) = Manager(Step("A", false, a), Step("B", true, b));
+        var (manager, arrow) = Tutorial(["a", "b"], ["A:wait:a", "B:next:b"]);
+        var (a, b) = (Target("a"), Target("b"));
         Assert.False(arrow.IsBobbing);
         manager.BeginNextStep();
         Assert.True(arrow.IsBobbing);
