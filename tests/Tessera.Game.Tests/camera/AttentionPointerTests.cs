@@ -15,27 +15,40 @@ public class AttentionPointerTests
         public readonly Transform Model;
         public readonly WorldSpaceAttentionPath Path;
         public readonly Transform Strip;
-        public readonly Material Shared = new("path", new Color(1, 0.5f, 0));
+        public readonly Material Shared;
         public readonly MeshRenderer StripRenderer;
 
         public Markers()
         {
-            Player = T.Create("player").Transform;
-            var root = T.Create("pointer");
-            root.SetActive(false);
-            Arrow = T.Create("arrow", root.Transform).AddComponent<WorldSpaceAttentionPointer>();
-            Model = T.Create("arrow model", Arrow.Transform).Transform;
-            Arrow.AnimatedPointerTransform = Model;
-            Path = T.Create("path", root.Transform).AddComponent<WorldSpaceAttentionPath>();
-            Strip = T.Create("strip", Path.Transform).Transform;
-            var mesh = T.Create("strip mesh", Strip);
-            mesh.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
-            StripRenderer = mesh.AddComponent<MeshRenderer>();
-            StripRenderer.Material = Shared;
-            Path.Set("_sourceTransform", Player).Set("_pathTransform", Strip).Set("_meshTransform", mesh.Transform)
-                .Set("_pathRenderer", StripRenderer).Set("_scaleAdjustMultiplier", 4f).Set("_groundOffsetY", 0.4f);
-            root.AddComponent<AttentionPointer>().Set("_attentionArrow", Arrow).Set("_attentionPath", Path);
-            root.SetActive(true);
+            var content = T.Load("""
+                - {id: player}
+                - id: pointer
+                  components:
+                    AttentionPointer: {attentionArrow: {ref: arrow, component: WorldSpaceAttentionPointer}, attentionPath: {ref: path, component: WorldSpaceAttentionPath}}
+                  children:
+                    - id: arrow
+                      components: {WorldSpaceAttentionPointer: {animatedPointerTransform: {ref: arrow-model}}}
+                      children: [{id: arrow-model}]
+                    - id: path
+                      components:
+                        WorldSpaceAttentionPath:
+                          sourceTransform: {ref: player}
+                          pathTransform: {ref: strip}
+                          meshTransform: {ref: strip-mesh}
+                          pathRenderer: {ref: strip-mesh, component: MeshRenderer}
+                          scaleAdjustMultiplier: 4
+                          groundOffsetY: 0.4
+                      children:
+                        - id: strip
+                          children: [{id: strip-mesh, scale: [0.5, 1, 1], components: {MeshRenderer: {material: path}}}]
+                """, "assets:\n  - {id: path, kind: MaterialAsset, color: [1, 0.5, 0, 1]}\n");
+            Shared = content.GetAsset<MaterialAsset>("path").Material;
+            Player = T.Scene.Find("player")!.Transform;
+            Arrow = T.Get<WorldSpaceAttentionPointer>("arrow");
+            Model = T.Scene.Find("arrow-model")!.Transform;
+            Path = T.Get<WorldSpaceAttentionPath>("path");
+            Strip = T.Scene.Find("strip")!.Transform;
+            StripRenderer = T.Get<MeshRenderer>("strip-mesh");
             T.Frames(1);
         }
 
@@ -179,12 +192,9 @@ public class AttentionPointerTests
     public void A_billboard_turns_about_the_vertical_axis_toward_the_camera(bool backward, float turn)
     {
         using var t = new TestWorld();
-        var cam = t.Create("camera");
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 12, -10);
-        var sign = t.Create("arrow model");
-        sign.Transform.Position = new Vector3(0, 1, 0);
-        sign.AddComponent<UIFaceCamera>().Set("_rotateBackward", backward);
+        t.Load("- {id: camera, position: [0, 12, -10], components: {Camera: {}}}\n"
+            + $"- {{id: sign, position: [0, 1, 0], components: {{UIFaceCamera: {{rotateBackward: {(backward ? "true" : "false")}}}}}}}\n");
+        var sign = t.Scene.Find("sign")!;
         t.Frames(1);
 
         var forward = Vector3.Transform(Vector3.UnitZ, sign.Transform.Rotation);

@@ -10,20 +10,24 @@ public class ChoppableDeathTests
 
     private static (Choppable Body, ChoppableDeath Death, Mover Mover) Character(TestWorld t, bool isPlayer, bool canRespawn, Vector3 at)
     {
-        var c = Choppable(t, isPlayer ? "player" : "bandit", at, ToolType.Sword, maxHealth: 10);
-        var obj = c.SceneObject;
-        obj.SetActive(false);
-        var mover = obj.AddComponent<Mover>();
-        var death = obj.AddComponent<ChoppableDeath>()
-            .Set("_isPlayer", isPlayer).Set("_canRespawnn", canRespawn)
-            .Set("_choppable", c).Set("_choppableHealth", HealthOf(c))
-            .Set("_body", obj.GetComponent<Collider>()).Set("_movement", mover)
-            .Set("_scaleSettings", new ObjectScaleTweenSettings { EndScale = Vector3.Zero })
-            .Set("_onGroundTime", 1f).Set("_respawnTime", 1f).Set("_beforeCanFightTime", 0.5f);
-        if (isPlayer) obj.AddComponent<PlayerCheckpoint>();
-        obj.SetActive(true);
+        string id = isPlayer ? "player" : "bandit";
+        var c = Choppable(t, id, at, ToolType.Sword, maxHealth: 10, components: $$"""
+            Mover: {}
+            ChoppableDeath:
+              isPlayer: {{(isPlayer ? "true" : "false")}}
+              canRespawnn: {{(canRespawn ? "true" : "false")}}
+              choppable: {ref: {{id}}, component: Choppable}
+              choppableHealth: {ref: {{id}}, component: ChoppableHealth}
+              body: {ref: {{id}}, component: SphereCollider}
+              movement: {ref: {{id}}, component: Mover}
+              scaleSettings: {EndScale: [0, 0, 0]}
+              onGroundTime: 1
+              respawnTime: 1
+              beforeCanFightTime: 0.5
+            {{(isPlayer ? "PlayerCheckpoint: {}" : "")}}
+            """);
         t.Frames();
-        return (c, death, mover);
+        return (c, c.GetComponent<ChoppableDeath>()!, c.GetComponent<Mover>()!);
     }
 
     [Theory]
