@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld
     private int[] _orders = new int[64];
     private bool[] _triggers = new bool[64];
     private WorldShape[] _shapes = new WorldShape[64];
+    // Where each slot's object stands (its transform's world position) as of the last sync, so a caller that
+    // sorts hits by place need not read the objects.
+    private Vector3[] _places = new Vector3[64];
     private int _slotHigh;
 
     // Colliders whose transform or shape changed since the last sync.
@@ -150,6 +153,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _orders, _slots.Length);
             Array.Resize(ref _triggers, _slots.Length);
             Array.Resize(ref _shapes, _slots.Length);
+            Array.Resize(ref _places, _slots.Length);
         }
         int slot = _slotHigh++;
         _slots[slot] = c;
@@ -169,6 +173,7 @@ public sealed partial class PhysicsWorld
         _orders[slot] = c.RegisterOrder;
         _triggers[slot] = c.IsTrigger;
         _shapes[slot] = c.Shape;
+        _places[slot] = c.Transform.Position;
         c.Host.LayerChanged += _layerChanged;
         c.Transform.AddCollider(c);
         Bin(c);
@@ -212,6 +217,7 @@ public sealed partial class PhysicsWorld
         _orders[to] = _orders[from];
         _triggers[to] = _triggers[from];
         _shapes[to] = _shapes[from];
+        _places[to] = _places[from];
         m.Slot = to;
         RewriteEntries(m, from, to, m.Host!.Layer);
     }
@@ -257,6 +263,7 @@ public sealed partial class PhysicsWorld
             info.Min = c.BoundsMin;
             info.Max = c.BoundsMax;
             _shapes[c.Slot] = c.Shape;
+            _places[c.Slot] = c.Transform.Position;
             Rebin(c);
         }
         _movedCount = 0;
@@ -471,7 +478,18 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, int layerMask, Span<Collider> results, TriggerQuery triggers = TriggerQuery.Default)
     {
         var shape = WorldShape.Sphere(center, MathF.Max(0f, radius));
-        return Overlap(shape, layerMask, results, triggers);
+        return Overlap(shape, layerMask, results, default, triggers);
+    }
+
+    /// <summary>
+    /// The same, and beside each hit where its object stands (its transform's world position), from the world's own
+    /// copy; <paramref name="places"/> must be as long as <paramref name="results"/>.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, Span<Collider> results, Span<Vector3> places, TriggerQuery triggers = TriggerQuery.Default)
+    {
+        if (places.Length < results.Length) throw new ArgumentException($"{places.Length} places for {results.Length} results.", nameof(places));
+        var shape = WorldShape.Sphere(center, MathF.Max(0f, radius));
+        return Overlap(shape, layerMask, results, places, triggers);
     }
 
     /// <summary>Colliders on the mask's layers that touch the box of <paramref name="halfExtents"/> turned by <paramref name="rotation"/>.</summary>
@@ -481,14 +499,14 @@ public sealed partial class PhysicsWorld
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, Span<Collider> results, TriggerQuery triggers = TriggerQuery.Default)
     {
         var shape = WorldShape.Box(center, Vector3.Abs(halfExtents), Quaternion.Normalize(rotation));
-        return Overlap(shape, layerMask, results, triggers);
+        return Overlap(shape, layerMask, results, default, triggers);
     }
 
     /// <summary>Colliders on the mask's layers that touch the capsule around the segment <paramref name="a"/>-<paramref name="b"/>.</summary>
     public int OverlapCapsule(Vector3 a, Vector3 b, float radius, int layerMask, Span<Collider> results, TriggerQuery triggers = TriggerQuery.Default)
-        => Overlap(WorldShape.Capsule(a, b, MathF.Max(0f, radius)), layerMask, results, triggers);
+        => Overlap(WorldShape.Capsule(a, b, MathF.Max(0f, radius)), layerMask, results, default, triggers);
 
-    private int Overlap(in WorldShape shape, int layerMask, Span<Collider> results, TriggerQuery triggers)
+    private int Overlap(in WorldShape shape, int layerMask, Span<Collider> results, Span<Vector3> places, TriggerQuery triggers)
     {
         if (results.Length == 0) return 0;
         Sync();
@@ -499,6 +517,7 @@ public sealed partial class PhysicsWorld
         {
             int slot = (int)(_candidates[i] & 0xffffffff);
             if (!ShapeMath.Overlap(_shapes[slot], shape)) continue;
+            if (places.Length != 0) places[written] = _places[slot];
             results[written++] = _slots[slot]!;
             if (written == results.Length) break;
         }

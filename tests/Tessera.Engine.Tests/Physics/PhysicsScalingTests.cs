@@ -34,6 +34,7 @@ public class PhysicsScalingTests
             }
         }
         var buffer = new Collider[spheres.Count];
+        var places = new Vector3[spheres.Count];
         var rays = new RaycastHit[2 * spheres.Count];
 
         for (int step = 0; step < steps; step++)
@@ -55,12 +56,15 @@ public class PhysicsScalingTests
             float radius = random.NextSingle() * 4f;
             // Any one layer, two of them, or all.
             int mask = random.Next(3) switch { 0 => LayerMasks.All, 1 => LayerMasks.Of(random.Next(3)), _ => LayerMasks.Of(0) | LayerMasks.Of(2) };
-            int n = f.Physics.OverlapSphere(at, radius, mask, buffer);
+            // Every other query also asks where each hit stands: the world's copy must be its transform's place.
+            bool withPlaces = step % 2 == 1;
+            int n = withPlaces ? f.Physics.OverlapSphere(at, radius, mask, buffer, places) : f.Physics.OverlapSphere(at, radius, mask, buffer);
             var expected = spheres
                 .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && Vector3.Distance(c.Transform.Position, at) <= c.Radius + radius)
                 .OrderBy(c => c.RegisterOrder)
                 .ToList();
             Assert.Equal(expected, buffer.Take(n));
+            if (withPlaces) Assert.Equal(buffer.Take(n).Select(c => c.Transform.Position), places.Take(n));
 
             // A ray along the ground over the same layers.
             var from = RandomPoint();

@@ -12,6 +12,7 @@ public static class TarnPhysicsUtility
     public const int BufferSize = 256;
 
     private static readonly Collider[] Buffer = new Collider[BufferSize];
+    private static readonly Vector3[] Places = new Vector3[BufferSize];
     private static int _used;
 
     /// <summary>The shapes on the mask's layers touching the sphere, in the engine's result order, at most 256.</summary>
@@ -39,12 +40,14 @@ public static class TarnPhysicsUtility
     {
         var origin = source.Position;
         var forward = source.Forward;
-        var hits = Fill(source.SceneObject.World, origin, radius, layer);
+        var hits = FillWithPlaces(source.SceneObject.World, origin, radius, layer);
+        bool ran = false;
         for (int i = 0; i < hits.Length; i++)
         {
+            if (!ConeTest(forward, PlaceOf(hits[i], i, ran) - origin, angle, ignoreY: true)) continue;
             var component = hits[i].SceneObject.GetComponent<TComponent>();
             if (component == null) continue;
-            if (!ConeTest(forward, PositionOf(component) - origin, angle, ignoreY: true)) continue;
+            ran = true;
             action(component);
         }
     }
@@ -80,16 +83,21 @@ public static class TarnPhysicsUtility
     {
         var origin = source.Position;
         var forward = source.Forward;
-        var hits = Fill(source.SceneObject.World, origin, radius, layer);
+        var hits = FillWithPlaces(source.SceneObject.World, origin, radius, layer);
         TComponent? best = null;
         float bestDistance = float.MaxValue;
+        bool ran = false;
         for (int i = 0; i < hits.Length; i++)
         {
+            var position = PlaceOf(hits[i], i, ran);
+            if (!ConeTest(forward, position - origin, angle, ignoreY: true)) continue;
             var component = hits[i].SceneObject.GetComponent<TComponent>();
             if (component == null) continue;
-            var position = PositionOf(component);
-            if (!ConeTest(forward, position - origin, angle, ignoreY: true)) continue;
-            if (selector != null && !selector(component)) continue;
+            if (selector != null)
+            {
+                ran = true;
+                if (!selector(component)) continue;
+            }
             float d = Vector3.DistanceSquared(origin, position);
             if (d < bestDistance)
             {
@@ -130,6 +138,18 @@ public static class TarnPhysicsUtility
 
     private static Vector3 PositionOf<TComponent>(TComponent component) where TComponent : class
         => ((Component)(object)component).Transform.Position;
+
+    // Until a caller's code has run nothing can have moved since the query, so the places the physics world keeps
+    // stand for the hits' transforms and hits outside a cone are passed over without reading them; after that the
+    // transform itself is read.
+    private static Vector3 PlaceOf(Collider hit, int index, bool callerRan) => callerRan ? hit.Transform.Position : Places[index];
+
+    private static ReadOnlySpan<Collider> FillWithPlaces(World? world, Vector3 center, float radius, int layer)
+    {
+        Array.Clear(Buffer, 0, _used);
+        _used = world == null ? 0 : world.Physics.OverlapSphere(center, radius, layer, Buffer, Places);
+        return new ReadOnlySpan<Collider>(Buffer, 0, _used);
+    }
 
     private static ReadOnlySpan<Collider> Fill(World? world, Vector3 center, float radius, int layer)
     {
