@@ -40,9 +40,12 @@ internal sealed class TestWorld : IDisposable
     /// <paramref name="assets"/>) into the running scene, as the game loads a scene: designer fields by their content
     /// names, references by id, each object configured before it wakes. Returns the loaded content, for its assets.
     /// </summary>
-    public ContentDatabase Load(string objects, string? assets = null)
+    public ContentDatabase Load(string objects, string? assets = null) => Load(objects, assets == null ? [] : [assets]);
+
+    /// <summary>The same, with assets and prefabs from several files.</summary>
+    public ContentDatabase Load(string objects, IReadOnlyList<string> assetFiles)
     {
-        var db = InlineContent.Read(objects, assets);
+        var db = InlineContent.Read(objects, assetFiles);
         db.BuildInto(Scene);
         Content = db;
         return db;

@@ -6,31 +6,36 @@ namespace Tessera.Game.Tests.Characters;
 
 public class CharacterFeedbackTests
 {
-    private static readonly AnimationClip Walk = new AnimationClip("walk", 0.5f, loop: true)
-        .Event(0.1f, nameof(CharacterStepObserver.LeftStep))
-        .Event(0.35f, nameof(CharacterStepObserver.RightStep));
-
-    private static AnimatorController Controller() => new AnimatorController("player").Float("Speed")
-        .Layer("Base", l => l.State("Walk", Walk))
-        .Layer("Hitting", l => l.State("Rest", null), weight: 0f)
-        .Layer("Swimming", l => l.State("Swim", null), weight: 0f);
+    // The walk clip reports both feet; the hitting and swimming layers are there, at rest.
+    private const string Assets = """
+        assets:
+          - id: walk
+            kind: AnimationClip
+            length: 0.5
+            loop: true
+            events: [{time: 0.1, function: LeftStep}, {time: 0.35, function: RightStep}]
+          - id: player-animator
+            kind: AnimatorController
+            parameters: [{name: Speed, type: Float}]
+            clips: [walk]
+            layers:
+              - {name: Base, states: [{name: Walk, clip: walk}]}
+              - {name: Hitting, defaultWeight: 0, states: [{name: Rest}]}
+              - {name: Swimming, defaultWeight: 0, states: [{name: Swim}]}
+        """;
 
     /// <summary>The player with its model as a child: animator, step observer and the animation bridge.</summary>
     private static (PlayerRig Rig, Animator Animator, CharacterAnimationController Bridge) AnimatedPlayer(TestWorld t)
     {
         t.BoxFloor(new Vector3(-4, 0, -4), 4, 6);
-        var rig = t.Player(Vector3.Zero);
-        var model = t.Create("model", rig.Body.Transform);
-        model.SetActive(false);
-        var animator = model.AddComponent<Animator>();
-        animator.Controller = Controller();
-        model.AddComponent<CharacterStepObserver>();
-        var bridge = model.AddComponent<CharacterAnimationController>()
-            .Set("_animationMachine", animator)
-            .Set("_characterControllerObject", rig.Body)
-            .Set("_speedParameterName", "Speed");
-        model.SetActive(true);
-        return (rig, animator, bridge);
+        var rig = t.Player(Vector3.Zero, assets: Assets, children: """
+            - id: model
+              components:
+                Animator: {controller: player-animator}
+                CharacterStepObserver: {}
+                CharacterAnimationController: {animationMachine: {ref: model, component: Animator}, characterControllerObject: {ref: player}, speedParameterName: Speed}
+            """);
+        return (rig, t.Get<Animator>("model"), t.Get<CharacterAnimationController>("model"));
     }
 
     [Fact]

@@ -48,10 +48,11 @@ internal static class CharacterFixture
     /// The player standing at <paramref name="at"/>, facing +Z, steered by scripted input through the input layer;
     /// <paramref name="controllerFields"/> and <paramref name="providerFields"/> add designer fields of the controller
     /// and the stick provider (", rotationSpeed: 90"), <paramref name="components"/> more components of hers (content
-    /// lines) and <paramref name="objects"/> more objects beside her.
+    /// lines), <paramref name="children"/> children of hers, <paramref name="objects"/> more objects beside her and
+    /// <paramref name="assets"/> a file of assets they use.
     /// </summary>
     public static PlayerRig Player(this TestWorld t, Vector3 at, float baseSpeed = 5f, string controllerFields = "", string providerFields = "",
-        string components = "", string objects = "")
+        string components = "", string children = "", string objects = "", string? assets = null)
     {
         var script = new ScriptedInput();
         InputState.Install(t.World, script);
@@ -66,8 +67,8 @@ internal static class CharacterFixture
                 DirectionalMovementInputProvider: {input: playerJoystick, target: {ref: player, component: CharacterControllerDirection}{{providerFields}} }
                 JoystickInputBinder: {input: playerJoystick}
 
-            """) + string.Concat(components.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "    " + l + "\n")),
-            "assets:\n  - {id: playerJoystick, kind: JoystickInputSO}\n");
+            """) + Indent(components, "    ") + (children == "" ? "" : "  children:\n" + Indent(children, "    ")),
+            ["assets:\n  - {id: playerJoystick, kind: JoystickInputSO}\n", .. assets == null ? Array.Empty<string>() : [assets]]);
         var body = t.Scene.Find("player")!;
         var mover = body.GetComponent<CharacterMover>()!;
         var controller = body.GetComponent<CharacterControllerDirection>()!;
@@ -86,6 +87,8 @@ internal static class CharacterFixture
             Joystick = joystick,
         };
     }
+
+    private static string Indent(string yaml, string by) => string.Concat(yaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => by + l + "\n"));
 
     /// <summary>Horizontal distance, the one walking is about.</summary>
     public static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

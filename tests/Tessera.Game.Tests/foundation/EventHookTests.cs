@@ -71,16 +71,17 @@ public class ProgressEventsListenerTests
     private static (Progress, ProgressEventsListener, CallLog) Build(TestWorld t, EventSubscribeMethod method)
     {
         var log = new CallLog();
-        var source = t.Add<Progress>("site");
-        var obj = t.Create("listener");
-        obj.SetActive(false);
-        var listener = obj.AddComponent<ProgressEventsListener>();
-        listener.Set("_progressEventsObject", source).Set("_subscribeMethod", method);
+        t.Load($$"""
+            - {id: site, components: {Progress: {} } }
+            - {id: listener, components: {ProgressEventsListener: {progressEventsObject: {ref: site, component: Progress}, subscribeMethod: {{method}} } } }
+            """);
+        var source = t.Get<Progress>("site");
+        var listener = t.Get<ProgressEventsListener>("listener");
+        // Calls of the test's own log, added before anything runs.
         listener.OnProgressBegin.AddCall(WiredCall.WithConstant(log, nameof(CallLog.Note), "begin"));
         listener.OnProgressChange.AddCall(WiredCall.WithEventArgument(log, nameof(CallLog.Value)));
         listener.OnProgressCancel.AddCall(WiredCall.WithEventArgument(log, nameof(CallLog.Value)));
         listener.OnProgressComplete.AddCall(WiredCall.WithConstant(log, nameof(CallLog.Note), "complete"));
-        obj.SetActive(true);
         return (source, listener, log);
     }
 
@@ -119,10 +120,7 @@ public class ProgressEventsListenerTests
     public void A_source_that_reports_no_progress_is_logged_and_nothing_breaks()
     {
         using var t = new TestWorld();
-        var obj = t.Create("listener");
-        obj.SetActive(false);
-        obj.AddComponent<ProgressEventsListener>().Set("_progressEventsObject", obj.AddComponent<OnStartedHook>());
-        obj.SetActive(true);
+        t.Load("- {id: listener, components: {OnStartedHook: {}, ProgressEventsListener: {progressEventsObject: {ref: listener, component: OnStartedHook}}}}\n");
         t.Frames();
         var entry = Assert.Single(t.Log.Entries);
         Assert.Contains("'listener'", entry.Message);

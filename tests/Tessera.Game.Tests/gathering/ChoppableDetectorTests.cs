@@ -103,22 +103,21 @@ public class ChoppableDetectorTests
     public void A_dying_target_hands_over_then_the_hitting_layer_blends_out_and_tools_hide()
     {
         using var t = new TestWorld();
-        var detector = Character(t);
-        var obj = detector.SceneObject;
-        obj.SetActive(false);
-        var animator = obj.AddComponent<Animator>();
-        animator.Controller = new AnimatorController("player").Bool("chopAxe").Bool("chopPickaxe").Bool("chopSword").Bool("chopShovel")
-            .Layer("Base", l => l.State("Idle", null))
-            .Layer("Hitting", l => l.State("Rest", null), weight: 0f);
-        var models = new List<SceneObject>();
-        foreach (var tool in detector.Tools)
-        {
-            var model = t.Create(tool.ToolType + " model", obj.Transform);
-            tool.Set("_activeMesh", model.AddComponent<MeshRenderer>());
-            models.Add(model);
-        }
-        var attacker = obj.AddComponent<ChoppableAttacker>().Set("_animationMachine", animator);
-        obj.SetActive(true);
+        var detector = Character(t, toolModels: true, components: """
+            Animator: {controller: player-animator}
+            ChoppableAttacker: {animationMachine: {ref: player, component: Animator}}
+            """, assets: """
+            assets:
+              - id: player-animator
+                kind: AnimatorController
+                parameters: [{name: chopAxe, type: Bool}, {name: chopPickaxe, type: Bool}, {name: chopSword, type: Bool}, {name: chopShovel, type: Bool}]
+                layers:
+                  - {name: Base, states: [{name: Idle}]}
+                  - {name: Hitting, defaultWeight: 0, states: [{name: Rest}]}
+            """);
+        var animator = t.Get<Animator>("player");
+        var attacker = t.Get<ChoppableAttacker>("player");
+        var models = new[] { "Axe", "Pickaxe", "Sword", "Shovel" }.Select(tool => t.Scene.Find(tool + "-model")!).ToList();
         var near = Choppable(t, "near", new Vector3(0, 0, 1f));
         var rock = Choppable(t, "rock", new Vector3(0, 0, 2f), ToolType.Pickaxe);
         t.Frames(30);

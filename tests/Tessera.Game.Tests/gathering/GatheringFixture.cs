@@ -50,17 +50,23 @@ internal static class GatheringFixture
     public static Collider Body(Choppable c) => c.GetComponent<Collider>()!;
 
     /// <summary>A character at the origin facing +Z with a detector and one tool per kind, each dealing its own damage.</summary>
-    public static ChoppableDetector Character(TestWorld t, float axeDamage = 2f, float pickaxeDamage = 3f)
+    public static ChoppableDetector Character(TestWorld t, float axeDamage = 2f, float pickaxeDamage = 3f,
+        string components = "", bool toolModels = false, string? assets = null)
     {
-        var (objects, assets) = CharacterYaml(axeDamage, pickaxeDamage);
-        t.Load(objects, assets);
+        var (objects, damage) = CharacterYaml(axeDamage, pickaxeDamage, components: components, toolModels: toolModels);
+        t.Load(objects, assets == null ? [damage] : [damage, assets]);
         return t.Get<ChoppableDetector>("player");
     }
 
-    /// <summary>The character as content lines (its object, and a file of its tools' damage), with more of its own.</summary>
+    /// <summary>
+    /// The character as content lines (its object, and a file of its tools' damage), with more of its own; with
+    /// <paramref name="toolModels"/> each tool shows a model child ("Axe-model", ...) while in hand.
+    /// </summary>
     public static (string Objects, string Assets) CharacterYaml(float axeDamage = 2f, float pickaxeDamage = 3f, Vector3 at = default,
-        string components = "", string children = "")
+        string components = "", string children = "", bool toolModels = false)
     {
+        string Model(string tool) => toolModels ? $", activeMesh: {{ref: {tool}-model, component: MeshRenderer}}" : "";
+        if (toolModels) children += string.Concat(new[] { "Axe", "Pickaxe", "Sword", "Shovel" }.Select(tool => $"- {{id: {tool}-model, components: {{MeshRenderer: {{}}}}}}\n"));
         string objects = FormattableString.Invariant($$"""
             - id: player
               position: [{{at.X}}, {{at.Y}}, {{at.Z}}]
@@ -68,10 +74,10 @@ internal static class GatheringFixture
                 ChoppableDetector:
                   detectionLayer: {{1 << ChoppableLayer}}
                   tools: [{ref: player, component: Axe}, {ref: player, component: Pickaxe}, {ref: player, component: Sword}, {ref: player, component: Shovel}]
-                Axe: {detector: {ref: player, component: ChoppableDetector}, damage: axe-damage, toolType: Axe}
-                Pickaxe: {detector: {ref: player, component: ChoppableDetector}, damage: pickaxe-damage, toolType: Pickaxe}
-                Sword: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Sword}
-                Shovel: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Shovel}
+                Axe: {detector: {ref: player, component: ChoppableDetector}, damage: axe-damage, toolType: Axe{{Model("Axe")}} }
+                Pickaxe: {detector: {ref: player, component: ChoppableDetector}, damage: pickaxe-damage, toolType: Pickaxe{{Model("Pickaxe")}} }
+                Sword: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Sword{{Model("Sword")}} }
+                Shovel: {detector: {ref: player, component: ChoppableDetector}, damage: one-damage, toolType: Shovel{{Model("Shovel")}} }
 
             """) + Indent(components, "    ") + (children == "" ? "" : "  children:\n" + Indent(children, "    "));
         string assets = FormattableString.Invariant($$"""
