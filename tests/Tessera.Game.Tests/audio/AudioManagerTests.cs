@@ -29,31 +29,37 @@ public class AudioManagerTests : IDisposable
         _bed.Dispose();
     }
 
-    private static readonly SynthClip Blip = SynthClip.Of("blip", new Tessera.Engine.Audio.SynthVoice { Frequency = 880f, Length = 0.05f });
-
     private static SettingsDefaultValuesAsset Settings(bool sfx = true, bool music = true, bool vibration = true)
         => new() { Booleans = [new StringToBoolMapping("sfx", sfx), new StringToBoolMapping("music", music), new StringToBoolMapping("vibration", vibration)] };
 
     private void Boot(SettingsDefaultValuesAsset? settings)
     {
+        // The manager is switched on once the settings have downloaded, as in the game's boot order; the walker
+        // waits for the test.
+        _bed.Load("""
+            - {id: Audio, active: false, components: {AudioManager: {database: sounds}}}
+            - id: walker
+              active: false
+              position: [3, 0, 4]
+              components:
+                CharacterStepObserver: {}
+                FootstepSounds: {stepObserver: {ref: walker, component: CharacterStepObserver}, soundId: splash}
+            """, """
+            assets:
+              - {id: blip, kind: SynthClip, voices: [{Frequency: 880, Length: 0.05}]}
+              - id: sounds
+                kind: AudioClipDatabase
+                Entries:
+                  - {Key: chop, Clip: blip, DefaultVolume: 0.8, HapticType: LightImpact}
+                  - {Key: coin, Clip: blip, DefaultVolume: 0.5, DefaultPitch: 1.2}
+                  - {Key: splash, Clip: blip, IsSpatial: true}
+                  - {Key: knock, Clip: blip, DefaultPitch: 0.8, PitchVariation: 0.1}
+            """);
         _bed.BuildBoot = scene =>
         {
             _audio = new SilentAudioBackend();
             AudioSystem.Install(scene.World, _audio);
-            var db = new AudioClipDatabase
-            {
-                Entries =
-                [
-                    new AudioClipEntry { Key = "chop", Clip = Blip, DefaultVolume = 0.8f, HapticType = HapticsManager.HapticType.LightImpact },
-                    new AudioClipEntry { Key = "coin", Clip = Blip, DefaultVolume = 0.5f, DefaultPitch = 1.2f },
-                    new AudioClipEntry { Key = "splash", Clip = Blip, IsSpatial = true },
-                    new AudioClipEntry { Key = "knock", Clip = Blip, DefaultPitch = 0.8f, PitchVariation = 0.1f },
-                ],
-            };
-            // The manager is switched on once the settings have downloaded, as in the game's boot order.
-            _manager = scene.CreateObject("Audio");
-            _manager.SetActive(false);
-            _manager.AddComponent<AudioManager>().Set("_database", db);
+            _manager = scene.Find("Audio")!;
         };
         _bed.Boot(settings);
         _manager.SetActive(true);
@@ -63,12 +69,10 @@ public class AudioManagerTests : IDisposable
     public void Each_marked_step_plays_a_footstep_at_the_character_and_none_once_switched_off()
     {
         Boot(Settings());
-        var walker = _bed.World.CreateObject("walker");
-        walker.SetActive(false);
-        walker.Transform.Position = new Vector3(3f, 0f, 4f);
-        var steps = walker.AddComponent<CharacterStepObserver>();
-        var sounds = walker.AddComponent<FootstepSounds>().Set("_stepObserver", steps).Set("_soundId", "splash");
+        var walker = _bed.Find("walker");
         walker.SetActive(true);
+        var steps = walker.GetComponent<CharacterStepObserver>()!;
+        var sounds = walker.GetComponent<FootstepSounds>()!;
 
         steps.LeftStep();
         steps.RightStep();

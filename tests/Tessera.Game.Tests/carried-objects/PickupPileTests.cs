@@ -27,20 +27,18 @@ public class PickupPileTests
     public void Only_the_first_picker_inside_gets_the_pile_and_the_next_must_enter_anew()
     {
         using var t = new TestWorld();
-        var wood = Resource.Create("wood");
-        var poolObject = t.Create("pool");
-        poolObject.SetActive(false);
-        poolObject.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood });
-        poolObject.SetActive(true);
-
-        var obj = t.Create("pile");
-        obj.SetActive(false);
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2, 2, 2);
-        box.IsTrigger = true;
-        var column = obj.AddComponent<Column>();
-        var pile = obj.AddComponent<Pile>().Set("_stack", column);
-        obj.SetActive(true);
+        // The pile's stack and picker kinds are this test's own (wood in one column).
+        var wood = t.Load("""
+            - {id: pool, components: {ResourceObjectPool: {keys: [wood]}}}
+            - id: pile
+              components:
+                BoxCollider: {size: [2, 2, 2], isTrigger: true}
+                Column: {}
+                Pile: {stack: {ref: pile, component: Column}}
+            """, "assets:\n  - {id: wood, kind: Resource}\n").GetAsset<Resource>("wood");
+        var obj = t.Scene.Find("pile")!;
+        var column = t.Get<Column>("pile");
+        var pile = t.Get<Pile>("pile");
         t.Frames();
         var start = new List<ResourceObject>();
         for (int i = 0; i < 3; i++) start.Add(ResourceObjectPool.Get(wood, 1, Vector3.Zero)!);

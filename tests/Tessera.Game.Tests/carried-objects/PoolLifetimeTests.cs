@@ -33,18 +33,14 @@ public class PoolLifetimeTests : IDisposable
     public void Wood_landed_in_the_hands_survives_the_hands_being_destroyed()
     {
         using var t = new TestWorld();
-        var wood = Resource.Create("wood");
+        var wood = t.Load("""
+            - {id: pool, layer: 9, components: {ResourceObjectPool: {keys: [wood]}}}
+            - id: player
+              components: {ResourceObjectPicker: {resourcesLayer: 512, detectionRadius: 2, resourcePickPoint: {ref: hands}}}
+              children: [{id: hands}]
+            """, "assets:\n  - {id: wood, kind: Resource}\n").GetAsset<Resource>("wood");
         wood.InitializeValue(0);
-        var poolObj = t.Create("pool");
-        poolObj.SetActive(false);
-        poolObj.Layer = 9;
-        poolObj.AddComponent<ResourceObjectPool>().Set("_keys", new[] { wood });
-        poolObj.SetActive(true);
-        var player = t.Create("player");
-        player.SetActive(false);
-        var hands = t.Create("hands", player.Transform);
-        player.AddComponent<ResourceObjectPicker>().Set("_resourcesLayer", 1 << 9).Set("_detectionRadius", 2f).Set("_resourcePickPoint", hands.Transform);
-        player.SetActive(true);
+        var player = t.Scene.Find("player")!;
 
         var item = ResourceObjectPool.Get(wood, 1, new Vector3(0.5f, 0f, 0f))!;
         item.IsPickupable = true;

@@ -98,12 +98,16 @@ public class StackShiftTests
     public void Running_builds_the_lean_and_standing_settles_at_the_correction_for_every_height()
     {
         using var t = new TestWorld();
-        var obj = t.Create("carrier");
-        var joint = t.Create("joint", obj.Transform);
-        obj.SetActive(false);
-        var intensity = obj.AddComponent<Intensity>();
-        var shift = obj.AddComponent<ObjectStackShiftSource>().Set("_shiftIntensitySource", intensity).Set("_shiftJoint", joint.Transform);
-        obj.SetActive(true);
+        t.Load("""
+            - id: carrier
+              components:
+                Intensity: {}
+                ObjectStackShiftSource: {shiftIntensitySource: {ref: carrier, component: Intensity}, shiftJoint: {ref: joint}}
+              children: [{id: joint}]
+            """);
+        var intensity = t.Get<Intensity>("carrier");
+        var shift = t.Get<ObjectStackShiftSource>("carrier");
+        var joint = t.Scene.Find("joint")!;
 
         intensity.Value = 1f;
         t.Frames(30); // half a second flat out

@@ -215,7 +215,10 @@ public class BootSceneTests : IDisposable
     [InlineData(3, true, 3)]
     public void The_start_override_wins_over_the_tutorial_flag(int overrideIndex, bool finished, int expected)
     {
-        var loader = new GameplaySceneLoader().Set("_startSceneIndex", 1).Set("_startSceneOverride", overrideIndex);
+        // Switched off: configured, never started.
+        using var t = new TestWorld();
+        t.Load($"- {{id: loader, active: false, components: {{GameplaySceneLoader: {{startSceneIndex: 1, startSceneOverride: {overrideIndex}}}}}}}\n");
+        var loader = t.Get<GameplaySceneLoader>("loader");
         Assert.Equal(expected, loader.StartSceneIndex(finished));
     }
 }

@@ -9,17 +9,13 @@ public class CrashBurstTests
     public void Each_charge_bursts_in_turn_a_delay_apart_leaving_its_effect_playing_as_it_vanishes()
     {
         using var t = new TestWorld();
-        var rig = t.Create("rig");
-        var charges = new SceneObject[5];
-        var effects = new ParticleEmitter[5];
-        for (int i = 0; i < charges.Length; i++)
-        {
-            charges[i] = t.Create($"charge{i}", rig.Transform);
-            var effect = t.Create($"effect{i}", charges[i].Transform);
-            effects[i] = effect.AddComponent<ParticleEmitter>().Set("_playOnEnable", false);
-        }
-        var bursts = rig.AddComponent<TrainCrashAnimationEvents>();
-        bursts.SecondTNTs = charges;
+        var ids = Enumerable.Range(0, 5).ToArray();
+        string charges0 = string.Join(", ", ids.Select(i => $"{{ref: charge{i}}}"));
+        string children = string.Join(", ", ids.Select(i => $"{{id: charge{i}, children: [{{id: effect{i}, components: {{ParticleEmitter: {{playOnEnable: false}}}}}}]}}"));
+        t.Load($"- {{id: rig, components: {{TrainCrashAnimationEvents: {{SecondTNTs: [{charges0}]}}}}, children: [{children}]}}\n");
+        var bursts = t.Get<TrainCrashAnimationEvents>("rig");
+        var charges = ids.Select(i => t.Scene.Find("charge" + i)!).ToArray();
+        var effects = ids.Select(i => t.Get<ParticleEmitter>("effect" + i)).ToArray();
         t.Frames();
 
         bursts.Demolish2();
