@@ -38,7 +38,11 @@ public class AssistantOnIslandTests : IDisposable
         run.World.RunFrames(60);
         Assert.True(assistant.IsActiveAndEnabled, "the assistant did not come with the Grove Heart");
 
-        // It walks to a tree, chops it, picks up what falls and unloads it into the hut.
+        // It walks to a tree, chops it, picks up what falls and unloads it into the hut, its steps heard as hers are.
+        int steps = 0;
+        var observer = assistant.GetComponent<CharacterStepObserver>()!;
+        observer.OnLeftStep += () => steps++;
+        observer.OnRightStep += () => steps++;
         var seen = new List<string>();
         var start = assistant.Transform.Position;
         float walked = 0f;
@@ -54,6 +58,8 @@ public class AssistantOnIslandTests : IDisposable
         }
         Assert.True(hut.CurrentResourceAmount >= 6, $"hut holds {hut.CurrentResourceAmount} after states {string.Join(" > ", seen)}; at {assistant.Transform.Position} from {start}, walked {walked}, to {assistant.chosenDropper?.Transform.Position}, nav surfaces {Tessera.Engine.Navigation.NavigationWorld.Of(run.World).SurfaceCount} walkable cells {Tessera.Engine.Navigation.NavigationWorld.Of(run.World).WalkableCellCount}, remaining {assistant.controller?.RemainingDistance}, target {assistant.GetComponent<ChoppableDetector>()!.ClosestChoppable?.Name}, hitting {assistant.GetComponent<ChoppableAttacker>()!.IsHitting}, reach {assistant.GetComponent<ChoppableDetector>()!.ReachScale}, forward {assistant.Transform.Forward}, tree hp {assistant.chosenDropper?.Health?.CurrentHealth}");
         Assert.True(walked > 2f, $"walked only {walked}");
+        Assert.True(steps > 2, $"{steps} steps heard over {walked} m");
+        Assert.DoesNotContain(run.Log.Entries, e => e.Message.Contains("has no receiver", StringComparison.Ordinal));
         // One round: to a tree, gathering there, to the hut, and off for the next tree.
         Assert.Contains("GoToResourceStation > GatherResources > GoToStorageHut > FindAvailableResourceStation > GoToResourceStation",
             string.Join(" > ", seen).Replace("Assistant_", ""));
