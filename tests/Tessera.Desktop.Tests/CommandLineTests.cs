@@ -182,6 +182,10 @@ public class CommandLineTests
             // Nothing rises again and no quest begins anew: the island is as it was left.
             Assert.DoesNotContain(lines, l => l.StartsWith("tile ") || l.StartsWith("quest "));
             Assert.Matches($@"^autoplay: {tiles} of {tiles} tiles bought, {quests} of {quests} quests claimed, level 10, \d+ frames$", lines[^1]);
+            // The workshop stands as built, and the bandits' chest she broke open stays broken.
+            var save = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "SaveData")))!;
+            Assert.Equal(2, save["workshop"]?.GetValue<int>());
+            Assert.True(save["bandit-camp-chest"]?.GetValue<bool>(), "the camp's chest is not saved as broken");
         }
         finally
         {

@@ -1,0 +1,51 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Scene;
+
+/// <summary>
+/// A choppable that stays gone once felled, across restarts (the bandits' chest, broken open once for its money):
+/// its fall is saved under its key, and a save that holds it takes the choppable away as it starts.
+/// </summary>
+public sealed class SavedChoppableDeath : Component
+{
+    [DataField(Required = true)] private string _saveKey = "";
+
+    // The health whose fall is saved; this object's own when not given.
+    [DataField] private ChoppableHealth? _health;
+
+    private Action? _onDied;
+
+    public string SaveKey => _saveKey;
+
+    /// <summary>Felled in this run or in an earlier one.</summary>
+    public bool Felled { get; private set; }
+
+    protected override void Start()
+    {
+        if (_saveKey.Length == 0) return;
+        if (SaveManager.Download<bool>(_saveKey))
+        {
+            Felled = true;
+            World.Destroy(SceneObject);
+            return;
+        }
+        _health ??= GetComponent<ChoppableHealth>();
+        if (_health == null)
+        {
+            TarnLogger.Warning($"SavedChoppableDeath on '{SceneObject.Name}' has no health to watch; its fall is not saved.", SceneObject);
+            return;
+        }
+        _onDied ??= OnDied;
+        _health.ChoppableDied += _onDied;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_health != null && _onDied != null) _health.ChoppableDied -= _onDied;
+    }
+
+    private void OnDied()
+    {
+        Felled = true;
+        SaveManager.Upload(_saveKey, true);
+    }
+}
