@@ -1156,9 +1156,9 @@ public sealed class AutoplayBot
                 SetMode(Mode.Walk);
                 return;
             }
-            // A light touch on the stick turns the character to face it without walking it much.
-            // Against one who strikes back she turns briskly: past the pad's dead zone, at a slow walk.
-            if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * (fighting ? 0.32f : 0.12f);
+            // A light touch on the stick, just past the pad's dead zone, turns her to face it at a slow walk
+            // (a touch inside the dead zone turns nothing, and she would stand there for ever).
+            if (toTarget.LengthSquared() > 1e-4f) _input.LeftStick = StickTowards(toTarget) * 0.32f;
             if (_modeFrames > 120)
             {
                 _approachTurns.TryGetValue(_target, out int turns);
