@@ -31,9 +31,11 @@ public sealed class TweenRunner : IFrameHook
 
     private readonly Stack<TweenCore> _freeTweens = new();
     private readonly Stack<TweenCore> _freeSequences = new();
-    // Listed tweens in start order, and beside each the packed copy of what its per-frame step reads.
+    // Listed tweens in start order, and beside each the packed copy of what its per-frame step reads and, apart,
+    // its mode, so the pass and the sweep skip paused and finished entries without reading their copies.
     private TweenCore?[] _listed;
     private HotTween[] _active;
+    private HotMode[] _modes;
     private int _activeCount;
 
     // Where each tween (by id) sits in the list while listed; the sweep moves entries by the ids in their packed copies.
@@ -72,6 +74,7 @@ public sealed class TweenRunner : IFrameHook
     {
         _active = new HotTween[Math.Max(16, tweenCapacity + sequenceCapacity)];
         _listed = new TweenCore?[_active.Length];
+        _modes = new HotMode[_active.Length];
         Configure(tweenCapacity, sequenceCapacity);
     }
 
@@ -148,18 +151,21 @@ public sealed class TweenRunner : IFrameHook
         try
         {
             var hot = _active;
+            var modes = _modes;
             for (int i = 0; i < count; i++)
             {
+                var mode = modes[i];
+                if (mode >= HotMode.Paused) continue;
                 ref var h = ref hot[i];
-                if (h.Mode >= HotMode.Paused) continue;
-                if (h.Mode == HotMode.Sequence)
+                if (mode == HotMode.Sequence)
                 {
                     if (StepPacked(ref h, delta, unscaledDelta)) continue;
                     StepSlow(i, delta, unscaledDelta);
                     hot = _active;
+                    modes = _modes;
                     continue;
                 }
-                if (h.Mode != HotMode.Slow)
+                if (mode != HotMode.Slow)
                 {
                     // Mid-flight plain tweens: only the packed copy is read; leaving the run takes the general step.
                     float time = h.Time + (h.Unscaled ? unscaledDelta : delta);
@@ -168,12 +174,13 @@ public sealed class TweenRunner : IFrameHook
                     {
                         h.Time = time;
                         float e = Easing.Evaluate(h.Ease, local / h.Duration);
-                        switch (h.Mode)
+                        switch (mode)
                         {
                             case HotMode.Float:
                                 Unsafe.As<Action<float>>(h.Target)!(h.From.X + h.Change.X * e);
                                 // The setter may have started tweens and grown the list.
                                 hot = _active;
+                                modes = _modes;
                                 break;
                             case HotMode.Move:
                                 Unsafe.As<Transform>(h.Target)!.Position = h.From + h.Change * e;
@@ -189,7 +196,7 @@ public sealed class TweenRunner : IFrameHook
                                     float phase = MathUtil.Clamp01(e) * h.Jumps;
                                     phase -= MathF.Floor(phase);
                                     p.Y += h.Power * 4f * phase * (1f - phase);
-                                    if (h.Mode == HotMode.Jump) Unsafe.As<Transform>(h.Target)!.Position = p;
+                                    if (mode == HotMode.Jump) Unsafe.As<Transform>(h.Target)!.Position = p;
                                     else Unsafe.As<Transform>(h.Target)!.LocalPosition = p;
                                     break;
                                 }
@@ -202,6 +209,7 @@ public sealed class TweenRunner : IFrameHook
                 }
                 StepSlow(i, delta, unscaledDelta);
                 hot = _active;
+                modes = _modes;
             }
         }
         finally
@@ -217,14 +225,15 @@ public sealed class TweenRunner : IFrameHook
         var c = _listed[index]!;
         if (c.State != TweenState.Active || c.Parent != null || !c.Playing) return;
         c.Advance(c.Unscaled ? unscaledDelta : delta);
-        if (c.Listed) Refresh(ref _active[c.ActiveIndex], c);
+        if (c.Listed) Refresh(c.ActiveIndex, c);
     }
 
-    private void Refresh(ref HotTween h, TweenCore c)
+    private void Refresh(int index, TweenCore c)
     {
+        ref var h = ref _active[index];
         var mode = c.FastMode();
         if (mode == HotMode.Slow && c.Kind == TweenKind.Sequence && TryPack(ref h, c)) mode = HotMode.Sequence;
-        SetMode(ref h, mode);
+        SetMode(index, mode);
         if (mode is HotMode.Slow or >= HotMode.Paused) return;
         h.Target = mode switch
         {
@@ -242,14 +251,15 @@ public sealed class TweenRunner : IFrameHook
         h.Jumps = c.IntParam < 1 ? 1 : c.IntParam;
     }
 
-    private void SetMode(ref HotTween h, HotMode mode)
+    private void SetMode(int index, HotMode mode)
     {
-        if (mode == HotMode.Gone && h.Mode != HotMode.Gone)
+        if (mode == HotMode.Gone && _modes[index] != HotMode.Gone)
         {
             _gone++;
+            ref var h = ref _active[index];
             if (h.Pack != 0) FreePack(ref h);
         }
-        h.Mode = mode;
+        _modes[index] = mode;
     }
 
     // ---- Packed sequences ----
@@ -436,9 +446,8 @@ public sealed class TweenRunner : IFrameHook
     /// <summary>A listed tween's settings changed: its next step takes the general path, which refreshes the copy.</summary>
     internal void InvalidateHot(int index, HotMode idle)
     {
-        ref var h = ref _active[index];
-        SetMode(ref h, idle);
-        h.Target = null;
+        SetMode(index, idle);
+        _active[index].Target = null;
     }
 
     /// <summary>Kills every top-level tween whose target is <paramref name="target"/>; returns how many.</summary>
@@ -758,6 +767,7 @@ public sealed class TweenRunner : IFrameHook
         EnsureActiveRoom(_activeCount + 1);
         _active[_activeCount] = default;
         _active[_activeCount].Id = c.Id;
+        _modes[_activeCount] = HotMode.Slow;
         _listed[_activeCount] = c;
         _positions[c.Id] = _activeCount++;
         c.Listed = true;
@@ -782,11 +792,12 @@ public sealed class TweenRunner : IFrameHook
         for (int read = 0; read < _activeCount; read++)
         {
             // The packed mode says whether the tween stays, so tweens that keep their place are not even looked at.
-            if (_active[read].Mode != HotMode.Gone)
+            if (_modes[read] != HotMode.Gone)
             {
                 if (write != read)
                 {
                     _active[write] = _active[read];
+                    _modes[write] = _modes[read];
                     _listed[write] = _listed[read];
                     _positions[_active[write].Id] = write;
                 }
@@ -798,6 +809,7 @@ public sealed class TweenRunner : IFrameHook
             if (c.State == TweenState.Dead) Release(c);
         }
         Array.Clear(_active, write, _activeCount - write);
+        Array.Clear(_modes, write, _activeCount - write);
         Array.Clear(_listed, write, _activeCount - write);
         _activeCount = write;
     }
@@ -817,12 +829,13 @@ public sealed class TweenRunner : IFrameHook
         int size = Math.Max(needed, _active.Length * 2);
         Array.Resize(ref _active, size);
         Array.Resize(ref _listed, size);
+        Array.Resize(ref _modes, size);
     }
 }
 
 /// <summary>
 /// The per-frame fields of a listed tween, packed small so the update walks one dense array.
-/// <see cref="Time"/> is the tween's own clock; the rest is a copy, valid while <see cref="Mode"/> is not
+/// <see cref="Time"/> is the tween's own clock; the rest is a copy, valid while its mode (kept beside it) is not
 /// <see cref="HotMode.Slow"/>.
 /// </summary>
 internal struct HotTween
@@ -839,7 +852,6 @@ internal struct HotTween
 
     /// <summary>The tween's <see cref="TweenCore.Id"/>.</summary>
     public int Id;
-    public HotMode Mode;
     public Ease Ease;
     public bool Unscaled;
 }
