@@ -68,6 +68,10 @@ internal enum HotMode : byte
     Jump,
     LocalJump,
 
+    // A punch of the local scale (a hit's squash): the copy holds the punch in Change, the elasticity in Power and
+    // the swings in Jumps.
+    PunchScale,
+
     // Child kinds of a packed sequence only.
     Rotate,
     LocalRotate,
@@ -275,6 +279,7 @@ internal sealed class TweenCore
             TweenKind.Scale when _axisMask == Axes.All => HotMode.Scale,
             TweenKind.Jump => HotMode.Jump,
             TweenKind.LocalJump => HotMode.LocalJump,
+            TweenKind.PunchScale => HotMode.PunchScale,
             _ => HotMode.Slow,
         };
     }
@@ -822,15 +827,17 @@ internal sealed class TweenCore
     /// Punch wave: <see cref="IntParam"/> half-swings, each smaller than the one before, the backward ones scaled by
     /// the elasticity; the first reaches the full punch and the last ends at rest.
     /// </summary>
-    private float PunchWave(float e)
+    private float PunchWave(float e) => PunchWave(e, IntParam < 1 ? 1 : IntParam, P.Elasticity);
+
+    /// <summary><paramref name="n"/> swings, each smaller than the last; backward ones scaled by <paramref name="elasticity"/>.</summary>
+    internal static float PunchWave(float e, int n, float elasticity)
     {
-        int n = IntParam < 1 ? 1 : IntParam;
         float u = MathUtil.Clamp01(e) * n;
         int swing = (int)u;
         if (swing >= n) return 0f;
         float frac = u - swing;
         float envelope = 1f - (float)swing / n;
-        float sign = (swing & 1) == 0 ? 1f : -P.Elasticity;
+        float sign = (swing & 1) == 0 ? 1f : -elasticity;
         return MathF.Sin(MathF.PI * frac) * envelope * sign;
     }
 

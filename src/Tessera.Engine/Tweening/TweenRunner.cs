@@ -200,6 +200,9 @@ public sealed class TweenRunner : IFrameHook
                                     else Unsafe.As<Transform>(h.Target)!.LocalPosition = p;
                                     break;
                                 }
+                            case HotMode.PunchScale:
+                                Unsafe.As<Transform>(h.Target)!.LocalScale = h.From + h.Change * TweenCore.PunchWave(e, h.Jumps, h.Power);
+                                break;
                             default:
                                 Unsafe.As<Transform>(h.Target)!.LocalScale = h.From + h.Change * e;
                                 break;
@@ -249,6 +252,11 @@ public sealed class TweenRunner : IFrameHook
         h.Unscaled = c.Unscaled;
         h.Power = c.P.Power;
         h.Jumps = c.IntParam < 1 ? 1 : c.IntParam;
+        if (mode == HotMode.PunchScale)
+        {
+            h.Change = c.P.Amount;
+            h.Power = c.P.Elasticity;
+        }
     }
 
     private void SetMode(int index, HotMode mode)

@@ -234,6 +234,8 @@ public class TweenTests
     [InlineData("localJump", Ease.Linear, 1)]
     [InlineData("move", Ease.OutQuad, 1)]
     [InlineData("scale", Ease.InOutSine, 1)]
+    [InlineData("punchScale", Ease.InSine, 10)]
+    [InlineData("punchScale", Ease.OutQuad, 3)]
     public void The_packed_path_writes_exactly_what_the_general_step_writes(string kind, Ease ease, int jumps)
     {
         var parent = NewTransform();
@@ -250,6 +252,7 @@ public class TweenTests
             "jump" => _runner.Jump(t, new Vector3(4.1f, 0.2f, -1.3f), 1.7f, jumps, 0.9f),
             "localJump" => _runner.LocalJump(t, new Vector3(-2.3f, 0.5f, 0.9f), 0.8f, jumps, 0.7f),
             "move" => _runner.Move(t, new Vector3(5f, -1f, 2.5f), 0.6f),
+            "punchScale" => _runner.PunchScale(t, new Vector3(-0.05f, 0.1f, -0.07f), 0.35f, jumps, 0.6f),
             _ => _runner.Scale(t, new Vector3(1.7f, 0.4f, 2.2f), 0.5f),
         };
         var packed = Start();
