@@ -87,7 +87,8 @@ public class WaterTimeChecker : Component
         }
         yield return new WaitForSeconds(_blackScreenDelay);
 
-        if (_player != null && _playerSpawnPoint != null) _player.Position = _playerSpawnPoint.Position;
+        // A free spot by the checkpoint: a rock that grew back or a ring there must not hold her or take from her.
+        if (_player != null && _playerSpawnPoint != null) _player.Position = RespawnSpot.Near(World, _playerSpawnPoint.Position, _player.SceneObject);
         PlayerRespawned?.Invoke();
         if (_blackScreen != null)
         {

@@ -133,7 +133,7 @@ public class ChoppableDeath : Component
     {
         if (!_isPlayer) return _respawnParent != null ? _respawnParent.TransformPoint(_respawnPoint) : _respawnPoint;
         var checkpoint = GetComponent<PlayerCheckpoint>();
-        return checkpoint != null ? checkpoint.Checkpoint.Position : Transform.Position;
+        return RespawnSpot.Near(World, checkpoint != null ? checkpoint.Checkpoint.Position : Transform.Position, SceneObject);
     }
 
     private void SetFighting(bool on)

@@ -55,7 +55,10 @@ public sealed class SeaHazardTests : IDisposable
         // Three seconds of wait: 180 frames.
         Assert.InRange(shownAt, 178, 184);
         Assert.Equal(1f, darkest, 0.01f);
-        Assert.Equal(checkpoint, _f.Player.Transform.Position);
+        // By the checkpoint, on a free spot (the west one's point touches the trader's ring).
+        var back = _f.Player.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(back.X, checkpoint.Y, back.Z), checkpoint) <= 3f, $"put back at {back}, far from {checkpoint}");
+        Assert.True(RespawnSpot.IsFree(world, back, 0.3f, 1.3f, _f.Player, out _), $"put back at {back}, not a free spot");
 
         // The screen clears, she is on land with the controls back, the sharks are gone, and nothing was taken.
         world.RunFrames(120);
@@ -68,6 +71,54 @@ public sealed class SeaHazardTests : IDisposable
         var before = _f.Player.Transform.Position;
         _f.Driver.Hold(new Vector3(1f, 0f, 0f), 30);
         Assert.True(_f.Player.Transform.Position.X > before.X + 0.5f, "the stick does not walk her after the catch");
+        Assert.Equal(0, _f.Run.Errors);
+    }
+
+    [Theory]
+    // Each beach checkpoint, bare and with a rock grown back on its point.
+    [InlineData("checkpoint-beach-west", false)]
+    [InlineData("checkpoint-beach-middle", false)]
+    [InlineData("checkpoint-beach-east", false)]
+    [InlineData("checkpoint-beach-west", true)]
+    [InlineData("checkpoint-beach-middle", true)]
+    public void A_catch_puts_her_by_her_checkpoint_on_free_land_never_in_a_rock_or_on_a_ring(string checkpointId, bool rockOnIt)
+    {
+        var world = _f.Run.World;
+        var checkpoint = _f.Island.Find(checkpointId)!.Transform;
+        _f.Get<PlayerCheckpoint>().SetPlayerCheckpoint(checkpoint);
+        if (rockOnIt)
+        {
+            var choppables = new List<Choppable>();
+            foreach (var root in _f.Island.Roots) root.GetComponentsInChildren(choppables);
+            var rock = choppables.First(c => c.ToolNeeded == ToolType.Pickaxe && c.GetComponentInParent<Tessera.Engine.Physics.Collider>() != null);
+            rock.Transform.Position = checkpoint.Position with { Y = rock.Transform.Position.Y };
+            world.RunFrames(1);
+        }
+        _f.Resource("wood").Amount = 9;
+        var wallet = _f.Wallet();
+        // Caught out at sea, a long way off.
+        _f.Player.Transform.Position = new Vector3(-8f, 0.4f, -8f);
+        Blackout.RespawnPlayer();
+        world.RunFrames(150);
+
+        var back = _f.Player.Transform.Position;
+        Assert.True(Vector3.Distance(back with { Y = checkpoint.Position.Y }, checkpoint.Position) <= 3f, $"put back at {back}, far from {checkpoint.Position}");
+        Assert.True(RespawnSpot.IsFree(world, back, 0.3f, 1.3f, _f.Player, out _), $"put back at {back}, not a free spot");
+        // Nothing she stands on opens or takes: the trader's panel stays shut and nothing left the wallet (a palm
+        // in reach may have given her a log meanwhile).
+        Assert.False(_f.Island.Find("trading-post")!.Transform.Find("panel")!.SceneObject.ActiveInHierarchy);
+        foreach (var (resource, amount) in wallet) Assert.True(_f.Wallet()[resource] >= amount, $"{resource}: {amount} before, {_f.Wallet()[resource]} after");
+        // And she walks off: some way round her is open.
+        var before = _f.Player.Transform.Position;
+        float farthest = 0f;
+        foreach (var way in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            _f.Player.Transform.Position = before;
+            world.RunFrames(1);
+            _f.Driver.Hold(way, 20);
+            farthest = MathF.Max(farthest, Vector3.Distance(_f.Player.Transform.Position, before));
+        }
+        Assert.True(farthest > 0.5f, $"stuck at {before}");
         Assert.Equal(0, _f.Run.Errors);
     }
 
