@@ -42,6 +42,8 @@ public sealed class TutorialFinisher : Component
     public void JumpPlayer()
     {
         if (_gotIntoVehicle || _player == null || _escapingVehicle == null) return;
+        // From the jump the raft sails off on its own: a picture to watch, like the crossing after it.
+        Cinematics.Of(World).Begin(this);
         _UI?.SetActive(false);
         HideSitePanels();
         // Her own walking would fight the jump: the stick lets go of her here.
@@ -81,6 +83,8 @@ public sealed class TutorialFinisher : Component
         _pulser?.Pulse();
         _vehicleAnimationMachine?.SetBool("Go", true);
     }
+
+    protected override void OnDestroy() => Cinematics.Of(World).End(this);
 
     public void StartFade()
     {

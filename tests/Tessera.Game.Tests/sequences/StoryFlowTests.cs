@@ -177,7 +177,7 @@ public class StoryFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_round_menu_button_hides_through_the_crash_and_the_crossing_and_is_back_on_the_main_island()
+    public void The_round_menu_button_hides_through_the_crash_the_raft_sailing_off_and_the_crossing_and_is_back_on_the_main_island()
     {
         using var run = new ShippedBoot(_folder, freshContent: true);
         var bot = new AutoplayBot(run.World, TextWriter.Null);
@@ -190,7 +190,9 @@ public class StoryFlowTests : IDisposable
             {
                 string? scene = Scene(run);
                 if (scene == null) return false;
-                string part = scene == "sandbar" ? (Find<PlaneAnimChecker>(run) is { IsPlaying: true } ? "crash" : "sandbar") : scene;
+                string part = scene != "sandbar" ? scene
+                    : Find<PlaneAnimChecker>(run) is { IsPlaying: true } ? "crash"
+                    : Find<TutorialFinisher>(run) is { GotIntoVehicle: true } ? "sailing" : "sandbar";
                 var (shown, hidden) = seen.GetValueOrDefault(part);
                 seen[part] = button.ActiveInHierarchy ? (shown + 1, hidden) : (shown, hidden + 1);
                 return part == "main-island" && seen[part].Shown + seen[part].Hidden > 30;
@@ -202,6 +204,8 @@ public class StoryFlowTests : IDisposable
         }
         Assert.Equal(0, seen["crash"].Shown);
         Assert.True(seen["crash"].Hidden > 100, "the crash was not seen");
+        Assert.Equal(0, seen["sailing"].Shown);
+        Assert.True(seen["sailing"].Hidden > 30, "the raft was not seen sailing off");
         Assert.Equal(0, seen["crossing"].Shown);
         Assert.True(seen["crossing"].Hidden > 100, "the crossing was not seen");
         // Play shows it, at most a frame late.
