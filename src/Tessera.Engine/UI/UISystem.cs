@@ -36,6 +36,14 @@ public sealed class UISystem : IFrameHook
     /// <summary>Window size in pixels when no input state gives it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// A world point the floating panels kept on screen must not hide (the character played): a panel lying over it
+    /// is drawn at <see cref="OverKeptVisibleAlpha"/>. Null when there is none.
+    /// </summary>
+    public Vector3? KeptVisiblePoint { get; set; }
+
+    public float OverKeptVisibleAlpha { get; set; } = 0.3f;
+
     /// <summary>Safe area in pixels, origin bottom left; null is the whole screen.</summary>
     public UIRectangle? SafeAreaPixels { get; set; }
 
@@ -96,16 +104,18 @@ public sealed class UISystem : IFrameHook
                 var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
                 // The canvas's pivot sits on the projected point; y flips from screen to canvas.
                 canvas.ScreenOrigin = new Vector2(screen.X, ScreenSize.Y - screen.Y) - size * pivot * canvas.ScaleFactor;
+                float alpha = 1f;
                 if (canvas.KeepOnScreen)
                 {
                     // Pulled in by at most half its size: the panel of something well off screen would only join a
                     // pile of others at the edge, telling nothing of where it is.
                     if (!NearScreen(screen, size * canvas.ScaleFactor * 0.5f)) continue;
                     canvas.ScreenOrigin = KeepOnScreen(canvas.ScreenOrigin, size * canvas.ScaleFactor, canvas.ScreenMargin * Canvas.ComputeScale(ScreenSize, reference, canvas.MatchWidthOrHeight));
+                    if (HidesKeptVisiblePoint(camera, canvas.ScreenOrigin, size * canvas.ScaleFactor)) alpha = OverKeptVisibleAlpha;
                 }
                 canvas.Visible = true;
                 if (rect != null) rect.Rect = new UIRectangle(0f, 0f, size.X, size.Y);
-                Walk(canvas, canvas.Transform, new UIRectangle(0f, 0f, size.X, size.Y), Vector2.One, Vector2.Zero, 1f, true, true);
+                Walk(canvas, canvas.Transform, new UIRectangle(0f, 0f, size.X, size.Y), Vector2.One, Vector2.Zero, alpha, true, true);
                 continue;
             }
             canvas.Visible = true;
@@ -163,6 +173,14 @@ public sealed class UISystem : IFrameHook
             }
         }
         return origin;
+    }
+
+    // Origin and size in pixels, origin bottom left.
+    private bool HidesKeptVisiblePoint(Camera camera, Vector2 origin, Vector2 size)
+    {
+        if (KeptVisiblePoint is not { } point || !camera.WorldToScreen(point, out var screen)) return false;
+        float y = ScreenSize.Y - screen.Y;
+        return screen.X >= origin.X && screen.X <= origin.X + size.X && y >= origin.Y && y <= origin.Y + size.Y;
     }
 
     private bool NearScreen(Vector2 point, Vector2 slack)

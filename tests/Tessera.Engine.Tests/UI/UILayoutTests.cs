@@ -378,6 +378,36 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void A_floating_panel_kept_on_screen_turns_faint_while_it_lies_over_the_point_kept_visible()
+    {
+        var (world, scene, _, _) = NewUi(new Vector2(1920, 1080));
+        var cam = scene.CreateObject("cam");
+        cam.AddComponent<Engine.Rendering.Camera>().ViewportSize = new Vector2(1920, 1080);
+        var label = scene.CreateObject("label");
+        label.AddComponent<UIRect>().SizeDelta = new Vector2(220, 100);
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.KeepOnScreen = true;
+        var image = scene.CreateObject("back", label.Transform).AddComponent<Image>();
+        label.Transform.Position = new Vector3(0, 0, 10);
+        var ui = UISystem.Of(world);
+
+        // Nothing kept visible, or a point beside the panel: drawn in full.
+        world.RunFrames(1);
+        Assert.Equal(1f, image.GroupAlpha);
+        ui.KeptVisiblePoint = new Vector3(3, 0, 10);
+        world.RunFrames(1);
+        Assert.Equal(1f, image.GroupAlpha);
+        // The point behind the panel: faint, and whole again once it has moved on.
+        ui.KeptVisiblePoint = new Vector3(0.05f, 0, 12);
+        world.RunFrames(1);
+        Assert.Equal(ui.OverKeptVisibleAlpha, image.GroupAlpha);
+        ui.KeptVisiblePoint = new Vector3(-3, 0, 12);
+        world.RunFrames(1);
+        Assert.Equal(1f, image.GroupAlpha);
+    }
+
+    [Fact]
     public void A_floating_panel_pushed_off_one_of_a_column_of_counters_lands_clear_of_them_all()
     {
         var (world, scene, _, canvas) = NewUi(new Vector2(1920, 1080));
