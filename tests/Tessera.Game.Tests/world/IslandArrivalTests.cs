@@ -104,18 +104,27 @@ public class IslandArrivalTests
         Animator? animator = null;
         SceneObject? clouds = null;
         IslandLoader? loader = null;
+        bed.Load("""
+            - id: clouds
+              components: {Animator: {controller: clouds-animator}}
+              children: [{id: puff}]
+            - {id: loader, components: {IslandLoader: {animationMachine: {ref: clouds, component: Animator}, clouds: {ref: clouds}}}}
+            """, $$"""
+            assets:
+              - id: outro
+                kind: AnimationClip
+                length: 2
+                tracks: [{path: puff, property: Position, interpolation: Linear, keys: [{time: 0, value: [0, 0, 0]}, {time: 2, value: [10, 0, 0]}]}]
+              - id: clouds-animator
+                kind: AnimatorController
+                clips: [outro]
+                layers: [{name: Base, states: [{name: Cloud_Idle}, {name: {{IslandLoader.OutroState}}, clip: outro}]}]
+            """);
         bed.BuildBoot = scene =>
         {
-            clouds = scene.CreateObject("clouds");
-            scene.CreateObject("puff", clouds.Transform);
-            var outroClip = new AnimationClip("outro", 2f)
-                .Keys("puff", TrackProperty.Position, Interpolation.Linear, (0f, Vector3.Zero), (2f, new Vector3(10, 0, 0)));
-            animator = clouds.AddComponent<Animator>();
-            animator.Controller = new AnimatorController("clouds")
-                .Layer("Base", l => l.State("Cloud_Idle", null).State(IslandLoader.OutroState, outroClip));
-            loader = scene.CreateObject("loader").AddComponent<IslandLoader>();
-            Designer.Set(loader, "_animationMachine", animator);
-            Designer.Set(loader, "_clouds", clouds);
+            clouds = scene.Find("clouds");
+            animator = scene.Get<Animator>("clouds");
+            loader = scene.Get<IslandLoader>("loader");
         };
         bed.Boot(frames: 2);
 
@@ -137,31 +146,23 @@ public class IslandArrivalTests
 
         public ChestBed(int activeTiles, int inactiveTiles, float spawn = 30f, float despawn = 10f, bool withReward = false)
         {
-            var template = Test.Create("chest");
-            template.SetActive(false);
-            if (withReward)
-            {
-                Coins = Resource.Create("coins");
-                var reward = template.AddComponent<ChestReward>();
-                Designer.Set(reward, "_rewards", new List<ChestReward.Entry> { new() { Resource = Coins, Amount = 10 } });
-            }
-            for (int i = 0; i < activeTiles + inactiveTiles; i++)
-            {
-                var land = Test.Create("land" + i);
-                land.Layer = LandLayer;
-                land.Transform.Position = new Vector3(3f * i, 0, 0);
-                land.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
-                Lands.Add(land);
-            }
             // A body on another layer, in reach: never a place for a chest.
-            var sea = Test.Create("sea");
-            sea.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
-            Spawner = Test.Add<ChestSpawner>("spawner");
-            Designer.Set(Spawner, "_chestSpawnTime", spawn);
-            Designer.Set(Spawner, "_chestDespawnTime", despawn);
-            Designer.Set(Spawner, "_tileFindRadius", 20f);
-            Designer.Set(Spawner, "_layerToFindOn", 1 << LandLayer);
-            Designer.Set(Spawner, "_chestTemplateToSpawn", template);
+            var yaml = new System.Text.StringBuilder(FormattableString.Invariant($$"""
+                - id: sea
+                  components:
+                    BoxCollider: {size: [40, 1, 40]}
+                - id: spawner
+                  components:
+                    ChestSpawner: {chestSpawnTime: {{spawn}}, chestDespawnTime: {{despawn}}, tileFindRadius: 20, layerToFindOn: {{1 << LandLayer}}, chestTemplateToSpawn: {prefab: chest} }
+
+                """));
+            for (int i = 0; i < activeTiles + inactiveTiles; i++)
+                yaml.Append($"- {{id: land{i}, layer: {LandLayer}, position: [{3 * i}, 0, 0], components: {{BoxCollider: {{size: [2, 1, 2]}}}}}}\n");
+            string reward = withReward ? "components: {ChestReward: {rewards: [{Resource: coins, Amount: 10}]}}" : "";
+            var content = Test.Load(yaml.ToString(), $"assets:\n  - {{id: coins, kind: Resource}}\nprefabs:\n  - {{id: chest, {reward}}}\n");
+            Coins = withReward ? content.GetAsset<Resource>("coins") : null;
+            for (int i = 0; i < activeTiles + inactiveTiles; i++) Lands.Add(Test.Scene.Find("land" + i)!);
+            Spawner = Test.Get<ChestSpawner>("spawner");
             Test.Frames(1, 0f);
             for (int i = activeTiles; i < Lands.Count; i++) Lands[i].SetActive(false);
         }
@@ -255,10 +256,10 @@ public class IslandArrivalTests
     public void A_chest_opened_by_walking_into_it_pays_its_goods_once_and_goes()
     {
         using var test = new TestWorld();
-        var coins = Resource.Create("coins");
-        var chest = test.Create("chest");
-        var reward = chest.AddComponent<ChestReward>();
-        Designer.Set(reward, "_rewards", new List<ChestReward.Entry> { new() { Resource = coins, Amount = 10 } });
+        var coins = test.Load("- {id: chest, components: {ChestReward: {rewards: [{Resource: coins, Amount: 10}]}}}\n", "assets:\n  - {id: coins, kind: Resource}\n")
+            .GetAsset<Resource>("coins");
+        var chest = test.Scene.Find("chest")!;
+        var reward = test.Get<ChestReward>("chest");
         test.Frames(1);
         reward.Open();
         reward.Open();

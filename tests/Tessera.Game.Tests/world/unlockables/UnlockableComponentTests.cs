@@ -30,19 +30,31 @@ public class UnlockableComponentTests
         private static int On(SceneObject o) => o.ActiveSelf ? 1 : 0;
     }
 
-    private static Shown AddObject<T>(Scene scene, string id, bool invertActivate = true, bool invertDeactivate = true, string? lockedId = null)
-        where T : UnlockableObject, new()
+    /// <summary>An unlockable object of kind <paramref name="kind"/> for <paramref name="id"/>, showing one object and hiding another, as content.</summary>
+    private static string Object(string kind, string id, bool invertActivate = true, bool invertDeactivate = true, string? lockedId = null) => $$"""
+        - id: unlockable-{{id}}
+          components:
+            {{kind}}:
+              unlockableId: {{id}}
+              invertActivateActions: {{(invertActivate ? "true" : "false")}}
+              invertDeactivateActions: {{(invertDeactivate ? "true" : "false")}}
+              objectsToActivate: [{ref: activate-{{id}}}]
+              objectsToDeactivate: [{ref: deactivate-{{id}}}]
+              {{(lockedId != null ? "lockedUnlockableId: " + lockedId : "")}}
+        - {id: activate-{{id}}}
+        - {id: deactivate-{{id}}}
+
+        """;
+
+    /// <summary>The object of <paramref name="id"/> in this boot, with listeners noting its events.</summary>
+    private static Shown Find(Scene scene, string id)
     {
-        var shown = new Shown();
-        shown.Object = scene.CreateObject("unlockable " + id).AddComponent<T>();
-        shown.Activate = scene.CreateObject("activate " + id);
-        shown.Deactivate = scene.CreateObject("deactivate " + id);
-        Designer.Set(shown.Object, "_unlockableId", id);
-        Designer.Set(shown.Object, "_invertActivateActions", invertActivate);
-        Designer.Set(shown.Object, "_invertDeactivateActions", invertDeactivate);
-        Designer.Set(shown.Object, "_objectsToActivate", new[] { shown.Activate });
-        Designer.Set(shown.Object, "_objectsToDeactivate", new[] { shown.Deactivate });
-        if (lockedId != null) Designer.Set(shown.Object, "_lockedUnlockableId", lockedId);
+        var shown = new Shown
+        {
+            Object = scene.Get<UnlockableObject>("unlockable-" + id),
+            Activate = scene.Find("activate-" + id)!,
+            Deactivate = scene.Find("deactivate-" + id)!,
+        };
         shown.Object.OnUnlocked_Loaded.AddListener(() => shown.Fired.Add("loaded"));
         shown.Object.OnUnlocked_Runtime.AddListener(() => shown.Fired.Add("runtime"));
         return shown;
@@ -57,7 +69,7 @@ public class UnlockableComponentTests
     public void An_object_follows_its_unlockable_through_the_scene_loader(bool invertActivate, bool invertDeactivate, string locked, string unlocked)
     {
         Shown s = null!;
-        using var f = new UnlockableFixture("A").With(scene => s = AddObject<UnlockableObject>(scene, "A", invertActivate, invertDeactivate)).Build();
+        using var f = new UnlockableFixture("A").With(Object("UnlockableObject", "A", invertActivate, invertDeactivate)).With(scene => s = Find(scene, "A")).Build();
         Assert.Equal(locked, s.State);
         Assert.Empty(s.Fired);
 
@@ -70,7 +82,7 @@ public class UnlockableComponentTests
     public void An_object_already_unlocked_at_load_fires_the_loaded_event_only()
     {
         Shown s = null!;
-        using var f = new UnlockableFixture("A*").With(scene => s = AddObject<UnlockableObject>(scene, "A")).Build();
+        using var f = new UnlockableFixture("A*").With(Object("UnlockableObject", "A")).With(scene => s = Find(scene, "A")).Build();
         UnlockableManager.UnlockObject("A");
         Assert.Equal("self=1 act=1 deact=0", s.State);
         Assert.Equal(["loaded"], s.Fired);
@@ -80,7 +92,7 @@ public class UnlockableComponentTests
     public void A_destroyed_object_no_longer_listens()
     {
         Shown s = null!;
-        using var f = new UnlockableFixture("A").With(scene => s = AddObject<UnlockableObject>(scene, "A")).Build();
+        using var f = new UnlockableFixture("A").With(Object("UnlockableObject", "A")).With(scene => s = Find(scene, "A")).Build();
         f.Bed.World.DestroyImmediate(s.Object.SceneObject);
         UnlockableManager.UnlockObject("A");
         Assert.Empty(s.Fired);
@@ -102,7 +114,7 @@ public class UnlockableComponentTests
         Shown s = null!;
         string database = string.Join(" ", new[] { "Own", "Door" }.Select(id => id == byDefault ? id + "*" : id));
         using var f = new UnlockableFixture(database)
-            .With(scene => s = AddObject<UnlockableLockObject>(scene, "Own", lockedId: "Door")).Build();
+            .With(Object("UnlockableLockObject", "Own", lockedId: "Door")).With(scene => s = Find(scene, "Own")).Build();
         foreach (string id in unlocks.Split(' ', StringSplitOptions.RemoveEmptyEntries)) UnlockableManager.UnlockObject(id);
         Assert.Equal(shown, s.Object.SceneObject.ActiveSelf);
     }
@@ -110,14 +122,15 @@ public class UnlockableComponentTests
     [Fact]
     public void A_collector_unlocks_on_completion_and_catches_up_a_completion_from_an_earlier_run()
     {
-        FakeCollector done = null!, later = null!;
-        using var f = new UnlockableFixture("Done Later").With(scene =>
+        // The first site was paid in an earlier run (its state, not a designer's field).
+        FakeCollector later = null!;
+        using var f = new UnlockableFixture("Done Later").With("""
+            - {id: done-site, components: {FakeCollector: {}, ResourceCollectorObjectUnlocker: {unlockableId: Done}}}
+            - {id: later-site, components: {FakeCollector: {}, ResourceCollectorObjectUnlocker: {unlockableId: Later}}}
+            """).With(scene =>
         {
-            done = scene.CreateObject("done site").AddComponent<FakeCollector>();
-            done.IsCollected = true;
-            Designer.Set(done.SceneObject.AddComponent<ResourceCollectorObjectUnlocker>(), "_unlockableId", "Done");
-            later = scene.CreateObject("later site").AddComponent<FakeCollector>();
-            Designer.Set(later.SceneObject.AddComponent<ResourceCollectorObjectUnlocker>(), "_unlockableId", "Later");
+            scene.Get<FakeCollector>("done-site").IsCollected = true;
+            later = scene.Get<FakeCollector>("later-site");
         }).Build();
         Assert.Equal("Done", f.Unlocked());
 
@@ -129,27 +142,18 @@ public class UnlockableComponentTests
     [Fact]
     public void Camera_attention_shows_its_stop_when_its_unlockable_unlocks_while_enabled()
     {
-        var settings = new AttentionCameraSettings { AttentionTime = 1f };
-        UnlockableObjectCameraAttention watcher = null!, done = null!;
-        Tessera.Engine.Rendering.VirtualCamera view = null!;
-        using var f = new UnlockableFixture("A B*").With(scene =>
-        {
-            var holder = scene.CreateObject("attention camera");
-            holder.SetActive(false);
-            view = scene.CreateObject("view", holder.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
-            var other = scene.CreateObject("other view", holder.Transform).AddComponent<Tessera.Engine.Rendering.VirtualCamera>();
-            var camera = holder.AddComponent<AttentionCamera>();
-            Designer.Set(camera, "_camera1", other);
-            Designer.Set(camera, "_camera2", view);
-            holder.SetActive(true);
-            settings.TargetTransform = scene.CreateObject("the new hut").Transform;
-            watcher = scene.CreateObject("watch A").AddComponent<UnlockableObjectCameraAttention>();
-            Designer.Set(watcher, "_unlockableId", "A");
-            Designer.Set(watcher, "_attentionCameraSettings", settings);
-            done = scene.CreateObject("watch B").AddComponent<UnlockableObjectCameraAttention>();
-            Designer.Set(done, "_unlockableId", "B");
-            Designer.Set(done, "_attentionCameraSettings", settings);
-        }).Build();
+        using var f = new UnlockableFixture("A B*").With("""
+            - id: attention-camera
+              components: {AttentionCamera: {camera1: {ref: other-view, component: VirtualCamera}, camera2: {ref: view, component: VirtualCamera}}}
+              children: [{id: view, components: {VirtualCamera: {}}}, {id: other-view, components: {VirtualCamera: {}}}]
+            - {id: the-new-hut}
+            - {id: the-old-hut}
+            - {id: watch-A, components: {UnlockableObjectCameraAttention: {unlockableId: A, attentionCameraSettings: {TargetTransform: {ref: the-new-hut}, AttentionTime: 1}}}}
+            - {id: watch-B, components: {UnlockableObjectCameraAttention: {unlockableId: B, attentionCameraSettings: {TargetTransform: {ref: the-old-hut}, AttentionTime: 1}}}}
+            """).Build();
+        var watcher = f.Bed.Get<UnlockableObjectCameraAttention>("watch-A");
+        var view = f.Bed.Get<Tessera.Engine.Rendering.VirtualCamera>("view");
+        var hut = f.Bed.Find("the-new-hut").Transform;
         Assert.Single(f.Bed.Log.Entries, e => e.Message == "Subscribing");
 
         UnlockableManager.UnlockObject("B");
@@ -158,9 +162,10 @@ public class UnlockableComponentTests
 
         UnlockableManager.UnlockObject("A");
         f.Bed.Frames(1);
-        Assert.Same(settings, AttentionCamera.CurrentStop);
+        // A's own stop (B's would show the old hut).
+        Assert.Same(hut, AttentionCamera.CurrentStop?.TargetTransform);
         Assert.Same(view, Tessera.Engine.Rendering.CameraRig.Of(f.Bed.World).Live);
-        Assert.Same(settings.TargetTransform, view.Follow);
+        Assert.Same(hut, view.Follow);
 
         f.Bed.Frames(70);
         Assert.False(AttentionCamera.HasAttention);

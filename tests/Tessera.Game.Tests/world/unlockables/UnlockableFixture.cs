@@ -4,21 +4,22 @@ namespace Tessera.Game.Tests.WorldSystem.Unlockables;
 
 /// <summary>
 /// The boot scene with the save store and manager, a scene loader of loadables, and an unlockable manager over
-/// a database written as "A B* D=A+B|C" (B unlocked by default; D unlocks when A and B, or C, are unlocked).
+/// a database written as "A B* D=A+B|C" (B unlocked by default; D unlocks when A and B, or C, are unlocked), all
+/// loaded as content with the objects a test adds.
 /// </summary>
 internal sealed class UnlockableFixture : IDisposable
 {
+    private readonly string _database;
+    private readonly List<string> _objects = new();
     private readonly List<Action<Scene>> _extras = new();
 
     public UnlockableFixture(string database, string? saveFile = null)
     {
-        Database = Parse(database);
+        _database = database;
         Bed.WithDatabase = false;
         Bed.BuildBoot = scene =>
         {
-            scene.CreateObject("Loader").AddComponent<SceneObjectsDataLoader>();
-            Manager = scene.CreateObject("UnlockableManager").AddComponent<UnlockableManager>();
-            Designer.Set(Manager, "_unlockableDatabase", Database);
+            Manager = scene.Get<UnlockableManager>("UnlockableManager");
             foreach (var extra in _extras) extra(scene);
         };
         if (saveFile != null) Bed.WriteSave(saveFile);
@@ -27,13 +28,21 @@ internal sealed class UnlockableFixture : IDisposable
 
     public SaveTestBed Bed { get; } = new();
 
-    public UnlockableDatabase Database { get; }
+    public UnlockableDatabase Database { get; private set; } = null!;
 
     public UnlockableManager Manager { get; private set; } = null!;
 
     /// <summary>Ids passed to ObjectUnlocked, in order.</summary>
     public List<string> Announced { get; } = new();
 
+    /// <summary>More boot-scene objects, written as content.</summary>
+    public UnlockableFixture With(string objects)
+    {
+        _objects.Add(objects.EndsWith('\n') ? objects : objects + "\n");
+        return this;
+    }
+
+    /// <summary>Run at every boot once the content is built, before it wakes: the test's listeners.</summary>
     public UnlockableFixture With(Action<Scene> extra)
     {
         _extras.Add(extra);
@@ -42,6 +51,12 @@ internal sealed class UnlockableFixture : IDisposable
 
     public UnlockableFixture Build()
     {
+        var content = Bed.Load("""
+            - {id: Loader, components: {SceneObjectsDataLoader: {}}}
+            - {id: UnlockableManager, components: {UnlockableManager: {unlockableDatabase: unlockables}}}
+
+            """ + string.Concat(_objects), "assets:\n  - id: unlockables\n    kind: UnlockableDatabase\n    unlockables:\n" + Entries(_database));
+        Database = content.GetAsset<UnlockableDatabase>("unlockables");
         Bed.Boot();
         return this;
     }
@@ -64,23 +79,20 @@ internal sealed class UnlockableFixture : IDisposable
 
     private void RecordUnlocked(string id) => Announced.Add(id);
 
-    private static UnlockableDatabase Parse(string text)
+    private static string Entries(string text)
     {
-        var entries = new List<UnlockableDataObject>();
+        var yaml = new System.Text.StringBuilder();
         foreach (string line in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] parts = line.Split('=', 2);
-            var entry = new UnlockableDataObject { Id = parts[0].TrimEnd('*'), UnlockedByDefault = parts[0].EndsWith('*') };
+            yaml.Append($"      - {{Id: {parts[0].TrimEnd('*')}, UnlockedByDefault: {(parts[0].EndsWith('*') ? "true" : "false")}");
             if (parts.Length > 1 && parts[1].Length > 0)
             {
-                entry.Dependencies = parts[1].Split('|')
-                    .Select(g => new UnlockableDataObjectIdsArray { UnlockableIds = g.Split('+', StringSplitOptions.RemoveEmptyEntries) })
-                    .ToArray();
+                var groups = parts[1].Split('|').Select(g => $"{{UnlockableIds: [{string.Join(", ", g.Split('+', StringSplitOptions.RemoveEmptyEntries))}]}}");
+                yaml.Append($", Dependencies: [{string.Join(", ", groups)}]");
             }
-            entries.Add(entry);
+            yaml.Append("}\n");
         }
-        var database = new UnlockableDatabase();
-        Designer.Set(database, "_unlockables", entries.ToArray());
-        return database;
+        return yaml.ToString();
     }
 }
