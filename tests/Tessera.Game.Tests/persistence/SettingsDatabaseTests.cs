@@ -109,8 +109,8 @@ public class SettingsDatabaseTests
     public void Game_settings_reach_the_engine_when_created()
     {
         using var bed = new SaveTestBed();
-        var settings = new GameSettings { TargetFps = 30, TweensCapacity = 1000, SequencesCapacity = 50 };
-        bed.BuildBoot = scene => Designer.Set(scene.CreateObject("settings").AddComponent<GameSettingsInitializer>(), "_settings", settings);
+        bed.Load("- {id: settings, components: {GameSettingsInitializer: {settings: game-settings}}}\n",
+            "assets:\n  - {id: game-settings, kind: GameSettings, targetFps: 30, tweensCapacity: 1000, sequencesCapacity: 50}\n");
         bed.Boot();
 
         var applied = bed.World.Services.Require<ApplicationSettings>();

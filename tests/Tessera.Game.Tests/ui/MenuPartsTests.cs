@@ -20,11 +20,10 @@ public class MenuPartsTests
     public void The_data_safety_button_opens_the_store_page_or_its_own_address_and_only_over_http(bool overrideUrl, string url, string store, string appId, string? opened)
     {
         using var test = new TestWorld();
-        var settings = new GameSettings { StoreAddress = store, ApplicationId = appId };
-        var opener = test.Add<PrivacyPolicyUrlOpener>("data-safety");
-        Designer.Set(opener, "_overrideUrl", overrideUrl);
-        Designer.Set(opener, "_url", url);
-        Designer.Set(opener, "_settings", settings);
+        static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+        test.Load($"- {{id: data-safety, components: {{PrivacyPolicyUrlOpener: {{overrideUrl: {(overrideUrl ? "true" : "false")}, url: {Quoted(url)}, settings: game-settings}}}}}}\n",
+            $"assets:\n  - {{id: game-settings, kind: GameSettings, storeAddress: {Quoted(store)}, applicationId: {Quoted(appId)}}}\n");
+        var opener = test.Get<PrivacyPolicyUrlOpener>("data-safety");
         var seen = new List<string>();
         var previous = WebOpener.Launcher;
         WebOpener.Launcher = info =>
