@@ -163,6 +163,9 @@ public sealed class ComponentRegistry
         string head = ShortName(t);
         var args = t.GetGenericArguments();
         if (t.ContainsGenericParameters) return head;
+        // A closed kind is written "Holder<float>", without the arity its definition carries.
+        int tick = head.IndexOf('`');
+        if (tick >= 0) head = head[..tick];
         return $"{head}<{string.Join(", ", Array.ConvertAll(args, NameOf))}>";
     }
 

@@ -22,6 +22,15 @@ public class ComponentRegistryTests
     }
 
     [Fact]
+    public void A_closed_generic_kind_is_named_the_way_content_writes_it()
+    {
+        string name = ComponentRegistry.NameOf(typeof(Holder<List<Tuning>>));
+        Assert.Equal("Holder<List<Tuning>>", name);
+        Assert.True(Registry.TryResolve(name, null, out var type, out string error), error);
+        Assert.Equal(typeof(Holder<List<Tuning>>), type);
+    }
+
+    [Fact]
     public void Interfaces_match_their_implementers_and_wrong_or_unknown_kinds_say_so()
     {
         Assert.Equal([typeof(Glower)], Registry.ImplementersOf(typeof(IGlow)));

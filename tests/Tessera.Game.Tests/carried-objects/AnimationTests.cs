@@ -15,7 +15,7 @@ public class AnimationTests : IDisposable
     public void Reparenting_mid_flight_keeps_the_world_position_resets_scale_and_drops_the_completion()
     {
         _f.CoinPool();
-        var absorber = _f.Make<CoinAbsorber>("absorber", ("_downscale", true), ("_endRotation", new Vector3(0f, 720f, 0f)));
+        var absorber = _f.Make<CoinAbsorber>("absorber", "downscale: true, endRotation: [0, 720, 0]");
         absorber.Transform.Position = new Vector3(0f, 0f, 4f);
         var coin = GlobalObjectPool<TestCoin>.Get()!;
         int landed = 0;
@@ -58,9 +58,8 @@ public class AnimationTests : IDisposable
     [Fact]
     public void A_trail_shows_only_between_the_start_and_the_kill_of_a_flight()
     {
-        var template = _f.Template<TrailedCoin>("trailed");
-        template.AddComponent<TrailRenderer>();
-        _f.Make<GlobalObjectPool<TrailedCoin>>("pool", ("_pooledObject", template));
+        var template = _f.Load("- {id: pool, components: {GlobalObjectPool<TrailedCoin>: {pooledObject: {prefab: trailed}}}}\n",
+            "prefabs:\n  - {id: trailed, components: {TrailedCoin: {}, TrailRenderer: {}}}\n").GetPrefab("trailed");
         var coin = GlobalObjectPool<TrailedCoin>.Get()!;
         var trail = coin.trail!;
         Assert.NotSame(template.GetComponent<TrailRenderer>(), trail);
@@ -87,7 +86,7 @@ public class AnimationTests : IDisposable
     public void An_absorber_without_receive_point_lands_at_its_origin_then_returns_the_object()
     {
         var pool = _f.CoinPool();
-        var absorber = _f.Make<CoinAbsorber>("absorber", ("_receiveRadius", 2f));
+        var absorber = _f.Make<CoinAbsorber>("absorber", "receiveRadius: 2");
         absorber.Transform.Position = new Vector3(3f, 0f, 0f);
         var order = new List<string>();
         absorber.ObjectReceiveBegan += _ => order.Add("began");

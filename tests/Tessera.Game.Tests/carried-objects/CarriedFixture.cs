@@ -1,5 +1,5 @@
-using System.Reflection;
 using TarnGames.ObjectPool;
+using Tessera.Engine.Content;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
 
@@ -71,41 +71,30 @@ public sealed class CarriedFixture : IDisposable
 
     public void Run(float seconds) => World.RunFrames((int)MathF.Round(seconds / Dt), Dt);
 
-    /// <summary>An inactive template object carrying <typeparamref name="T"/>.</summary>
-    public SceneObject Template<T>(string name) where T : Tessera.Engine.Scene.Component, new()
+    /// <summary>
+    /// Builds objects written as content into the scene (templates as prefabs of <paramref name="assets"/>), each
+    /// configured before it wakes; they are destroyed again on dispose. Returns the content, for its assets and prefabs.
+    /// </summary>
+    public ContentDatabase Load(string objects, string? assets = null)
     {
-        var o = Scene.CreateObject(name);
-        o.SetActive(false);
-        o.AddComponent<T>();
-        return o;
+        var content = InlineContent.Read(objects, assets);
+        var before = new HashSet<SceneObject>(Scene.Roots);
+        content.BuildInto(Scene);
+        foreach (var root in Scene.Roots) if (!before.Contains(root)) _owned.Add(root);
+        return content;
     }
 
-    /// <summary>Adds a component to a new object, sets designer fields, then lets it wake.</summary>
-    public T Make<T>(string name, params (string Field, object? Value)[] fields) where T : Tessera.Engine.Scene.Component, new()
+    /// <summary>A new object with one component of kind <typeparamref name="T"/> and its designer fields as content ("downscale: true").</summary>
+    public T Make<T>(string name, string fields = "", string? assets = null) where T : Tessera.Engine.Scene.Component
     {
-        var o = Scene.CreateObject(name);
-        o.SetActive(false);
-        var c = o.AddComponent<T>();
-        foreach (var (field, value) in fields) Set(c, field, value);
-        o.SetActive(true);
-        _owned.Add(o);
-        return c;
+        Load($"- {{id: {name}, components: {{{ComponentRegistry.NameOf(typeof(T))}: {{{fields}}}}}}}\n", assets);
+        return Scene.Get<T>(name);
     }
 
+    /// <summary>The coin pool, its template a prefab.</summary>
     public GlobalObjectPool<TestCoin> CoinPool(int startSize = 20, int maxSize = 1000)
-        => Make<GlobalObjectPool<TestCoin>>("coin pool", ("_pooledObject", Template<TestCoin>("coin")), ("_startSize", startSize), ("_maxSize", maxSize));
-
-    public static void Set(object target, string field, object? value)
-    {
-        for (var type = target.GetType(); type != null; type = type.BaseType)
-        {
-            var f = type.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (f == null) continue;
-            f.SetValue(target, value);
-            return;
-        }
-        throw new MissingFieldException(target.GetType().Name, field);
-    }
+        => Make<GlobalObjectPool<TestCoin>>("coin-pool", $"pooledObject: {{prefab: coin}}, startSize: {startSize}, maxSize: {maxSize}",
+            "prefabs:\n  - {id: coin, components: {TestCoin: {}}}\n");
 
     public void Dispose()
     {

@@ -18,21 +18,18 @@ public class PlayableTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void Manager(params (string Key, PlayablePooledObject Template)[] entries)
+    /// <summary>The playable manager over one pool (4 to 10) per prefab, each entry "key" naming its prefab in <paramref name="prefabs"/>.</summary>
+    private void Manager(string[] keys, string prefabs)
     {
-        var db = new PlayablePooledObjectDatabase();
-        var list = new PlayablePooledObjectEntry[entries.Length];
-        for (int i = 0; i < entries.Length; i++) list[i] = new PlayablePooledObjectEntry { Key = entries[i].Key, Value = entries[i].Template, StartSize = 4, MaxSize = 10 };
-        db.SetEntries(list);
-        _f.Make<PlayableManager>("playables", ("_objectPoolDatabase", db));
+        string entries = string.Join(", ", keys.Select(k => $"{{Key: {k}, Value: {{prefab: {k}}}, StartSize: 4, MaxSize: 10}}"));
+        _f.Load("- {id: playables, components: {PlayableManager: {objectPoolDatabase: playables}}}\n",
+            $"assets:\n  - {{id: playables, kind: PlayablePooledObjectDatabase, entries: [{entries}]}}\nprefabs:\n{prefabs}");
     }
-
-    private T Template<T>(string name) where T : PlayablePooledObject, new() => _f.Template<T>(name).GetComponent<T>()!;
 
     [Fact]
     public void Plays_within_a_lifetime_make_instances_that_expire_back_and_are_reused()
     {
-        Manager(("puff", Template<TestPuff>("puff")));
+        Manager(["puff"], "  - {id: puff, components: {TestPuff: {}}}\n");
         var pool = PlayableManager.GetPool("puff")!;
         for (int i = 0; i < 5; i++) PlayableManager.PlayAtPosition("puff", new Vector3(i, 0f, 0f));
         Assert.Equal((5, 0), (pool.TotalCount, pool.IdleCount));
@@ -50,12 +47,7 @@ public class PlayableTests : IDisposable
     [Fact]
     public void A_rising_text_starts_fully_visible_again_after_ending_transparent()
     {
-        var template = _f.Template<PlayablePooledTextWithImage>("popup");
-        var text = template.AddComponent<Tessera.Engine.UI.Text>();
-        var popup = template.GetComponent<PlayablePooledTextWithImage>()!;
-        CarriedFixture.Set(popup, "_text", text);
-        CarriedFixture.Set(popup, "_duration", 0.5f);
-        Manager(("popup", popup));
+        Manager(["popup"], "  - {id: popup, components: {PlayablePooledTextWithImage: {text: {ref: popup, component: Text}, duration: 0.5}, Text: {}}}\n");
         var pool = PlayableManager.GetPool("popup")!;
 
         var first = pool.GetObject<PlayablePooledTextWithImage>()!;
@@ -78,9 +70,7 @@ public class PlayableTests : IDisposable
     [Fact]
     public void Typed_gets_unknown_ids_and_lifetime_free_instances()
     {
-        var spark = Template<TestSpark>("spark");
-        CarriedFixture.Set(spark, "_hasLifetime", false);
-        Manager(("puff", Template<TestPuff>("puff")), ("spark", spark));
+        Manager(["puff", "spark"], "  - {id: puff, components: {TestPuff: {}}}\n  - {id: spark, components: {TestSpark: {hasLifetime: false}}}\n");
         Assert.Null(PlayableManager.GetPool("puff")!.GetObject<TestSpark>());
         Assert.Equal(0, PlayableManager.GetPool("puff")!.TotalCount);
         var kept = PlayableManager.GetPool("spark")!.GetObject<TestSpark>()!;
@@ -105,12 +95,7 @@ public class PlayableTests : IDisposable
     [Fact]
     public void A_fading_text_takes_the_hue_of_a_colour_but_keeps_its_own_fade()
     {
-        var template = _f.Template<PlayableTextFadeAway>("fade");
-        var text = template.AddComponent<Tessera.Engine.UI.Text>();
-        var fade = template.GetComponent<PlayableTextFadeAway>()!;
-        CarriedFixture.Set(fade, "_text", text);
-        CarriedFixture.Set(fade, "_maxAlpha", 0.8f);
-        Manager(("fade", fade));
+        Manager(["fade"], "  - {id: fade, components: {PlayableTextFadeAway: {text: {ref: fade, component: Text}, maxAlpha: 0.8}, Text: {}}}\n");
         var pool = PlayableManager.GetPool("fade")!;
 
         var first = pool.GetObject<PlayableTextFadeAway>()!;

@@ -15,7 +15,7 @@ public class PoolLifetimeTests : IDisposable
     public void A_coin_landed_in_an_absorber_survives_the_absorber_being_destroyed()
     {
         _f.CoinPool();
-        var absorber = _f.Make<CoinAbsorber>("absorber", ("_downscale", true));
+        var absorber = _f.Make<CoinAbsorber>("absorber", "downscale: true");
         absorber.Transform.Position = new Vector3(0f, 0f, 3f);
         var coin = GlobalObjectPool<TestCoin>.Get()!;
         absorber.ReceiveObject(coin);

@@ -47,7 +47,7 @@ public class PoolTests : IDisposable
     [Fact]
     public void Keyed_pools_keep_each_keys_instances_apart()
     {
-        var pool = _f.Make<GemPool>("gems", ("_pooledObject", _f.Template<TestGem>("gem")), ("_keys", new[] { "ruby", "jade" }));
+        var pool = _f.Make<GemPool>("gems", "pooledObject: {prefab: gem}, keys: [ruby, jade]", "prefabs:\n  - {id: gem, components: {TestGem: {}}}\n");
         var ruby = GlobalObjectPool<string, TestGem>.Get("ruby")!;
         var jade = GlobalObjectPool<string, TestGem>.Get("jade")!;
         ruby.ReturnToPool();

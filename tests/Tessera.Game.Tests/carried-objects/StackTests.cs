@@ -55,8 +55,8 @@ public class StackTests : IDisposable
     [InlineData(true)]
     public void Taking_the_middle_object_moves_a_flying_top_object_down_and_reports_its_arrival_once(bool animate)
     {
-        var column = _f.Make<CoinColumn>("column", ("_animateAdjustment", animate),
-            ("_adjustAnimationSettings", new ObjectTravelAnimationSettings { TravelType = TravelType.Move, Duration = 0.25f, RotationDuration = 0.25f }));
+        var column = _f.Make<CoinColumn>("column",
+            $"animateAdjustment: {(animate ? "true" : "false")}, adjustAnimationSettings: {{TravelType: Move, Duration: 0.25, RotationDuration: 0.25}}");
         var coins = new[] { Coin(), Coin(), Coin() };
         column.InitializeWithObjects(coins[..2]);
         int completions = 0;
@@ -105,13 +105,12 @@ public class StackTests : IDisposable
     [Fact]
     public void Jitter_repeats_per_slot_with_a_repeat_flag_and_draws_afresh_without()
     {
-        var all = new Vector3Bool { x = true, y = true, z = true };
-        var options = new RandomizedObjectStack<TestCoin>.RandomVectorOptions { min = -Vector3.One, max = Vector3.One, randomize = all, repeat = new Vector3Bool { x = true } };
-        var repeating = _f.Make<JitterStack>("repeating", ("_positionOptions", options));
+        const string Options = "min: [-1, -1, -1], max: [1, 1, 1], randomize: {x: true, y: true, z: true}";
+        var repeating = _f.Make<JitterStack>("repeating", $"positionOptions: {{{Options}, repeat: {{x: true}}}}");
         Assert.Equal(repeating.GetObjectPosition(4), repeating.GetObjectPosition(4));
         Assert.NotEqual(repeating.GetObjectPosition(4), repeating.GetObjectPosition(5));
 
-        var fresh = _f.Make<JitterStack>("fresh", ("_positionOptions", options with { repeat = new Vector3Bool() }));
+        var fresh = _f.Make<JitterStack>("fresh", $"positionOptions: {{{Options}}}");
         var first = fresh.GetObjectPosition(4);
         Thread.Sleep(30);
         Assert.NotEqual(first, fresh.GetObjectPosition(4));

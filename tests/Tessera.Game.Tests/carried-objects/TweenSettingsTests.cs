@@ -90,9 +90,11 @@ public class TweenSettingsTests : IDisposable
     [Fact]
     public void A_move_with_an_ignored_axis_keeps_that_coordinate()
     {
-        var dest = _f.World.CreateObject("dest").Transform;
-        dest.Position = new Vector3(4f, 10f, 2f);
-        var mover = _f.Make<TransformMoveAnimation>("mover", ("_destination", dest), ("_ignoredAxis", IgnoredAxis.Y), ("_duration", 0.5f));
+        _f.Load("""
+            - {id: dest, position: [4, 10, 2]}
+            - {id: mover, components: {TransformMoveAnimation: {destination: {ref: dest}, ignoredAxis: Y, duration: 0.5}}}
+            """);
+        var mover = _f.Scene.Get<TransformMoveAnimation>("mover");
         mover.Transform.Position = new Vector3(0f, 1f, 0f);
         mover.Play();
         _f.Run(0.6f);
