@@ -93,6 +93,9 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         _layerChanged = OnLayerChanged;
+        // Sorting a span makes its sort helper on first use: here, not in the first wide query of some later frame.
+        Span<long> warm = stackalloc long[2];
+        warm.Sort();
     }
 
     /// <summary>Colliders a sync has looked at since the world began; grows with what moved, not with what exists.</summary>
