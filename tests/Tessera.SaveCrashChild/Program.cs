@@ -1,5 +1,5 @@
-using System.Reflection;
 using SaveSystem.Internal;
+using Tessera.Engine.Content;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Runtime;
@@ -14,18 +14,20 @@ EngineLog.SetSinks(new LineSink(output));
 
 var world = new World(new WorldOptions { Clock = new StopwatchClock() });
 world.Services.Set(new PersistentStorage(folder));
-var wood = Resource.Create("wood");
-var wallet = ResourceSystem.Create(wood);
-world.Scenes.AddToBuildOrder(new DelegateSceneSource("boot", scene =>
-{
-    var store = scene.CreateObject("SaveStore").AddComponent<InternalSaveHandler>();
-    Set(store, "_dbVersionCode", "crash");
-    var manager = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
-    Set(manager, "_autoSave", true);
-    Set(manager, "_saveIntervalSeconds", 0.002f);
-    var database = scene.CreateObject("GameDatabase").AddComponent<GameDatabase>();
-    Set(database, "_databaseSubsystemObjects", new IDatabaseSubsystem?[] { wallet });
-}));
+// The boot scene as content writes it: the store, an autosave every 2 ms, and a wallet of wood.
+ComponentRegistry.Default.Register(typeof(SaveManager).Assembly);
+var content = ContentDatabase.Load(new InlineContentSource(("boot.yaml", """
+    assets:
+      - {id: wood, kind: Resource}
+      - {id: wallet, kind: ResourceSystem, resources: [wood]}
+    scene: boot
+    objects:
+      - {id: SaveStore, components: {InternalSaveHandler: {dbVersionCode: crash}}}
+      - {id: SaveManager, components: {SaveManager: {autoSave: true, saveIntervalSeconds: 0.002}}}
+      - {id: GameDatabase, components: {GameDatabase: {databaseSubsystemObjects: [wallet]}}}
+    """))).ThrowIfErrors();
+var wood = content.GetAsset<Resource>("wood");
+world.Scenes.AddToBuildOrder(content.GetScene("boot"));
 world.Scenes.LoadScene(0);
 world.Frame(0f);
 
@@ -55,18 +57,6 @@ while (true)
         output.Flush();
     }
     Thread.Sleep(1);
-}
-
-static void Set(object target, string field, object value)
-{
-    for (var type = target.GetType(); type != null; type = type.BaseType)
-    {
-        var info = type.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-        if (info == null) continue;
-        info.SetValue(target, value);
-        return;
-    }
-    throw new MissingFieldException(target.GetType().Name, field);
 }
 
 internal sealed class Site

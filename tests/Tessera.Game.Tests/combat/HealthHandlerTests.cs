@@ -8,15 +8,9 @@ public sealed class HealthHandlerTests : IDisposable
 
     private (HealthHandler Health, HealthRegeneration Regen) Make(float max, float interval, float percent)
     {
-        var obj = _t.Create("dropper");
-        obj.SetActive(false);
-        var health = obj.AddComponent<HealthHandler>();
-        BenchFields.Set(health, "_maxHealth", max);
-        var regen = obj.AddComponent<HealthRegeneration>();
-        BenchFields.Set(regen, "_regenerationInterval", interval);
-        BenchFields.Set(regen, "_regenerationPercent", percent);
-        obj.SetActive(true);
-        return (health, regen);
+        _t.Load(FormattableString.Invariant(
+            $"- {{id: dropper, components: {{HealthHandler: {{maxHealth: {max}}}, HealthRegeneration: {{regenerationInterval: {interval}, regenerationPercent: {percent}}}}}}}\n"));
+        return (_t.Get<HealthHandler>("dropper"), _t.Get<HealthRegeneration>("dropper"));
     }
 
     [Theory]

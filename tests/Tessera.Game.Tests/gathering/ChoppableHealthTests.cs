@@ -111,10 +111,11 @@ public class ChoppableHealthTests
     public void Lowering_the_maximum_clamps_only_the_next_change()
     {
         using var t = new TestWorld();
-        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10);
+        // The maximum is a shared value that changes while the game runs (an upgrade, say).
+        var tree = Choppable(t, "tree", Vector3.Zero, maxHitPoints: "{useValue: false, assetReference: tree-hit-points}",
+            assets: "assets:\n  - {id: tree-hit-points, kind: IntAsset, value: 10}\n");
         t.Frames();
-        var max = (IntReference)typeof(ChoppableHealth).GetField("_maxHitPoints", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(HealthOf(tree))!;
-        max.Value = 5;
+        t.Content!.GetAsset<IntAsset>("tree-hit-points").Value = 5;
         Assert.Equal(10f, HealthOf(tree).CurrentHealth);
         tree.GetHit(new FloatReference(1f));
         Assert.Equal(5f, HealthOf(tree).CurrentHealth);

@@ -10,10 +10,10 @@ internal static class GatheringFixture
 
     public static Choppable Choppable(TestWorld t, string name, Vector3 at, ToolType tool = ToolType.Axe, int maxHealth = 10,
         bool canRegenerate = false, bool instant = false, float regen = 0f, float delay = 0f, float threshold = 0f,
-        string components = "", string children = "", string objects = "", string? assets = null)
+        string components = "", string children = "", string objects = "", string? assets = null, string? maxHitPoints = null)
     {
         // More components and children of the choppable, and objects loaded before it, as content lines.
-        t.Load(objects + ChoppableYaml(name, at, tool, maxHealth, canRegenerate, instant, regen, delay, threshold, components, children), assets);
+        t.Load(objects + ChoppableYaml(name, at, tool, maxHealth, canRegenerate, instant, regen, delay, threshold, components, children, maxHitPoints), assets);
         return t.Get<Choppable>(name);
     }
 
@@ -22,8 +22,10 @@ internal static class GatheringFixture
     /// <summary>The choppable as content lines, with more components and children of its own.</summary>
     public static string ChoppableYaml(string name, Vector3 at, ToolType tool = ToolType.Axe, int maxHealth = 10,
         bool canRegenerate = false, bool instant = false, float regen = 0f, float delay = 0f, float threshold = 0f,
-        string components = "", string children = "")
+        string components = "", string children = "", string? maxHitPoints = null)
     {
+        // The maximum is a number unless given as content (a shared value asset, say).
+        maxHitPoints ??= FormattableString.Invariant($"{{value: {maxHealth}}}");
         return FormattableString.Invariant($$"""
             - id: {{name}}
               layer: {{ChoppableLayer}}
@@ -32,7 +34,7 @@ internal static class GatheringFixture
                 SphereCollider: {radius: 0.3}
                 Choppable: {bodyShape: {ref: {{name}}, component: SphereCollider}, toolNeeded: {{tool}} }
                 ChoppableHealth:
-                  maxHitPoints: {value: {{maxHealth}} }
+                  maxHitPoints: {{maxHitPoints}}
                   choppable: {ref: {{name}}, component: Choppable}
                   canRegenerate: {{Yaml(canRegenerate)}}
                   regenerateInstantly: {{Yaml(instant)}}

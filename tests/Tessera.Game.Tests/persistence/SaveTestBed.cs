@@ -75,12 +75,24 @@ internal sealed class SaveTestBed : IDisposable
         InternalSaveHandler.ResetDocument();
         World.Scenes.AddToBuildOrder(new DelegateSceneSource("boot", scene =>
         {
-            var store = scene.CreateObject("SaveStore").AddComponent<InternalSaveHandler>();
-            Designer.Set(store, "_dbVersionCode", VersionCode);
-            var manager = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
-            Designer.Set(manager, "_autoSave", AutoSave);
-            Designer.Set(manager, "_saveIntervalSeconds", Interval);
+            // The store and manager as the boot scene's content writes them; this run's version code and timing.
+            string version = System.Text.Json.JsonSerializer.Serialize(VersionCode);
+            string autoSave = AutoSave ? "true" : "false";
+            var boot = Tessera.Game.Tests.InlineContent.Read(FormattableString.Invariant($"""
+                - id: SaveStore
+                  components:
+                    InternalSaveHandler:
+                      dbVersionCode: {version}
+                - id: SaveManager
+                  components:
+                    SaveManager:
+                      autoSave: {autoSave}
+                      saveIntervalSeconds: {Interval}
+                """));
+            Tessera.Game.Tests.InlineContent.BuildInto(boot, scene);
             var subsystems = new List<IDatabaseSubsystem?>(Subsystems);
+            // Defaults and subsystems are made in code by the tests (wallets of Resource.Create, failing stand-ins):
+            // content cannot name them, so they are handed over here.
             if (settingsDefaults != null)
             {
                 Settings = scene.CreateObject("Settings").AddComponent<SettingsDatabase>();
