@@ -1,10 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Tessera.Engine.Runtime;
-using Tessera.Game.Diagnostics;
 
 namespace Tessera.Benchmarks;
 
-/// <summary>One frame of a steady scene with walkers crossing trigger zones, waiting routines and cone queries.</summary>
+/// <summary>
+/// One frame of a steady scene (content/scenes/stress-steady.yaml) with walkers crossing trigger zones, waiting
+/// routines and cone queries.
+/// </summary>
 [MemoryDiagnoser]
 public class SteadyFrameBenchmarks
 {
@@ -13,8 +15,7 @@ public class SteadyFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 3 });
-        SteadyStateScene.Build(_world.Scenes.CreateScene("steady"), new SteadyStateScene.Counts());
+        (_world, _) = StressScene.Open(seed: 3, scale: 1, StressScenes.Steady);
         _world.RunFrames(600);
     }
 

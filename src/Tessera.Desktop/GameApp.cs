@@ -99,10 +99,10 @@ public static class GameApp
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)
             EngineLog.Warning($"The data folder {dataDir} could not be locked for this run ({holder}); another run on it would not be noticed.");
 
-        if (options.BenchLogic && !options.Island) return LogicBench.Run(options, world, output);
         var content = ContentBoot.Load(ContentBoot.Source(options.ContentDir), error);
         if (content == null) return 1;
         world.Services.Set(content);
+        if (options.BenchLogic && !options.Island) return LogicBench.Run(options, world, content, output);
         if (options.Island) return IslandBench.RunLogic(world, content, options, output, error);
         if (options.StartScene is { } startScene)
         {
@@ -119,7 +119,7 @@ public static class GameApp
 
         if (!options.Headless)
         {
-            if (options.BenchRender) return RenderBench.Run(options, world, output, error);
+            if (options.BenchRender) return RenderBench.Run(options, world, content, output, error);
             if (options.BenchIsland) return IslandBench.RunRender(world, content, options, output, error);
             if (!ContentBoot.StartFirstScene(world, content, error)) return 1;
             int played = WindowHost.Run(options, world, dataDir, output, error, session);

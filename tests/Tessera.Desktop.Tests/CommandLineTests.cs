@@ -67,7 +67,7 @@ public class CommandLineTests
 
             (code, _, var error) = Run("--headless", "--frames", "1", "--scene", "atlantis", "--data-dir", dir);
             Assert.Equal(CommandLine.UsageError, code);
-            Assert.Contains("tessera: --scene: there is no scene 'atlantis' in the build order (boot, sandbar, crossing, main-island, demo, gathering-demo)", error);
+            Assert.Contains("tessera: --scene: there is no scene 'atlantis' in the build order (boot, sandbar, crossing, main-island, demo, gathering-demo, stress-forest, stress-render)", error);
         }
         finally
         {

@@ -116,7 +116,7 @@ public class ValidateContentTests
         "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "no subsystems: nothing of this database is loaded or saved")]
     [InlineData("prefabs/save-system.yaml", "[wallet, {ref: settings", "[wallet, ~, {ref: settings",
         "prefabs/save-system.yaml", "databaseSubsystemObjects:", "game-database.GameDatabase.databaseSubsystemObjects", "entry 1 is empty")]
-    [InlineData("build-order.yaml", "  - crossing\n  - main-island\n  - demo\n", "",
+    [InlineData("build-order.yaml", "  - crossing\n  - main-island\n  - demo\n  - gathering-demo\n  - stress-forest\n", "",
         "scenes/boot.yaml", "GameplaySceneLoader:", "gameplay-scene-loader.GameplaySceneLoader.startSceneIndex", "play would start in scene 3, but the build order has 3 scenes")]
     [InlineData("scenes/main-island.yaml", "saveSystemId: site-ridge-foot", "saveSystemId: site-grove-edge # shared",
         "scenes/main-island.yaml", "site-grove-edge # shared", "build-site.MultiResourceCollector.saveSystemId", "the save key 'site-grove-edge' is already used by")]
@@ -156,8 +156,14 @@ public class ValidateContentTests
         "scenes/sandbar.yaml", "TutorialTargetButtonClick: {", "step-claim.TutorialTargetButtonClick.button", "no button: the target can never be completed")]
     [InlineData("scenes/sandbar.yaml", "        uiPointer: {ref: hud/tutorial-tap, component: TutorialPointerUIElement}\n", "",
         "scenes/sandbar.yaml", "TutorialManager:", "tutorial.TutorialManager.uiPointer", "step 2 has a UIElement target 'step-claim'")]
-    [InlineData("scenes/gathering-demo.yaml", "      DeveloperScene: ~\n", "      DeveloperScene: ~\n  - {id: onward, components: {SceneChanger: ~}}\n",
-        "scenes/gathering-demo.yaml", "id: onward", "onward.SceneChanger", "leads on to scene 6, but the build order has 6 scenes")]
+    [InlineData("scenes/stress-render.yaml", "      DeveloperScene: ~\n", "      DeveloperScene: ~\n  - {id: onward, components: {SceneChanger: ~}}\n",
+        "scenes/stress-render.yaml", "id: onward", "onward.SceneChanger", "leads on to scene 8, but the build order has 8 scenes")]
+    [InlineData("scenes/stress-forest.yaml", "prefabs: [{prefab: stress-tree}]", "prefabs: [{prefab: stress-tre}]",
+        "scenes/stress-forest.yaml", "prefab: stress-tre}", "forest.PrefabGrid.prefabs[0]", "no prefab with id 'stress-tre'")]
+    [InlineData("scenes/stress-forest.yaml", "columns: 20, rows: 15, columnStep: [2.2, 0, 0], rowStep: [0, 0, 2.2], columnStride", "columns: 20, rows: -15, columnStep: [2.2, 0, 0], rowStep: [0, 0, 2.2], columnStride",
+        "scenes/stress-forest.yaml", "rows: -15", "choppers.PrefabGrid.rows", "-15 is out of range: expected 0 to 10000")]
+    [InlineData("scenes/stress-render.yaml", "prefabs: [{prefab: stress-grass-tile}]", "prefabs: []",
+        "scenes/stress-render.yaml", "prefabs: []", "tiles.PrefabGrid.prefabs", "no prefab to copy: the grid makes nothing")]
     [InlineData("scenes/demo.yaml", "  - id: developer-scene\n    components:\n      DeveloperScene: ~\n", "",
         "scenes/demo.yaml", "scene: demo", "scene", "scene 'demo' (build order 4) is never reached from the boot scene")]
     [InlineData("scenes/main-island.yaml", "maxCount: 36", "maxCount: 0",

@@ -4,9 +4,10 @@ using Tessera.Engine.Runtime;
 namespace Tessera.Benchmarks.Gathering;
 
 /// <summary>
-/// One frame of the gathering road at scale: 300 trees, 50 choppers swinging through their hitting clips, about
-/// 500 resource objects out (dropping, lying, hopping into hands). Warmed up so pools and lists are at full size.
-/// With quests, the quest chain, its panel and the XP bar run over it as in <c>--bench-logic</c>.
+/// One frame of the gathering road at scale (content/scenes/stress-forest.yaml): 300 trees, 50 choppers swinging
+/// through their hitting clips, about 500 resource objects out (dropping, lying, hopping into hands). Warmed up so
+/// pools and lists are at full size. With quests, the quest chain, its panel and the XP bar (stress-quests.yaml)
+/// run over it as in <c>--bench-logic</c>.
 /// </summary>
 [MemoryDiagnoser]
 public class GatheringFrameBenchmarks
@@ -19,10 +20,9 @@ public class GatheringFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
-        var scene = _world.Scenes.CreateScene("bench");
-        var bench = GatheringBenchScene.Build(_world, scene, columns: 20, rows: 15, damage: 11f, treeHealth: 120);
-        if (WithQuests) QuestBenchLayer.Build(scene, bench.Wood);
+        (_world, _) = WithQuests
+            ? StressScene.Open(seed: 1, scale: 1, StressScenes.Forest, StressScenes.Quests)
+            : StressScene.Open(seed: 1, scale: 1, StressScenes.Forest);
         _world.RunFrames(12000, 1f / 60f);
     }
 

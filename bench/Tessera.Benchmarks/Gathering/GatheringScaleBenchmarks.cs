@@ -4,9 +4,9 @@ using Tessera.Engine.Runtime;
 namespace Tessera.Benchmarks.Gathering;
 
 /// <summary>
-/// One frame of the gathering road at 1, 4 and 16 times the forest (300, 1,200 and 4,800 trees; 50, 200 and 800
-/// choppers) at the same density, warmed up like <c>--bench-logic --scale K</c>. The frame should cost about K
-/// times the 1x one, and nothing once warm.
+/// One frame of the gathering road (content/scenes/stress-forest.yaml) at 1, 4 and 16 times the forest (300, 1,200
+/// and 4,800 trees; 50, 200 and 800 choppers) at the same density, warmed up like <c>--bench-logic --scale K</c>.
+/// The frame should cost about K times the 1x one, and nothing once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class GatheringScaleBenchmarks
@@ -19,10 +19,7 @@ public class GatheringScaleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1 });
-        var scene = _world.Scenes.CreateScene("bench");
-        var (columns, rows) = GatheringBenchScene.ScaledSize(Scale);
-        GatheringBenchScene.Build(_world, scene, columns, rows, damage: 11f, treeHealth: 120);
+        (_world, _) = StressScene.Open(seed: 1, scale: Scale, StressScenes.Forest);
         _world.RunFrames(12000, 1f / 60f);
     }
 

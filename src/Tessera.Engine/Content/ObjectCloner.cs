@@ -18,11 +18,16 @@ public static class ObjectCloner
     private static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static SceneObject Instantiate(World world, SceneObject template, Transform? parent)
+        => Instantiate(world, template, parent, null);
+
+    /// <summary>A copy placed at <paramref name="pose"/> (local to <paramref name="parent"/>) before it wakes.</summary>
+    public static SceneObject Instantiate(World world, SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var root = CopyTree(template, map, pairs);
         for (int i = 0; i < pairs.Count; i++) CopyFields(pairs[i].From, pairs[i].To, map);
+        if (pose is { } p) root.Transform.SetLocalPositionAndRotation(p.Position, p.Rotation);
 
         // Going live last: the whole copy wakes as one batch, in lifecycle order.
         if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);

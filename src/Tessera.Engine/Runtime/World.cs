@@ -186,6 +186,10 @@ public sealed class World
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
         => ObjectCloner.Instantiate(this, template, parent);
 
+    /// <summary>A copy at <paramref name="position"/> and <paramref name="rotation"/> (local to the parent), placed before it wakes.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => ObjectCloner.Instantiate(this, template, parent, (position, rotation));
+
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
     public void Destroy(SceneObject obj) => Lifecycle.QueueDestroy(obj);
 

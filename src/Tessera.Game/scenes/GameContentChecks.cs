@@ -10,7 +10,7 @@ public static class GameContentChecks
         new SceneTilesLintPass(), new UnlockablesLintPass(), new StartSceneLintPass(), new TileCollectorsLintPass(),
         new DatabasesLintPass(), new SaveKeysLintPass(), new ValueReferencesLintPass(), new ProgressionLintPass(),
         new StatLaddersLintPass(), new ToolUpgradesLintPass(), new UpgradableObjectsLintPass(), new MenusLintPass(),
-        new IslandArrivalLintPass(), new EconomyLintPass(), new SceneFlowLintPass(), new TutorialLintPass(), new CompletionLintPass(),
+        new IslandArrivalLintPass(), new EconomyLintPass(), new SceneFlowLintPass(), new TutorialLintPass(), new CompletionLintPass(), new PrefabGridLintPass(),
     ];
 
     /// <summary>Adds the game's passes to the lint (once; adding again changes nothing).</summary>

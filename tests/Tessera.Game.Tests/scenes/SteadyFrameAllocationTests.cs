@@ -1,5 +1,4 @@
 using Tessera.Engine.Runtime;
-using Tessera.Game.Diagnostics;
 
 namespace Tessera.Game.Tests.Scenes;
 
@@ -8,9 +7,10 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void Steady_frames_with_routines_triggers_and_queries_allocate_nothing()
     {
+        var content = ShippedContent.Load().ThrowIfErrors();
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 3 });
         var scene = world.Scenes.CreateScene("steady");
-        SteadyStateScene.Build(scene, new SteadyStateScene.Counts());
+        StressScenes.Add(content, StressScenes.Steady, scene);
         // Warm-up: first trigger pairs, pool growth, JIT.
         world.RunFrames(600);
 
@@ -18,11 +18,13 @@ public class SteadyFrameAllocationTests
         world.RunFrames(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        var zones = new List<SteadyStateScene.ZoneCounter>();
-        foreach (var root in scene.Roots) root.GetComponents(zones);
-        int entries = 0;
-        foreach (var z in zones) entries += z.Entries;
+        int entries = 0, ticks = 0, seen = 0;
+        foreach (var z in StressScenes.All<ZoneCounter>(scene)) entries += z.Entries;
+        foreach (var t in StressScenes.All<RoutineTicker>(scene)) ticks += t.Ticks;
+        foreach (var s in StressScenes.All<ConeScanner>(scene)) if (s.Current != null) seen++;
         Assert.True(entries > 0, "walkers must actually cross zones for the test to mean anything");
+        Assert.True(ticks > 60 * 50, $"routines ticked {ticks} times");
+        Assert.True(seen > 0, "some cone must see a target");
         Assert.Equal(0, allocated);
     }
 }

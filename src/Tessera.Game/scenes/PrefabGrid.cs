@@ -1,0 +1,110 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Scene;
+
+/// <summary>
+/// Lays out copies of prefabs when it wakes, so a scene can hold hundreds of objects without writing each one: a
+/// grid of <c>columns</c> × <c>rows</c> cells, one cell <c>columnStep</c> from the next column and <c>rowStep</c>
+/// from the next row (a sheared step makes a hex patch), from this object's position. With <c>count</c> it drops
+/// that many copies on cells picked at random instead of one per cell; without it, <c>columnStride</c> and
+/// <c>rowStride</c> fill only every so many columns and rows (copies between the cells of a denser grid laid out with
+/// the same numbers, so their places match it to the last bit). The prefabs take turns, copy by copy; each
+/// copy moves up to half of <c>jitter</c> either way on each axis. Cells and jitter come from <c>seed</c> alone, so
+/// the same scene is laid out the same way every run. A <c>scaled</c> grid grows with the stress factor the logic
+/// bench is given (<c>--scale K</c>): K times the copies at the same density, each side by the square root of K.
+/// Copies are roots of this object's scene, made column by column.
+/// </summary>
+public sealed class PrefabGrid : Component
+{
+    /// <summary>More copies than this from one grid is a mistake in the numbers, not a stress scene.</summary>
+    public const int MaxCopies = 200_000;
+
+    [DataField] private SceneObject[] _prefabs = [];
+    [DataField(Min = 0, Max = 10_000)] private int _columns = 1;
+    [DataField(Min = 0, Max = 10_000)] private int _rows = 1;
+    [DataField] private Vector3 _columnStep = new(1f, 0f, 0f);
+    [DataField] private Vector3 _rowStep = new(0f, 0f, 1f);
+    [DataField(Min = 1, Max = 10_000)] private int _columnStride = 1;
+    [DataField(Min = 1, Max = 10_000)] private int _rowStride = 1;
+    [DataField(Min = 0, Max = MaxCopies)] private int _count;
+    [DataField] private Vector3 _jitter;
+    [DataField] private int _seed = 1;
+    [DataField] private bool _scaled;
+
+    public IReadOnlyList<SceneObject> Prefabs => _prefabs;
+
+    /// <summary>Copies made when it woke.</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Columns and rows at a stress factor: each side times its square root, as a scaled grid lays out.</summary>
+    public (int Columns, int Rows) SizeAt(int factor)
+    {
+        if (!_scaled || factor <= 1) return (_columns, _rows);
+        double side = Math.Sqrt(factor);
+        return ((int)Math.Round(_columns * side), (int)Math.Round(_rows * side));
+    }
+
+    /// <summary>Copies the grid makes at a stress factor.</summary>
+    public long CopiesAt(int factor)
+    {
+        if (_count > 0) return _scaled ? (long)_count * Math.Max(1, factor) : _count;
+        var (columns, rows) = SizeAt(factor);
+        return (long)((columns + _columnStride - 1) / _columnStride) * ((rows + _rowStride - 1) / _rowStride);
+    }
+
+    protected override void Awake()
+    {
+        if (_prefabs.Length == 0) return;
+        int factor = World.Services.Get<StressFactor>()?.Value ?? 1;
+        var (columns, rows) = SizeAt(factor);
+        if (columns == 0 || rows == 0 || CopiesAt(factor) > MaxCopies) return;
+        var random = new Random(_seed);
+        if (_count > 0)
+        {
+            long count = CopiesAt(factor);
+            for (int i = 0; i < count; i++) Copy(i, random.Next(columns), random.Next(rows), random);
+            return;
+        }
+        int n = 0;
+        for (int x = 0; x < columns; x += _columnStride)
+            for (int z = 0; z < rows; z += _rowStride)
+                Copy(n++, x, z, random);
+    }
+
+    private void Copy(int index, int column, int row, Random random)
+    {
+        var template = _prefabs[index % _prefabs.Length];
+        if (template == null) return;
+        var local = column * _columnStep + row * _rowStep;
+        if (_jitter != Vector3.Zero)
+        {
+            local += new Vector3(
+                (random.NextSingle() - 0.5f) * _jitter.X, (random.NextSingle() - 0.5f) * _jitter.Y, (random.NextSingle() - 0.5f) * _jitter.Z);
+        }
+        var at = Transform.TransformPoint(local + template.Transform.LocalPosition);
+        var copy = World.Instantiate(template, at, Transform.Rotation * template.Transform.LocalRotation);
+        if (SceneObject.Scene is { } scene && copy.Scene != scene) scene.Add(copy);
+        Made++;
+    }
+}
+
+/// <summary>The stress factor scaled grids grow by (the logic bench's <c>--scale K</c>); 1 when none is set.</summary>
+public sealed class StressFactor(int value)
+{
+    public int Value { get; } = Math.Max(1, value);
+}
+
+/// <summary>A grid copies at least one prefab, and not more copies than a scene can hold.</summary>
+public sealed class PrefabGridLintPass : IContentLintPass
+{
+    public string Name => "prefab grids";
+
+    public void Check(ContentDatabase database, List<ContentError> errors)
+    {
+        foreach (var (grid, site) in SceneComponents.All<PrefabGrid>(database))
+        {
+            if (grid.Prefabs.Count == 0) errors.Add(site.ErrorAt("prefabs", "no prefab to copy: the grid makes nothing"));
+            if (grid.CopiesAt(1) > PrefabGrid.MaxCopies)
+                errors.Add(site.ErrorAt("columns", $"{grid.CopiesAt(1)} copies; a grid makes at most {PrefabGrid.MaxCopies}"));
+        }
+    }
+}
