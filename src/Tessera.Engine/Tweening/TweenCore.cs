@@ -520,7 +520,7 @@ internal sealed class TweenCore
         Time = 0f;
         Started = Completed = CompleteFired = false;
         LastLoop = 0;
-        P.LastSeqTime = -1f;
+        SetLastSeqTime(-1f);
         if (Items == null) return;
         for (int i = Items.Count - 1; i >= 0; i--)
         {
@@ -551,6 +551,12 @@ internal sealed class TweenCore
 
     // ---- Sequences ----
 
+    private void SetLastSeqTime(float time)
+    {
+        P.LastSeqTime = time;
+        if (Listed) Runner.SeqTimeChanged(ActiveIndex, time);
+    }
+
     private void DriveChildren(float seqTime, int loop)
     {
         if (loop != LastLoop)
@@ -560,7 +566,7 @@ internal sealed class TweenCore
             float start = yoyo && (loop & 1) == 1 ? Duration : 0f;
             DriveTo(start, false);
             // Callbacks at the loop's first instant fire in the new loop.
-            P.LastSeqTime = start + (start == 0f ? -1f : 1f);
+            SetLastSeqTime(start + (start == 0f ? -1f : 1f));
             LastLoop = loop;
         }
         DriveTo(seqTime, true);
@@ -570,7 +576,7 @@ internal sealed class TweenCore
     {
         var items = Items!;
         float prev = P.LastSeqTime;
-        P.LastSeqTime = time;
+        SetLastSeqTime(time);
         if (time >= prev)
         {
             for (int i = 0; i < items.Count; i++)

@@ -302,6 +302,7 @@ public sealed class TweenRunner : IFrameHook
         }
         ref var pack = ref _packs[h.Pack - 1];
         pack.Cold = c.P;
+        pack.LastSeqTime = c.P.LastSeqTime;
         pack.Overshoot = c.Overshoot;
         pack.Period = c.Period;
         pack.Count = items.Count;
@@ -321,10 +322,17 @@ public sealed class TweenRunner : IFrameHook
             k.Captured = child.Captured;
             k.Started = child.Started;
             k.CompleteFired = child.CompleteFired;
-            k.From = new Vector3(child.From.X, child.From.Y, child.From.Z);
-            k.Change = new Vector3(child.Change.X, child.Change.Y, child.Change.Z);
-            k.FromQ = child.P.FromQ;
-            k.ToQ = child.P.ToQ;
+            // Turns and the other kinds share the record's room for their values.
+            if (k.Mode is HotMode.Rotate or HotMode.LocalRotate)
+            {
+                k.FromQ = child.P.FromQ;
+                k.ToQ = child.P.ToQ;
+            }
+            else
+            {
+                k.From = new Vector3(child.From.X, child.From.Y, child.From.Z);
+                k.Change = new Vector3(child.Change.X, child.Change.Y, child.Change.Z);
+            }
             k.Power = child.P.Power;
             k.Jumps = child.IntParam < 1 ? 1 : child.IntParam;
         }
@@ -378,8 +386,7 @@ public sealed class TweenRunner : IFrameHook
         if (loop != 0) return false;
         float inLoop = local - loop * duration;
         float seqTime = Easing.Evaluate(h.Ease, inLoop / duration, pack.Overshoot, pack.Period) * duration;
-        var cold = pack.Cold!;
-        float prev = cold.LastSeqTime;
+        float prev = pack.LastSeqTime;
         if (!(seqTime >= prev)) return false;
 
         // Where each member stands this frame: skipped, or strictly inside its run (its eased value kept).
@@ -406,13 +413,24 @@ public sealed class TweenRunner : IFrameHook
         }
 
         h.Time = time;
-        cold.LastSeqTime = seqTime;
+        pack.LastSeqTime = seqTime;
+        pack.Cold!.LastSeqTime = seqTime;
         for (int i = 0; i < count; i++)
         {
             float e = eased[i];
             if (float.IsNaN(e)) continue;
             ref var k = ref pack.Children[i];
             var tr = k.Target!;
+            if (k.Mode == HotMode.Rotate)
+            {
+                tr.Rotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
+                continue;
+            }
+            if (k.Mode == HotMode.LocalRotate)
+            {
+                tr.LocalRotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
+                continue;
+            }
             float m = e + 0f;
             Vector3 p = new(k.From.X + k.Change.X * m, k.From.Y + k.Change.Y * m, k.From.Z + k.Change.Z * m);
             switch (k.Mode)
@@ -436,18 +454,19 @@ public sealed class TweenRunner : IFrameHook
                         else tr.LocalPosition = p;
                         break;
                     }
-                case HotMode.Rotate:
-                    tr.Rotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
-                    break;
-                default:
-                    tr.LocalRotation = Quaternion.Slerp(k.FromQ, k.ToQ, e);
-                    break;
             }
         }
         return true;
     }
 
     internal float HotTime(int index) => _active[index].Time;
+
+    /// <summary>A sequence's general step moved its clock of members: a packed copy follows.</summary>
+    internal void SeqTimeChanged(int index, float seqTime)
+    {
+        int pack = _active[index].Pack;
+        if (pack != 0) _packs[pack - 1].LastSeqTime = seqTime;
+    }
 
     internal void SetHotTime(int index, float time) => _active[index].Time = time;
 
@@ -864,10 +883,14 @@ internal struct HotTween
     public bool Unscaled;
 }
 
-/// <summary>What the per-frame step of a packed sequence reads: its own easing and up to three members.</summary>
+/// <summary>
+/// What the per-frame step of a packed sequence reads: its own easing, its clock of members (a copy kept equal to
+/// the cold one's, so a step need not read it) and up to three members.
+/// </summary>
 internal struct PackedSequence
 {
     public TweenColdData? Cold;
+    public float LastSeqTime;
     public float Overshoot;
     public float Period;
     public int Count;
@@ -882,25 +905,29 @@ internal struct PackedChildren
     private PackedChild _child;
 }
 
-/// <summary>One member of a packed sequence: where it sits in the sequence and the values its kind writes.</summary>
+/// <summary>
+/// One member of a packed sequence: where it sits in the sequence and the values its kind writes. A turn's two
+/// rotations share their room with the other kinds' start and change, which keeps the record at 80 bytes.
+/// </summary>
+[StructLayout(LayoutKind.Explicit)]
 internal struct PackedChild
 {
-    public Transform? Target;
-    public Vector3 From;
-    public Vector3 Change;
-    public Quaternion FromQ;
-    public Quaternion ToQ;
-    public float Start;
-    public float Span;
-    public float Delay;
-    public float Duration;
-    public float Overshoot;
-    public float Period;
-    public float Power;
-    public int Jumps;
-    public HotMode Mode;
-    public Ease Ease;
-    public bool Captured;
-    public bool Started;
-    public bool CompleteFired;
+    [FieldOffset(0)] public Transform? Target;
+    [FieldOffset(8)] public Vector3 From;
+    [FieldOffset(20)] public Vector3 Change;
+    [FieldOffset(8)] public Quaternion FromQ;
+    [FieldOffset(24)] public Quaternion ToQ;
+    [FieldOffset(40)] public float Start;
+    [FieldOffset(44)] public float Span;
+    [FieldOffset(48)] public float Delay;
+    [FieldOffset(52)] public float Duration;
+    [FieldOffset(56)] public float Overshoot;
+    [FieldOffset(60)] public float Period;
+    [FieldOffset(64)] public float Power;
+    [FieldOffset(68)] public int Jumps;
+    [FieldOffset(72)] public HotMode Mode;
+    [FieldOffset(73)] public Ease Ease;
+    [FieldOffset(74)] public bool Captured;
+    [FieldOffset(75)] public bool Started;
+    [FieldOffset(76)] public bool CompleteFired;
 }

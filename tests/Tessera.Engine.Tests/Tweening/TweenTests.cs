@@ -270,7 +270,8 @@ public class TweenTests
     }
 
     // The same for sequences: an update callback on one keeps it on the general step; the other is packed. Members
-    // start late, end early and fire their completions on the same frames in both.
+    // start late, end early and fire their completions on the same frames in both, also through a pause and a
+    // restart half-way.
     [Theory]
     [InlineData(Ease.Linear, false, false)]
     [InlineData(Ease.InOutSine, false, true)]
@@ -303,10 +304,20 @@ public class TweenTests
         }
         var packed = Start();
         var general = Start();
-        Make(packed, "packed");
-        Make(general, "general").OnUpdate(() => { });
-        for (int i = 0; i < 80; i++)
+        var packedTween = Make(packed, "packed");
+        var generalTween = Make(general, "general").OnUpdate(() => { });
+        for (int i = 0; i < 110; i++)
         {
+            if (i == 15 || i == 19)
+            {
+                packedTween = i == 15 ? packedTween.Pause() : packedTween.Play();
+                generalTween = i == 15 ? generalTween.Pause() : generalTween.Play();
+            }
+            if (i == 24)
+            {
+                packedTween.Restart();
+                generalTween.Restart();
+            }
             float dt = i % 3 == 0 ? 1f / 97f : 1f / 61f;
             _runner.Update(dt, dt);
             Assert.Equal(general.LocalPosition, packed.LocalPosition);
@@ -314,7 +325,8 @@ public class TweenTests
             Assert.Equal(general.LocalScale, packed.LocalScale);
             Assert.Equal(log.Count(l => l.StartsWith("general")), log.Count(l => l.StartsWith("packed")));
         }
-        Assert.Equal(["general done", "general scaled", "packed done", "packed scaled"], log.Order());
+        // The scale had finished before the restart and finishes again after it.
+        Assert.Equal(["general done", "general scaled", "general scaled", "packed done", "packed scaled", "packed scaled"], log.Order());
     }
 
     [Fact]
