@@ -58,6 +58,7 @@ public class WaterTimeChecker : Component
 
     protected override void OnDestroy()
     {
+        Cinematics.Of(World).End(this);
         var health = _death?.GetComponent<ChoppableHealth>();
         if (health != null && _onDied != null) health.ChoppableDied -= _onDied;
     }
@@ -72,6 +73,8 @@ public class WaterTimeChecker : Component
     private IEnumerator Blackout()
     {
         IsRespawning = true;
+        // The screen's own controls step aside while it is black.
+        Cinematics.Of(World).Begin(this);
         // Without one the checkpoint is she herself, which in the sea would put her back where she was caught.
         if (_checkpoint is { HasCheckpoint: true }) _playerSpawnPoint = _checkpoint.Checkpoint;
         if (_inputBinder is { Enabled: true })
@@ -103,6 +106,7 @@ public class WaterTimeChecker : Component
 
     private void Finish()
     {
+        Cinematics.Of(World).End(this);
         if (_frozeInput && _inputBinder != null) _inputBinder.Enabled = true;
         _frozeInput = false;
         IsRespawning = false;
@@ -113,6 +117,7 @@ public class WaterTimeChecker : Component
     {
         if (!IsRespawning) return;
         StopRoutine(_routine);
+        Cinematics.Of(World).End(this);
         if (_blackScreen != null) _blackScreen.RaycastTarget = false;
         _frozeInput = false;
         IsRespawning = false;

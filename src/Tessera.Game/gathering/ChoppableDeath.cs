@@ -82,6 +82,7 @@ public class ChoppableDeath : Component
 
     protected override void OnDestroy()
     {
+        Cinematics.Of(World).End(this);
         if (_choppableHealth != null && _onDied != null) _choppableHealth.ChoppableDied -= _onDied;
     }
 
@@ -146,6 +147,9 @@ public class ChoppableDeath : Component
     {
         var image = _blackScreen;
         if (image == null) return;
+        // The screen's own controls step aside while it is black.
+        if (alpha > 0f) Cinematics.Of(World).Begin(this);
+        else Cinematics.Of(World).End(this);
         Tweens.To(() => image.Color.A, a => image.Color = image.Color with { A = a }, alpha, 0.7f).SetEase(Ease.Linear);
     }
 }

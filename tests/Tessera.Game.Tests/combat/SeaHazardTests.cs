@@ -41,12 +41,14 @@ public sealed class SeaHazardTests : IDisposable
         int shownAt = -1, frames = 1;
         Blackout.PlayerRespawned += () => caught = true;
         float darkest = 0f, swimming = 0f;
+        bool controlsAsideWhileBlack = true;
         while (!caught && frames < 900)
         {
             _f.Driver.Hold(away, 1);
             frames += 2;
             if (shownAt < 0 && shark.Transform.LocalScale.X > 0f) shownAt = frames;
             darkest = MathF.Max(darkest, _f.BlackScreen.Color.A);
+            if (_f.BlackScreen.Color.A > 0.99f) controlsAsideWhileBlack &= Cinematics.Of(world).IsPlaying;
             if (frames == 31) swimming = animator.GetLayerWeight(2);
         }
         Assert.True(hiddenFirst);
@@ -63,6 +65,9 @@ public sealed class SeaHazardTests : IDisposable
         // The screen clears, she is on land with the controls back, the sharks are gone, and nothing was taken.
         world.RunFrames(120);
         Assert.Equal(0f, _f.BlackScreen.Color.A, 0.01f);
+        // The round menu button stood aside while the screen was black, and is back.
+        Assert.True(controlsAsideWhileBlack);
+        Assert.False(Cinematics.Of(world).IsPlaying);
         Assert.False(deep.IsInDeepWater);
         Assert.False(Sharks.SharksSpawned);
         Assert.True(animator.GetLayerWeight(2) < 0.01f, "still swimming on land");
