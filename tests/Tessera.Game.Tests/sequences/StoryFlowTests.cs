@@ -177,6 +177,39 @@ public class StoryFlowTests : IDisposable
     }
 
     [Fact]
+    public void Breaking_up_the_wreck_from_any_side_stands_her_on_no_site_ring()
+    {
+        using var run = new ShippedBoot(_folder, freshContent: true);
+        var bot = new AutoplayBot(run.World, TextWriter.Null);
+        try
+        {
+            Assert.True(PlayUntil(run, bot, () => Scene(run) == "sandbar" && Find<PlaneAnimChecker>(run) is { DidAnim: true }, 2000));
+        }
+        finally
+        {
+            bot.Stop();
+        }
+        var player = Player(run);
+        var wreck = Find<CrashShipChecker>(run)!.Transform.Position;
+        var entries = new List<MultiResourceCollectorTriggerDetector>();
+        foreach (var root in run.World.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(entries);
+        Assert.NotEmpty(entries);
+        var sites = entries.Where(e => e.Collector != null).Select(e => e.Collector!).Distinct().ToList();
+        Assert.NotEmpty(sites);
+        // Up against the wreck on each of eight sides, facing it, as a player walking up to it stands.
+        for (int side = 0; side < 8; side++)
+        {
+            float angle = side * MathF.Tau / 8f;
+            var away = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+            player.Transform.Position = new Vector3(wreck.X, 0.4f, wreck.Z) + away * 1.1f;
+            player.Transform.Rotation = Tessera.Engine.Mathematics.MathUtil.LookRotation(-away);
+            run.World.RunFrames(3);
+            var paying = sites.Where(s => s.ResourceSource != null).Select(s => s.Name).ToList();
+            Assert.True(paying.Count == 0, $"from side {side} ({player.Transform.Position}) she stands on the ring of {string.Join(", ", paying)}; rings at {string.Join(" ", entries.Select(e => e.Transform.Position))}");
+        }
+    }
+
+    [Fact]
     public void The_round_menu_button_hides_through_the_crash_the_raft_sailing_off_and_the_crossing_and_is_back_on_the_main_island()
     {
         using var run = new ShippedBoot(_folder, freshContent: true);
