@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     private int _bucketMask = InitialBucketCount - 1;
     // Each bucket is a chain of nodes (1-based; 0 ends a chain) from one pool. The pool is sized with the table,
     // which already holds more entries than are binned, so binning in a steady game never allocates.
-    private int[] _bucketHeads = new int[InitialBucketCount];
+    private Bucket[] _buckets = new Bucket[InitialBucketCount];
     private Node[] _nodes = new Node[2 * InitialBucketCount + LargeCellLimit + 1];
     private int _freeNode;
     private int _nodeHigh;
@@ -80,6 +80,14 @@ public sealed partial class PhysicsWorld
     private const int LayerMask = (1 << LayerBits) - 1;
 
     private static int EntryOf(int slot, int layer) => (slot << LayerBits) | layer;
+
+    // A chain's head and the layers its nodes may be on (every layer there is, perhaps one more that left), so a
+    // query for other layers passes the whole chain over.
+    private struct Bucket
+    {
+        public int Head;
+        public int Layers;
+    }
 
     private struct SlotInfo
     {
@@ -233,7 +241,9 @@ public sealed partial class PhysicsWorld
         {
             for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             {
-                for (int k = _bucketHeads[Hash(x, z)]; k != 0; k = _nodes[k].Next)
+                ref var bucket = ref _buckets[Hash(x, z)];
+                bucket.Layers |= 1 << layer;
+                for (int k = bucket.Head; k != 0; k = _nodes[k].Next)
                 {
                     if (_nodes[k].Slot != from) continue;
                     _nodes[k].Entry = EntryOf(to, layer);
@@ -319,9 +329,11 @@ public sealed partial class PhysicsWorld
             node = ++_nodeHigh;
             if (node == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
         }
+        ref var b = ref _buckets[bucket];
         _nodes[node].Entry = entry;
-        _nodes[node].Next = _bucketHeads[bucket];
-        _bucketHeads[bucket] = node;
+        _nodes[node].Next = b.Head;
+        b.Head = node;
+        b.Layers |= 1 << (entry & LayerMask);
     }
 
     /// <summary>Doubles the bucket table and re-files every binned collider by the cells it already covers.</summary>
@@ -329,7 +341,7 @@ public sealed partial class PhysicsWorld
     {
         while (_binnedEntries > _bucketCount) _bucketCount *= 2;
         _bucketMask = _bucketCount - 1;
-        _bucketHeads = new int[_bucketCount];
+        _buckets = new Bucket[_bucketCount];
         if (_nodes.Length < 2 * _bucketCount + LargeCellLimit + 1) _nodes = new Node[2 * _bucketCount + LargeCellLimit + 1];
         _freeNode = 0;
         _nodeHigh = 0;
@@ -358,17 +370,21 @@ public sealed partial class PhysicsWorld
         {
             for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             {
-                int b = Hash(x, z);
+                ref var bucket = ref _buckets[Hash(x, z)];
                 int prev = 0;
-                for (int k = _bucketHeads[b]; k != 0; prev = k, k = _nodes[k].Next)
+                for (int k = bucket.Head; k != 0; prev = k, k = _nodes[k].Next)
                 {
                     if (_nodes[k].Slot != c.Slot) continue;
-                    if (prev == 0) _bucketHeads[b] = _nodes[k].Next;
+                    if (prev == 0) bucket.Head = _nodes[k].Next;
                     else _nodes[prev].Next = _nodes[k].Next;
                     _nodes[k].Next = _freeNode;
                     _freeNode = k;
                     break;
                 }
+                // The chains are short: the layers left are read off what remains.
+                int layers = 0;
+                for (int k = bucket.Head; k != 0; k = _nodes[k].Next) layers |= 1 << _nodes[k].Layer;
+                bucket.Layers = layers;
             }
         }
         _binnedEntries -= (c.CellMaxX - c.CellMinX + 1) * (c.CellMaxZ - c.CellMinZ + 1);
@@ -414,7 +430,9 @@ public sealed partial class PhysicsWorld
                 for (int x = x0; x <= x1; x++)
                 {
                     var nodes = _nodes;
-                    for (int k = _bucketHeads[Hash(x, z)]; k != 0; k = nodes[k].Next)
+                    ref readonly var bucket = ref _buckets[Hash(x, z)];
+                    if ((bucket.Layers & layerMask) == 0) continue;
+                    for (int k = bucket.Head; k != 0; k = nodes[k].Next)
                     {
                         BucketVisits++;
                         ref readonly var node = ref nodes[k];
@@ -583,8 +601,12 @@ public sealed partial class PhysicsWorld
         var slots = _slots;
         for (int guard = 0; guard < 1_000_000; guard++)
         {
-            for (int k = _bucketHeads[Hash(cx, cz)]; k != 0; k = _nodes[k].Next)
-                TestRay(slots[_nodes[k].Slot]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
+            ref readonly var bucket = ref _buckets[Hash(cx, cz)];
+            if ((bucket.Layers & layerMask) != 0)
+            {
+                for (int k = bucket.Head; k != 0; k = _nodes[k].Next)
+                    TestRay(slots[_nodes[k].Slot]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
+            }
             float cellExit = MathF.Min(MathF.Min(tMaxX, tMaxZ), t1);
             if (nearestOnly && n > 0 && _hitScratch[0].Distance <= cellExit) break;
             if (cellExit >= t1) break;
