@@ -56,7 +56,10 @@ public sealed class AnimatorSpeedSpread : Component
     }
 }
 
-/// <summary>Hovers its object up and down while it drifts on a small circle, from a phase of its own.</summary>
+/// <summary>
+/// Hovers its object up and down while it drifts on a small circle, from a phase of its own: drawn from where it
+/// woke, so copies laid out by a grid move out of step, and the same way every run.
+/// </summary>
 public sealed class Hover : Component
 {
     [DataField] private float _height = 1f;
@@ -66,7 +69,12 @@ public sealed class Hover : Component
 
     private float _phase;
 
-    protected override void Awake() => _phase = World.Random.NextSingle() * _phaseSpread;
+    protected override void Awake()
+    {
+        var p = Transform.Position;
+        float h = MathF.Sin(p.X * 12.9898f + p.Y * 4.1414f + p.Z * 78.233f) * 43758.547f;
+        _phase = (h - MathF.Floor(h)) * _phaseSpread;
+    }
 
     protected override void Update()
     {
