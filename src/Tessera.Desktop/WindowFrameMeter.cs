@@ -49,6 +49,9 @@ internal sealed class WindowFrameMeter
     public double WorldMs { get; private set; }
     public double DrawMs { get; private set; }
     public double SwapMs { get; private set; }
+    // Processor time of every thread of the process (the software renderer's own threads too) per measured frame:
+    // what drawing costs the machine, which the wall-clock times on a busy machine only hint at.
+    public double CpuMs { get; private set; }
 
     /// <summary>
     /// <paramref name="warmup"/> frames, then <paramref name="measured"/> timed ones (fewer if the window is closed);
@@ -60,6 +63,7 @@ internal sealed class WindowFrameMeter
         var sw = new Stopwatch();
         long allocatedBefore = 0;
         int redrawsBefore = 0;
+        var cpuBefore = TimeSpan.Zero;
         int timed = 0;
         for (int i = 0; i < warmup + measured && !_window.CloseRequested; i++)
         {
@@ -68,6 +72,7 @@ internal sealed class WindowFrameMeter
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 _renderer.ShadowPassTicks = _renderer.OpaquePassTicks = _renderer.RestTicks = 0;
                 redrawsBefore = _renderer.StaticShadowRedraws;
+                cpuBefore = ProcessorTime();
             }
             sw.Restart();
             _window.PumpWindowEvents(world);
@@ -91,6 +96,7 @@ internal sealed class WindowFrameMeter
             MostInstances = Math.Max(MostInstances, LastInstances);
         }
         Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        CpuMs = (ProcessorTime() - cpuBefore).TotalMilliseconds / Math.Max(1, timed);
         StaticShadowRedraws = _renderer.StaticShadowRedraws - redrawsBefore;
         var span = times.AsSpan(0, Math.Max(1, timed));
         span.Sort();
@@ -101,6 +107,12 @@ internal sealed class WindowFrameMeter
         SwapMs /= Math.Max(1, timed);
     }
 
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
     /// <summary>The per-pass, memory and phase lines both benches print.</summary>
     public void WriteDetails(TextWriter output, int measured)
     {
@@ -108,6 +120,6 @@ internal sealed class WindowFrameMeter
         output.WriteLine($"  issuing: shadow pass {_renderer.ShadowPassTicks * f:F2} ms, opaque pass {_renderer.OpaquePassTicks * f:F2} ms, water, trails and particles {_renderer.RestTicks * f:F2} ms");
         output.WriteLine($"  static shadows drawn {StaticShadowRedraws} times while measured");
         output.WriteLine($"  managed memory allocated over the measured frames: {Allocated} bytes");
-        output.WriteLine($"  mean per frame: world {WorldMs:F2} ms, issuing draws {DrawMs:F2} ms, finishing on the renderer {SwapMs:F2} ms");
+        output.WriteLine($"  mean per frame: world {WorldMs:F2} ms, issuing draws {DrawMs:F2} ms, finishing on the renderer {SwapMs:F2} ms; processor time {CpuMs:F2} ms (all threads)");
     }
 }
