@@ -24,8 +24,7 @@ public sealed unsafe partial class RaylibRenderer
         public Matrix4x4[] StaticShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
         public int Frame;
-        // Moving shadow casters and the lit copies, each moved into one buffer: one draw instead of one each.
-        public readonly CpuBatch ShadowBatch = new();
+        // The lit copies moved into one buffer: one draw instead of one each.
         public readonly CpuBatch Batch = new();
     }
 
@@ -79,7 +78,7 @@ public sealed unsafe partial class RaylibRenderer
                 if (d > b.SortDistance) b.SortDistance = d;
             }
             // See-through objects that ask for it keep their shadow (a tree faded for the camera still shades).
-            if (r.CastShadows && mat.CastShadows)
+            if (r.CastShadows && mat.CastShadows && _shadowFrustum.Contains(mesh, m))
             {
                 if (r.IsStatic)
                 {

@@ -31,6 +31,8 @@ public sealed unsafe partial class RaylibRenderer
     private Texture2D _staticShadowDepthTexture;
     private RenderTexture2D _staticShadowTarget;
     private bool _shadowCleared;
+    // Every small moving caster of the frame, of whatever shape, in one buffer.
+    private readonly CasterBatch _casters = new();
     private float _shadowTexelWorld = 0.1f;
     private int _staticHash;
     private int _lastStaticHash = int.MinValue;
@@ -91,6 +93,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        _casters.Begin(_depthMaterial);
         foreach (var b in _opaque)
         {
             if (b.ShadowCount > 0) DrawMovingCasters(b);
@@ -99,6 +102,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (b.ShadowCount > 0) DrawMovingCasters(b);
         }
+        DrawCalls += _casters.Flush();
         Rlgl.ColorMask(true, true, true, true);
         Raylib_cs.Raylib.EndTextureMode();
     }
@@ -119,13 +123,13 @@ public sealed unsafe partial class RaylibRenderer
         var first = b.ShadowTransforms[0];
         float scale = MathF.Max(new Vector3(first.M11, first.M21, first.M31).Length(), MathF.Max(new Vector3(first.M12, first.M22, first.M32).Length(), new Vector3(first.M13, first.M23, first.M33).Length()));
         if (shape.Radius * scale < ProxyRadiusTexels * _shadowTexelWorld && shape.Positions.Length > 8) shape = shape.Proxy ??= ProxyShape(b.Mesh);
-        if (b.ShadowCount < MinBatchedCopies || shape.Positions.Length > MaxBatchedVertices)
+        if (shape.Positions.Length > MaxBatchedVertices)
         {
             fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(shape.Mesh, _depthMaterial, p, b.ShadowCount);
             DrawCalls++;
             return;
         }
-        DrawCalls += b.ShadowBatch.Draw(b.ShadowTransforms, b.ShadowCount, shape.Positions, null, shape.Indices, null, shape, _depthMaterial);
+        for (int i = 0; i < b.ShadowCount; i++) DrawCalls += _casters.Add(shape.Positions, shape.Indices, in b.ShadowTransforms[i]);
     }
 
     private void ClearShadowMap()

@@ -23,6 +23,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private readonly IContentSource _content;
     private readonly Frustum _frustum = new();
+    // The sun's shadow volume: casters outside it would be clipped away anyway.
+    private readonly Frustum _shadowFrustum = new();
     private int _frame;
 
     /// <summary>What every pass of one frame needs to know about the view.</summary>
@@ -96,6 +98,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         var frame = ViewOf(camera, registry.Sun, world, width, height);
         _frustum.Extract(frame.View * frame.Projection);
+        _shadowFrustum.Extract(Matrix4x4.Transpose(frame.LightViewProj));
         CollectBuckets(registry, frame.CameraPosition);
 
         long t0 = Stopwatch.GetTimestamp();
@@ -105,8 +108,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         OpaquePass();
         long t2 = Stopwatch.GetTimestamp();
-        SkyPass(in frame, width, height);
         WaterPass(registry, in frame);
+        SkyPass(registry, in frame, width, height);
         TransparentPass();
         EffectsPass(registry, in frame);
         EndScene(multisampled);
@@ -171,11 +174,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public void Dispose()
     {
         UnloadMeshes();
-        foreach (var b in _buckets.Values)
-        {
-            b.ShadowBatch.Unload();
-            b.Batch.Unload();
-        }
+        foreach (var b in _buckets.Values) b.Batch.Unload();
+        _casters.Unload();
         UnloadStaticPatches();
         UnloadTextures();
         UnloadEffectTextures();
