@@ -22,6 +22,7 @@ public class MeshAssetContentTests
                   - {id: a, components: {MeshRenderer: {mesh: grass-hex, material: glow, static: true}}}
                   - {id: b, components: {MeshRenderer: {mesh: grass-hex, material: glow}}}
                   - {id: c, components: {MeshRenderer: {mesh: pebble}}}
+                  - {id: asleep, active: false, components: {MeshRenderer: {material: glow}}}
                 """)));
         Assert.True(db.Errors.Count == 0, string.Join("\n", db.Errors));
         var world = new World(new WorldOptions { Clock = new ManualClock() });
@@ -41,6 +42,8 @@ public class MeshAssetContentTests
         Assert.False(a.Material.CastShadows);
         Assert.Null(c.Material);
         Assert.Equal(3, RenderRegistry.Of(world).MeshRenderers.Count);
+        // One that has not woken yet already gives its material to whoever asks (a parent's component, say).
+        Assert.Same(a.Material, scene.Find("asleep")!.GetComponent<MeshRenderer>()!.Material);
 
         // A copy made in code keeps a mesh set in code rather than rebuilding from the asset.
         var own = MeshFactory.Box(1f);
