@@ -144,8 +144,11 @@ public class IslandArrivalTests
     {
         private const int LandLayer = 11;
 
-        public ChestBed(int activeTiles, int inactiveTiles, float spawn = 30f, float despawn = 10f, bool withReward = false)
+        /// <param name="playerAt">Where she stands (x; the tiles lie 3 apart from 0), or no player at all.</param>
+        public ChestBed(int activeTiles, int inactiveTiles, float spawn = 30f, float despawn = 10f, bool withReward = false, float? playerAt = null)
         {
+            string player = playerAt is { } x ? FormattableString.Invariant($"- {{id: she, position: [{x}, 0.5, 0]}}\n") : "";
+            string playerField = playerAt != null ? ", player: {ref: she}" : "";
             // A body on another layer, in reach: never a place for a chest.
             var yaml = new System.Text.StringBuilder(FormattableString.Invariant($$"""
                 - id: sea
@@ -153,8 +156,8 @@ public class IslandArrivalTests
                     BoxCollider: {size: [40, 1, 40]}
                 - id: spawner
                   components:
-                    ChestSpawner: {chestSpawnTime: {{spawn}}, chestDespawnTime: {{despawn}}, tileFindRadius: 20, layerToFindOn: {{1 << LandLayer}}, chestTemplateToSpawn: {prefab: chest} }
-
+                    ChestSpawner: {chestSpawnTime: {{spawn}}, chestDespawnTime: {{despawn}}, tileFindRadius: 20, layerToFindOn: {{1 << LandLayer}}, chestTemplateToSpawn: {prefab: chest}{{playerField}} }
+                {{player}}
                 """));
             for (int i = 0; i < activeTiles + inactiveTiles; i++)
                 yaml.Append($"- {{id: land{i}, layer: {LandLayer}, position: [{3 * i}, 0, 0], components: {{BoxCollider: {{size: [2, 1, 2]}}}}}}\n");
@@ -214,10 +217,39 @@ public class IslandArrivalTests
         Assert.Equal(0, bed.Test.Log.Count(LogLevel.Warning));
     }
 
+    // Active tiles, where she stands, where chests may come (tile numbers).
+    public static TheoryData<int, float?, int[]> PlacesByPlayer => new()
+    {
+        // Never on her tile while there is another: one there would open under her feet before she saw it.
+        { 2, 0f, [1] },
+        { 3, 3.4f, [0, 2] },
+        // Her tile is the only one: it still gets its chest.
+        { 1, 0f, [0] },
+        // In the water she stands on no tile.
+        { 2, -6f, [0, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacesByPlayer))]
+    public void A_chest_comes_on_a_tile_other_than_hers_when_there_is_one(int activeTiles, float? playerAt, int[] expected)
+    {
+        using var bed = new ChestBed(activeTiles, inactiveTiles: 1, playerAt: playerAt);
+        var seen = new HashSet<int>();
+        for (int cycle = 0; cycle < 12; cycle++)
+        {
+            bed.Frames(121);
+            var chest = bed.Spawner.SpawnedChest!;
+            seen.Add(bed.Lands.FindIndex(l => l.Transform.Position == chest.Transform.Position));
+            bed.Frames(41);
+        }
+        Assert.Equal(expected, seen.Order());
+        Assert.Equal(0, bed.Test.Log.Count(LogLevel.Warning));
+    }
+
     [Fact]
     public void An_opened_chest_comes_back_full_and_its_cycles_allocate_nothing()
     {
-        using var bed = new ChestBed(activeTiles: 3, inactiveTiles: 0, withReward: true);
+        using var bed = new ChestBed(activeTiles: 3, inactiveTiles: 0, withReward: true, playerAt: 0f);
         var coins = bed.Coins!;
         void Cycle(bool open)
         {
