@@ -69,7 +69,10 @@ public sealed class MeshRenderer : Component
         _material ??= _materialAsset?.Material;
     }
 
-    protected override void OnEnable() => RenderRegistry.Of(World).MeshRenderers.Add(this);
+    // Where it stands in its world's list of renderers while enabled, else -1.
+    internal int RegistryIndex = -1;
 
-    protected override void OnDisable() => RenderRegistry.RemoveFast(RenderRegistry.Of(World).MeshRenderers, this);
+    protected override void OnEnable() => RenderRegistry.Of(World).AddMeshRenderer(this);
+
+    protected override void OnDisable() => RenderRegistry.Of(World).RemoveMeshRenderer(this);
 }
