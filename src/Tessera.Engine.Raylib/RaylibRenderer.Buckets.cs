@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessera.Engine.Rendering;
 using EMaterial = Tessera.Engine.Rendering.Material;
 using EMesh = Tessera.Engine.Rendering.Mesh;
@@ -28,13 +30,32 @@ public sealed unsafe partial class RaylibRenderer
         public readonly CpuBatch Batch = new();
     }
 
+    // Frames an object must keep still before its shadow joins the kept ones: most of the island never moves once
+    // it stands, but only the ground is marked static; whatever has kept still that long is drawn with it.
+    private const int SettleFrames = 60;
+    private const int JoinEveryFrames = 120;
+    private const int ForgetStillnessFrames = 600;
+
+    /// <summary>Where an object stood when last seen and since which frame it has stood there.</summary>
+    private struct Stillness
+    {
+        public Matrix4x4 World;
+        public int StillSince;
+        public int Seen;
+        public bool Kept;
+    }
+
+    private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
+    private bool _joinFrame;
     private readonly Dictionary<long, Bucket> _buckets = new();
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
 
-    private void CollectBuckets(RenderRegistry registry, Vector3 camPos)
+    private void CollectBuckets(RenderRegistry registry, Vector3 camPos, in Matrix4x4 lightViewProj)
     {
         _frame++;
+        _joinFrame = _frame % JoinEveryFrames == 0 || lightViewProj != _lastStaticLightViewProj;
+        if (_frame % ForgetStillnessFrames == 0) ForgetGone();
         _staticHash = 17;
         _opaque.Clear();
         _transparent.Clear();
@@ -65,7 +86,11 @@ public sealed unsafe partial class RaylibRenderer
             bool merged = r.IsStatic && !mat.Transparent && AddToStaticGroup(r, mesh, mat, m);
             // Objects outside the view still cast shadows into it, so only the main pass skips them.
             bool visible = !merged && _frustum.Contains(mesh, m);
-            if (!visible && (mat.Transparent || !r.CastShadows || !mat.CastShadows)) continue;
+            if (!visible && (mat.Transparent || !r.CastShadows || !mat.CastShadows))
+            {
+                if (!r.IsStatic) Settled(r, in m);
+                continue;
+            }
             var t = Matrix4x4.Transpose(m);
             if (visible)
             {
@@ -78,13 +103,16 @@ public sealed unsafe partial class RaylibRenderer
                 if (d > b.SortDistance) b.SortDistance = d;
             }
             // See-through objects that ask for it keep their shadow (a tree faded for the camera still shades).
+            bool settled = !r.IsStatic && Settled(r, in m);
             if (r.CastShadows && mat.CastShadows && _shadowFrustum.Contains(mesh, m))
             {
-                if (r.IsStatic)
+                if (r.IsStatic || settled)
                 {
                     if (b.StaticShadowCount == b.StaticShadowTransforms.Length) Array.Resize(ref b.StaticShadowTransforms, b.StaticShadowCount * 2);
                     b.StaticShadowTransforms[b.StaticShadowCount++] = t;
-                    _staticHash = unchecked(_staticHash * 31 + r.Transform.Version * 7 + mesh.Id * 131 + mat.Id);
+                    int place = r.IsStatic ? r.Transform.Version : PlaceHash(in m) ^ RuntimeHelpers.GetHashCode(r);
+                    // Depth needs the shape and where it stands, not the material (a hit flash changes only that).
+                    _staticHash = unchecked(_staticHash * 31 + place * 7 + mesh.Id * 131);
                 }
                 else
                 {
@@ -94,4 +122,39 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
     }
+
+    /// <summary>
+    /// True while the object's shadow belongs with the kept ones: it has stood at <paramref name="world"/> for
+    /// <see cref="SettleFrames"/> frames and has been taken in. One that moves leaves them at once (the kept shadows are
+    /// drawn again without it); settled ones are taken in together, every <see cref="JoinEveryFrames"/> frames or when
+    /// the kept shadows are drawn again anyway, so objects coming to rest one after another cost one redraw.
+    /// </summary>
+    private bool Settled(MeshRenderer r, in Matrix4x4 world)
+    {
+        ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out bool known);
+        if (!known || s.World != world)
+        {
+            s.World = world;
+            s.StillSince = _frame;
+            s.Kept = false;
+        }
+        else if (!s.Kept && _joinFrame && _frame - s.StillSince >= SettleFrames)
+        {
+            s.Kept = true;
+        }
+        s.Seen = _frame;
+        return s.Kept;
+    }
+
+    // Renderers not drawn for a while (destroyed, or long inactive) are forgotten; one seen again starts over.
+    private void ForgetGone()
+    {
+        foreach (var (r, s) in _stillness)
+        {
+            if (_frame - s.Seen > ForgetStillnessFrames) _stillness.Remove(r);
+        }
+    }
+
+    private static int PlaceHash(in Matrix4x4 m)
+        => HashCode.Combine(m.M11, m.M12, m.M13, m.M22, m.M33, m.M41, m.M42, m.M43);
 }

@@ -74,8 +74,10 @@ public sealed unsafe partial class RaylibRenderer
             Raylib_cs.Raylib.ClearBackground(RColor.White);
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.EnableDepthTest();
+            _casters.Begin(_depthMaterial);
             DrawStaticCasters(_opaque);
             DrawStaticCasters(_transparent);
+            DrawCalls += _casters.Flush();
             Rlgl.ColorMask(true, true, true, true);
             Raylib_cs.Raylib.EndTextureMode();
             _lastStaticHash = _staticHash;
@@ -112,8 +114,14 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var b in buckets)
         {
             if (b.StaticShadowCount == 0) continue;
-            fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(ShadowShapeOf(b.Mesh).Mesh, _depthMaterial, p, b.StaticShadowCount);
-            DrawCalls++;
+            var shape = ShadowShapeOf(b.Mesh);
+            if (shape.Positions.Length > MaxBatchedVertices)
+            {
+                fixed (Matrix4x4* p = b.StaticShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(shape.Mesh, _depthMaterial, p, b.StaticShadowCount);
+                DrawCalls++;
+                continue;
+            }
+            for (int i = 0; i < b.StaticShadowCount; i++) DrawCalls += _casters.Add(shape.Positions, shape.Indices, in b.StaticShadowTransforms[i]);
         }
     }
 

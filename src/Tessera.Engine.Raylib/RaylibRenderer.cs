@@ -99,7 +99,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var frame = ViewOf(camera, registry.Sun, world, width, height);
         _frustum.Extract(frame.View * frame.Projection);
         _shadowFrustum.Extract(Matrix4x4.Transpose(frame.LightViewProj));
-        CollectBuckets(registry, frame.CameraPosition);
+        CollectBuckets(registry, frame.CameraPosition, in frame.LightViewProj);
 
         long t0 = Stopwatch.GetTimestamp();
         ShadowPass(in frame);
