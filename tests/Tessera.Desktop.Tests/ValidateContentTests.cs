@@ -124,6 +124,10 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "saveID: site-grove-edge}", "sawmill.ResourceExchanger.saveID", "the save key 'site-grove-edge' is already used by")]
     [InlineData("scenes/main-island.yaml", "databaseKey: station-beach-bench}", "databaseKey: coins-grove-heart}",
         "scenes/main-island.yaml", "databaseKey: coins-grove-heart}", "bench-station.ResourceCollectorSaveHandler.databaseKey", "the save key 'coins-grove-heart' is already used by grove-coins.MoneyStackSaveHandler")]
+    [InlineData("scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: bandit-camp-chest}", "SavedChoppableDeath: {saveKey: site-grove-edge}",
+        "scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: site-grove-edge}", "camp-chest.SavedChoppableDeath.saveKey", "the save key 'site-grove-edge' is already used by")]
+    [InlineData("scenes/main-island.yaml", "    prefab: camp-chest\n", "",
+        "scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: bandit-camp-chest}", "bandit-camp-chest.SavedChoppableDeath.health", "no health here or given: its fall is never saved")]
     [InlineData("prefabs/economy.yaml", "resourceToReceive: clay, ", "",
         "scenes/main-island.yaml", "saveID: exchanger-kiln}", "kiln.ResourceExchanger.resourceToReceive", "no input resource")]
     [InlineData("scenes/main-island.yaml", "StorageHut: {hutType: wood}", "StorageHut: {hutCapacity: 20}",

@@ -16,6 +16,9 @@ public sealed class SavedChoppableDeath : Component
 
     public string SaveKey => _saveKey;
 
+    /// <summary>The health watched: the one given, else this object's own.</summary>
+    public ChoppableHealth? Health => _health ?? GetComponent<ChoppableHealth>();
+
     /// <summary>Felled in this run or in an earlier one.</summary>
     public bool Felled { get; private set; }
 
@@ -28,7 +31,7 @@ public sealed class SavedChoppableDeath : Component
             World.Destroy(SceneObject);
             return;
         }
-        _health ??= GetComponent<ChoppableHealth>();
+        _health = Health;
         if (_health == null)
         {
             TarnLogger.Warning($"SavedChoppableDeath on '{SceneObject.Name}' has no health to watch; its fall is not saved.", SceneObject);
@@ -47,5 +50,19 @@ public sealed class SavedChoppableDeath : Component
     {
         Felled = true;
         SaveManager.Upload(_saveKey, true);
+    }
+}
+
+/// <summary>A saved fall needs a health to watch; without one the choppable comes back after every restart.</summary>
+public sealed class SavedChoppableDeathLintPass : IContentLintPass
+{
+    public string Name => "saved choppable deaths";
+
+    public void Check(ContentDatabase database, List<ContentError> errors)
+    {
+        foreach (var (saved, site) in SceneComponents.All<SavedChoppableDeath>(database))
+        {
+            if (saved.Health == null) errors.Add(site.ErrorAt("health", "no health here or given: its fall is never saved"));
+        }
     }
 }

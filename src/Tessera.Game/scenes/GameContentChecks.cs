@@ -11,6 +11,7 @@ public static class GameContentChecks
         new DatabasesLintPass(), new SaveKeysLintPass(), new ValueReferencesLintPass(), new ProgressionLintPass(),
         new StatLaddersLintPass(), new ToolUpgradesLintPass(), new UpgradableObjectsLintPass(), new MenusLintPass(),
         new IslandArrivalLintPass(), new EconomyLintPass(), new SceneFlowLintPass(), new TutorialLintPass(), new CompletionLintPass(), new PrefabGridLintPass(),
+        new SavedChoppableDeathLintPass(),
     ];
 
     /// <summary>Adds the game's passes to the lint (once; adding again changes nothing).</summary>

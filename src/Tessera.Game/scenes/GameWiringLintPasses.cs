@@ -92,6 +92,7 @@ public sealed class SaveKeysLintPass : IContentLintPass
                 ResourceCollectorSaveHandler h => ("databaseKey", h.DatabaseKey),
                 ResourceExchanger x => ("saveID", x.SaveId),
                 MoneyStackSaveHandler m => ("saveKey", m.SaveKey),
+                SavedChoppableDeath d => ("saveKey", d.SaveKey),
                 _ => ("", ""),
             };
             if (key.Length == 0) continue;
