@@ -168,6 +168,8 @@ public class ValidateContentTests
         "scenes/stress-forest.yaml", "rows: -15", "choppers.PrefabGrid.rows", "-15 is out of range: expected 0 to 10000")]
     [InlineData("scenes/stress-render.yaml", "prefabs: [{prefab: stress-grass-tile}]", "prefabs: []",
         "scenes/stress-render.yaml", "prefabs: []", "tiles.PrefabGrid.prefabs", "no prefab to copy: the grid makes nothing")]
+    [InlineData("scenes/stress-render.yaml", "prefabs: [{prefab: stress-grass-tile}]", "prefabs: [{prefab: stress-grass-tile}, ~]",
+        "scenes/stress-render.yaml", "prefabs: [{prefab: stress-grass-tile}, ~]", "tiles.PrefabGrid.prefabs[1]", "an empty slot: its turns make nothing")]
     [InlineData("scenes/demo.yaml", "  - id: developer-scene\n    components:\n      DeveloperScene: ~\n", "",
         "scenes/demo.yaml", "scene: demo", "scene", "scene 'demo' (build order 4) is never reached from the boot scene")]
     [InlineData("scenes/main-island.yaml", "maxCount: 36", "maxCount: 0",

@@ -93,7 +93,7 @@ public sealed class StressFactor(int value)
     public int Value { get; } = Math.Max(1, value);
 }
 
-/// <summary>A grid copies at least one prefab, and not more copies than a scene can hold.</summary>
+/// <summary>A grid copies at least one prefab, has no empty slot, and makes no more copies than a scene can hold.</summary>
 public sealed class PrefabGridLintPass : IContentLintPass
 {
     public string Name => "prefab grids";
@@ -103,6 +103,10 @@ public sealed class PrefabGridLintPass : IContentLintPass
         foreach (var (grid, site) in SceneComponents.All<PrefabGrid>(database))
         {
             if (grid.Prefabs.Count == 0) errors.Add(site.ErrorAt("prefabs", "no prefab to copy: the grid makes nothing"));
+            for (int i = 0; i < grid.Prefabs.Count; i++)
+            {
+                if (grid.Prefabs[i] == null) errors.Add(site.ErrorAtItem("prefabs", i, null, "an empty slot: its turns make nothing"));
+            }
             if (grid.CopiesAt(1) > PrefabGrid.MaxCopies)
                 errors.Add(site.ErrorAt("columns", $"{grid.CopiesAt(1)} copies; a grid makes at most {PrefabGrid.MaxCopies}"));
         }
