@@ -58,6 +58,14 @@ public class SharksManager : Component
         }
     }
 
+    /// <summary>Brings the sharks up beside <paramref name="swimmer"/> and sends them after it, wherever the player is.</summary>
+    public void SpawnAfter(Transform swimmer)
+    {
+        _sharkSpawnPosition = swimmer;
+        _sharkTarget = swimmer;
+        SetSharksTarget();
+    }
+
     public void ClearSharks()
     {
         _sharksSpawned = false;

@@ -121,12 +121,7 @@ public sealed class IslandBenchRig
             if (follow != null) follow.Target = sweep;
         }
 
-        if (sharks != null)
-        {
-            BenchFields.Set(sharks, "_sharkSpawnPosition", swimmer);
-            BenchFields.Set(sharks, "_sharkTarget", swimmer);
-            sharks.SetSharksTarget();
-        }
+        sharks?.SpawnAfter(swimmer);
         return rig;
     }
 
