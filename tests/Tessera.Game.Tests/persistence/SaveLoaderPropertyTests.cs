@@ -77,7 +77,8 @@ public class SaveLoaderPropertyTests
         byte[] bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
         foreach (var d in damages)
         {
-            if (d.Kind == Kind.Truncate) bytes = bytes[..(d.Pick % bytes.Length)];
+            // A first cut may already have left nothing to cut.
+            if (d.Kind == Kind.Truncate && bytes.Length > 0) bytes = bytes[..(d.Pick % bytes.Length)];
             else if (d.Kind == Kind.ChangeByte && bytes.Length > 0) bytes[d.Pick % bytes.Length] ^= (byte)(d.Byte | 1);
         }
         return bytes;
