@@ -28,6 +28,18 @@ public class UILayoutTests
 
     private static Vector2 TopLeftPixel(Canvas canvas, UIRect r, float screenH) => canvas.ToScreen(new Vector2(r.Rect.X, r.Rect.Y + r.Rect.Height), screenH);
 
+    // A camera filling the 1920 x 1080 screen and a world canvas of that size on an object of its own.
+    private static (Engine.Rendering.Camera Camera, SceneObject Label, Canvas Canvas) WorldLabel(Engine.Scene.Scene scene, Vector2 size)
+    {
+        var camera = scene.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
+        camera.ViewportSize = new Vector2(1920, 1080);
+        var label = scene.CreateObject("label");
+        label.AddComponent<UIRect>().SizeDelta = size;
+        var canvas = label.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        return (camera, label, canvas);
+    }
+
     [Theory]
     // A 200x100 badge pinned 40 units in from the top right corner keeps its margin in proportion.
     [InlineData(1920, 1080, 1680, 40, 200)]
@@ -243,12 +255,7 @@ public class UILayoutTests
     public void A_world_canvas_sits_on_its_objects_screen_point_shrinks_with_distance_and_hides_behind_the_camera()
     {
         var (world, scene, _, _) = NewUi(new Vector2(1920, 1080));
-        var cam = scene.CreateObject("cam");
-        cam.AddComponent<Engine.Rendering.Camera>().ViewportSize = new Vector2(1920, 1080);
-        var label = scene.CreateObject("label");
-        label.AddComponent<UIRect>().SizeDelta = new Vector2(100, 40);
-        var canvas = label.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.World;
+        var (_, label, canvas) = WorldLabel(scene, new Vector2(100, 40));
 
         label.Transform.Position = new Vector3(0, 0, 10);
         world.RunFrames(1);
@@ -276,12 +283,7 @@ public class UILayoutTests
         var (menuButton, menuImage) = AddButton(scene, canvas.Transform, new Vector2(0.5f, 0.5f));
         int menuClicks = 0;
         menuButton.Clicked += () => menuClicks++;
-        var cam = scene.CreateObject("cam");
-        cam.AddComponent<Engine.Rendering.Camera>().ViewportSize = new Vector2(1920, 1080);
-        var label = scene.CreateObject("label");
-        label.AddComponent<UIRect>().SizeDelta = new Vector2(400, 200);
-        var panel = label.AddComponent<Canvas>();
-        panel.Mode = CanvasMode.World;
+        var (_, label, panel) = WorldLabel(scene, new Vector2(400, 200));
         panel.SortOrder = 50;
         label.Transform.Position = new Vector3(0, 0, 10);
         var (panelButton, panelImage) = AddButton(scene, label.Transform, new Vector2(0.5f, 0.5f));
@@ -345,6 +347,7 @@ public class UILayoutTests
         var ui = UISystem.Of(world);
         Assert.Equal(new Vector2(ex, ey), ui.KeepOnScreen(new Vector2(x, y), new Vector2(200, 100), 16f));
     }
+
     [Theory]
     // On screen: shown where it is.
     [InlineData(960, 540, true)]
@@ -357,13 +360,7 @@ public class UILayoutTests
     public void A_floating_panel_kept_on_screen_hides_once_its_point_is_well_off_screen(float px, float py, bool visible)
     {
         var (world, scene, _, _) = NewUi(new Vector2(1920, 1080));
-        var cam = scene.CreateObject("cam");
-        var camera = cam.AddComponent<Engine.Rendering.Camera>();
-        camera.ViewportSize = new Vector2(1920, 1080);
-        var label = scene.CreateObject("label");
-        label.AddComponent<UIRect>().SizeDelta = new Vector2(220, 100);
-        var canvas = label.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.World;
+        var (camera, label, canvas) = WorldLabel(scene, new Vector2(220, 100));
         canvas.KeepOnScreen = true;
         world.RunFrames(1);
         var (origin, direction) = camera.ScreenPointToRay(new Vector2(px, py));
@@ -381,12 +378,7 @@ public class UILayoutTests
     public void A_floating_panel_kept_on_screen_turns_faint_while_it_lies_over_the_point_kept_visible()
     {
         var (world, scene, _, _) = NewUi(new Vector2(1920, 1080));
-        var cam = scene.CreateObject("cam");
-        cam.AddComponent<Engine.Rendering.Camera>().ViewportSize = new Vector2(1920, 1080);
-        var label = scene.CreateObject("label");
-        label.AddComponent<UIRect>().SizeDelta = new Vector2(220, 100);
-        var canvas = label.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.World;
+        var (_, label, canvas) = WorldLabel(scene, new Vector2(220, 100));
         canvas.KeepOnScreen = true;
         var image = scene.CreateObject("back", label.Transform).AddComponent<Image>();
         label.Transform.Position = new Vector3(0, 0, 10);
