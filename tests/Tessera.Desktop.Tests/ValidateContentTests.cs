@@ -170,6 +170,8 @@ public class ValidateContentTests
         "scenes/stress-render.yaml", "prefabs: []", "tiles.PrefabGrid.prefabs", "no prefab to copy: the grid makes nothing")]
     [InlineData("scenes/stress-render.yaml", "prefabs: [{prefab: stress-grass-tile}]", "prefabs: [{prefab: stress-grass-tile}, ~]",
         "scenes/stress-render.yaml", "prefabs: [{prefab: stress-grass-tile}, ~]", "tiles.PrefabGrid.prefabs[1]", "an empty slot: its turns make nothing")]
+    [InlineData("prefabs/stress.yaml", "{id: stress-crate, components: {MeshRenderer: {mesh: stress-crate, material: lit, static: true}}}", "{id: stress-crate, components: {MeshRenderer: {mesh: stress-crate, material: lit, static: true}, PrefabGrid: {prefabs: [{prefab: stress-crate}]}}}",
+        "scenes/stress-render.yaml", "prefabs: [{prefab: stress-trunk}", "props.PrefabGrid.prefabs", "the prefab 'stress-crate' holds a grid that copies it again: the copies would never end")]
     [InlineData("scenes/demo.yaml", "  - id: developer-scene\n    components:\n      DeveloperScene: ~\n", "",
         "scenes/demo.yaml", "scene: demo", "scene", "scene 'demo' (build order 4) is never reached from the boot scene")]
     [InlineData("scenes/main-island.yaml", "maxCount: 36", "maxCount: 0",

@@ -18,6 +18,9 @@ public sealed class PrefabGrid : Component
     /// <summary>More copies than this from one grid is a mistake in the numbers, not a stress scene.</summary>
     public const int MaxCopies = 200_000;
 
+    /// <summary>Grids inside copies of grids deeper than this are a prefab that copies itself.</summary>
+    public const int MaxNesting = 16;
+
     [DataField] private SceneObject[] _prefabs = [];
     [DataField(Min = 0, Max = 10_000)] private int _columns = 1;
     [DataField(Min = 0, Max = 10_000)] private int _rows = 1;
@@ -29,6 +32,12 @@ public sealed class PrefabGrid : Component
     [DataField] private Vector3 _jitter;
     [DataField] private int _seed = 1;
     [DataField] private bool _scaled;
+
+    // Grids copying on this thread, one inside a copy of the other: a prefab whose grid copies it again goes on for ever.
+    [ThreadStatic] private static int _depth;
+    [ThreadStatic] private static bool _looped;
+
+    private bool _endless;
 
     public IReadOnlyList<SceneObject> Prefabs => _prefabs;
 
@@ -61,12 +70,12 @@ public sealed class PrefabGrid : Component
         if (_count > 0)
         {
             long count = CopiesAt(factor);
-            for (int i = 0; i < count; i++) Copy(i, random.Next(columns), random.Next(rows), random);
+            for (int i = 0; i < count && !_endless; i++) Copy(i, random.Next(columns), random.Next(rows), random);
             return;
         }
         int n = 0;
-        for (int x = 0; x < columns; x += _columnStride)
-            for (int z = 0; z < rows; z += _rowStride)
+        for (int x = 0; x < columns && !_endless; x += _columnStride)
+            for (int z = 0; z < rows && !_endless; z += _rowStride)
                 Copy(n++, x, z, random);
     }
 
@@ -74,6 +83,28 @@ public sealed class PrefabGrid : Component
     {
         var template = _prefabs[index % _prefabs.Length];
         if (template == null) return;
+        if (_depth >= MaxNesting)
+        {
+            _endless = _looped = true;
+            TarnLogger.Error($"PrefabGrid on '{SceneObject.Name}' lies {MaxNesting} grids deep copying '{template.Name}': a prefab that copies itself would never end, so it stops.", SceneObject);
+            return;
+        }
+        _depth++;
+        try
+        {
+            CopyOf(template, column, row, random);
+        }
+        finally
+        {
+            _depth--;
+        }
+        // The grids outside stop too, so the one error is all the log gets.
+        if (_looped) _endless = true;
+        if (_depth == 0) _looped = false;
+    }
+
+    private void CopyOf(SceneObject template, int column, int row, Random random)
+    {
         var local = column * _columnStep + row * _rowStep;
         if (_jitter != Vector3.Zero)
         {
@@ -107,8 +138,30 @@ public sealed class PrefabGridLintPass : IContentLintPass
             {
                 if (grid.Prefabs[i] == null) errors.Add(site.ErrorAtItem("prefabs", i, null, "an empty slot: its turns make nothing"));
             }
+            if (CopiedWithin(grid, new List<SceneObject>()) is { } looped)
+                errors.Add(site.ErrorAt("prefabs", $"the prefab '{looped.Name}' holds a grid that copies it again: the copies would never end"));
             if (grid.CopiesAt(1) > PrefabGrid.MaxCopies)
                 errors.Add(site.ErrorAt("columns", $"{grid.CopiesAt(1)} copies; a grid makes at most {PrefabGrid.MaxCopies}"));
         }
+    }
+
+    // A prefab on the path of grids that copy it again, or null.
+    private static SceneObject? CopiedWithin(PrefabGrid grid, List<SceneObject> path)
+    {
+        var grids = new List<PrefabGrid>();
+        foreach (var template in grid.Prefabs)
+        {
+            if (template == null) continue;
+            if (path.Contains(template)) return template;
+            path.Add(template);
+            grids.Clear();
+            template.GetComponentsInChildren(grids, includeInactive: true);
+            foreach (var inner in grids)
+            {
+                if (CopiedWithin(inner, path) is { } looped) return looped;
+            }
+            path.RemoveAt(path.Count - 1);
+        }
+        return null;
     }
 }

@@ -1,3 +1,4 @@
+using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Game.Tests.Scenes;
@@ -60,5 +61,19 @@ public class PrefabGridTests
 
         Assert.Equal(Layout(3), Layout(3));
         Assert.NotEqual(Layout(3), Layout(4));
+    }
+
+    [Fact]
+    public void A_prefab_whose_grid_copies_it_again_stops_with_one_error_instead_of_never_ending()
+    {
+        using var t = new TestWorld();
+        t.Load("  - {id: grid, components: {PrefabGrid: {prefabs: [{prefab: nest}], columns: 3}}}\n", """
+            prefabs:
+              - {id: nest, components: {PrefabGrid: {prefabs: [{prefab: nest}], columns: 3}}}
+            """);
+        var errors = t.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal($"PrefabGrid on 'nest' lies {PrefabGrid.MaxNesting} grids deep copying 'nest': a prefab that copies itself would never end, so it stops.", Assert.Single(errors));
+        // One copy down each level, none after the error.
+        Assert.Equal(PrefabGrid.MaxNesting + 1, t.Scene.Roots.Count);
     }
 }
