@@ -126,6 +126,8 @@ public class ValidateContentTests
         "scenes/main-island.yaml", "databaseKey: coins-grove-heart}", "bench-station.ResourceCollectorSaveHandler.databaseKey", "the save key 'coins-grove-heart' is already used by grove-coins.MoneyStackSaveHandler")]
     [InlineData("scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: bandit-camp-chest}", "SavedChoppableDeath: {saveKey: site-grove-edge}",
         "scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: site-grove-edge}", "camp-chest.SavedChoppableDeath.saveKey", "the save key 'site-grove-edge' is already used by")]
+    [InlineData("scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: bandit-camp-chest}", "SavedChoppableDeath: {saveKey: \"\"}",
+        "scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: \"\"}", "camp-chest.SavedChoppableDeath.saveKey", "an empty save key: its fall is never saved")]
     [InlineData("scenes/main-island.yaml", "    prefab: camp-chest\n", "",
         "scenes/main-island.yaml", "SavedChoppableDeath: {saveKey: bandit-camp-chest}", "bandit-camp-chest.SavedChoppableDeath.health", "no health here or given: its fall is never saved")]
     [InlineData("prefabs/economy.yaml", "resourceToReceive: clay, ", "",

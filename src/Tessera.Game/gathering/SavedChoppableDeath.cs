@@ -53,7 +53,7 @@ public sealed class SavedChoppableDeath : Component
     }
 }
 
-/// <summary>A saved fall needs a health to watch; without one the choppable comes back after every restart.</summary>
+/// <summary>A saved fall needs a key and a health to watch; without either the choppable comes back after every restart.</summary>
 public sealed class SavedChoppableDeathLintPass : IContentLintPass
 {
     public string Name => "saved choppable deaths";
@@ -62,6 +62,7 @@ public sealed class SavedChoppableDeathLintPass : IContentLintPass
     {
         foreach (var (saved, site) in SceneComponents.All<SavedChoppableDeath>(database))
         {
+            if (saved.SaveKey.Length == 0) errors.Add(site.ErrorAt("saveKey", "an empty save key: its fall is never saved"));
             if (saved.Health == null) errors.Add(site.ErrorAt("health", "no health here or given: its fall is never saved"));
         }
     }
