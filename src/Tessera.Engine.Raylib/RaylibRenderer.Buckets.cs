@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Tessera.Engine.Rendering;
 using EMaterial = Tessera.Engine.Rendering.Material;
 using EMesh = Tessera.Engine.Rendering.Mesh;
@@ -30,23 +29,12 @@ public sealed unsafe partial class RaylibRenderer
         public readonly CpuBatch Batch = new();
     }
 
-    // Frames an object must keep still before its shadow joins the kept ones: most of the island never moves once
-    // it stands, but only the ground is marked static; whatever has kept still that long is drawn with it.
-    private const int SettleFrames = 60;
+    // Most of the island never moves once it stands, but only the ground is marked static: whatever has kept still a
+    // while has its shadow kept with the ground's.
     private const int JoinEveryFrames = 120;
-    private const int ForgetStillnessFrames = 600;
-
-    /// <summary>Where an object stood when last seen and since which frame it has stood there.</summary>
-    private struct Stillness
-    {
-        public Matrix4x4 World;
-        public int StillSince;
-        public int Seen;
-        public bool Kept;
-    }
-
-    private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
+    private readonly StillObjects<MeshRenderer> _still = new();
     private bool _joinFrame;
+
     private readonly Dictionary<long, Bucket> _buckets = new();
     private readonly List<Bucket> _opaque = new();
     private readonly List<Bucket> _transparent = new();
@@ -55,7 +43,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         _frame++;
         _joinFrame = _frame % JoinEveryFrames == 0 || lightViewProj != _lastStaticLightViewProj;
-        if (_frame % ForgetStillnessFrames == 0) ForgetGone();
+        if (_frame % StillObjects<MeshRenderer>.ForgetFrames == 0) _still.ForgetGone(_frame);
         _staticHash = 17;
         _opaque.Clear();
         _transparent.Clear();
@@ -123,37 +111,7 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    /// <summary>
-    /// True while the object's shadow belongs with the kept ones: it has stood at <paramref name="world"/> for
-    /// <see cref="SettleFrames"/> frames and has been taken in. One that moves leaves them at once (the kept shadows are
-    /// drawn again without it); settled ones are taken in together, every <see cref="JoinEveryFrames"/> frames or when
-    /// the kept shadows are drawn again anyway, so objects coming to rest one after another cost one redraw.
-    /// </summary>
-    private bool Settled(MeshRenderer r, in Matrix4x4 world)
-    {
-        ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out bool known);
-        if (!known || s.World != world)
-        {
-            s.World = world;
-            s.StillSince = _frame;
-            s.Kept = false;
-        }
-        else if (!s.Kept && _joinFrame && _frame - s.StillSince >= SettleFrames)
-        {
-            s.Kept = true;
-        }
-        s.Seen = _frame;
-        return s.Kept;
-    }
-
-    // Renderers not drawn for a while (destroyed, or long inactive) are forgotten; one seen again starts over.
-    private void ForgetGone()
-    {
-        foreach (var (r, s) in _stillness)
-        {
-            if (_frame - s.Seen > ForgetStillnessFrames) _stillness.Remove(r);
-        }
-    }
+    private bool Settled(MeshRenderer r, in Matrix4x4 world) => _still.Kept(r, in world, _frame, _joinFrame);
 
     private static int PlaceHash(in Matrix4x4 m)
         => HashCode.Combine(m.M11, m.M12, m.M13, m.M22, m.M33, m.M41, m.M42, m.M43);

@@ -36,30 +36,31 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private static bool SeaFillsView(RenderRegistry registry, in FrameView frame)
     {
-        if (!Matrix4x4.Invert(frame.View * frame.Projection, out var toWorld)) return false;
+        var viewProj = frame.View * frame.Projection;
         foreach (var water in registry.Waters)
         {
-            if (!Matrix4x4.Invert(water.Transform.LocalToWorld, out var toLocal)) continue;
-            float half = water.Size * 0.5f - SeaEdgeMargin;
-            bool all = true;
-            for (int corner = 0; corner < 4 && all; corner++)
-            {
-                float x = (corner & 1) == 0 ? -1f : 1f, y = (corner & 2) == 0 ? -1f : 1f;
-                var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), toWorld);
-                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
-                var a = Vector3.Transform(new Vector3(near.X, near.Y, near.Z) / near.W, toLocal);
-                var b = Vector3.Transform(new Vector3(far.X, far.Y, far.Z) / far.W, toLocal);
-                // The corner's ray from the near plane to the far plane, in the sea's own space where it lies at y = 0.
-                if (a.Y <= 0f || b.Y >= 0f)
-                {
-                    all = false;
-                    break;
-                }
-                var hit = Vector3.Lerp(a, b, a.Y / (a.Y - b.Y));
-                all = MathF.Abs(hit.X) < half && MathF.Abs(hit.Z) < half;
-            }
-            if (all) return true;
+            if (SeaCoversView(viewProj, water.Transform.LocalToWorld, water.Size)) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether a sea of <paramref name="size"/> placed by <paramref name="seaToWorld"/> covers the whole view of <paramref name="viewProj"/>.</summary>
+    internal static bool SeaCoversView(Matrix4x4 viewProj, Matrix4x4 seaToWorld, float size)
+    {
+        if (!Matrix4x4.Invert(viewProj, out var toWorld) || !Matrix4x4.Invert(seaToWorld, out var toLocal)) return false;
+        float half = size * 0.5f - SeaEdgeMargin;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = (corner & 1) == 0 ? -1f : 1f, y = (corner & 2) == 0 ? -1f : 1f;
+            var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), toWorld);
+            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
+            var a = Vector3.Transform(new Vector3(near.X, near.Y, near.Z) / near.W, toLocal);
+            var b = Vector3.Transform(new Vector3(far.X, far.Y, far.Z) / far.W, toLocal);
+            // The corner's ray from the near plane to the far plane, in the sea's own space where it lies at y = 0.
+            if (a.Y <= 0f || b.Y >= 0f) return false;
+            var hit = Vector3.Lerp(a, b, a.Y / (a.Y - b.Y));
+            if (MathF.Abs(hit.X) >= half || MathF.Abs(hit.Z) >= half) return false;
+        }
+        return true;
     }
 }
