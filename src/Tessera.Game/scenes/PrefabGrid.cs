@@ -2,16 +2,9 @@ using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 
 /// <summary>
-/// Lays out copies of prefabs when it wakes, so a scene can hold hundreds of objects without writing each one: a
-/// grid of <c>columns</c> × <c>rows</c> cells, one cell <c>columnStep</c> from the next column and <c>rowStep</c>
-/// from the next row (a sheared step makes a hex patch), from this object's position. With <c>count</c> it drops
-/// that many copies on cells picked at random instead of one per cell; without it, <c>columnStride</c> and
-/// <c>rowStride</c> fill only every so many columns and rows (copies between the cells of a denser grid laid out with
-/// the same numbers, so their places match it to the last bit). The prefabs take turns, copy by copy; each
-/// copy moves up to half of <c>jitter</c> either way on each axis. Cells and jitter come from <c>seed</c> alone, so
-/// the same scene is laid out the same way every run. A <c>scaled</c> grid grows with the stress factor the logic
-/// bench is given (<c>--scale K</c>): K times the copies at the same density, each side by the square root of K.
-/// Copies are roots of this object's scene, made column by column.
+/// Lays out copies of prefabs when it wakes, so a scene can hold hundreds of objects without writing each one.
+/// Cells and jitter come from the seed alone, so a scene is laid out the same way every run; copies are roots of
+/// this object's scene, made column by column from its position.
 /// </summary>
 public sealed class PrefabGrid : Component
 {
@@ -21,16 +14,28 @@ public sealed class PrefabGrid : Component
     /// <summary>Grids inside copies of grids deeper than this are a prefab that copies itself.</summary>
     public const int MaxNesting = 16;
 
+    // Copied in turn, copy by copy.
     [DataField] private SceneObject[] _prefabs = [];
     [DataField(Min = 0, Max = 10_000)] private int _columns = 1;
     [DataField(Min = 0, Max = 10_000)] private int _rows = 1;
+
+    // From one column or row to the next; a sheared step makes a hex patch.
     [DataField] private Vector3 _columnStep = new(1f, 0f, 0f);
     [DataField] private Vector3 _rowStep = new(0f, 0f, 1f);
+
+    // Only every so many columns and rows: copies between the cells of a denser grid of the same numbers, on its
+    // places to the last bit.
     [DataField(Min = 1, Max = 10_000)] private int _columnStride = 1;
     [DataField(Min = 1, Max = 10_000)] private int _rowStride = 1;
+
+    // That many copies on cells picked at random instead of one per cell.
     [DataField(Min = 0, Max = MaxCopies)] private int _count;
+
+    // Each copy moves up to half of it either way on each axis.
     [DataField] private Vector3 _jitter;
     [DataField] private int _seed = 1;
+
+    // Grows with the logic bench's stress factor (--scale K): K times the copies at the same density.
     [DataField] private bool _scaled;
 
     // Grids copying on this thread, one inside a copy of the other: a prefab whose grid copies it again goes on for ever.

@@ -2,21 +2,24 @@ using Tessera.Engine.Animation;
 using Tessera.Engine.Content;
 using Tessera.Engine.Scene;
 
-/// <summary>
-/// Walks its object round a circle, <c>speed</c> radians a second: round <c>centre</c>, or round where it stood
-/// when it woke. <c>radiusSpread</c> and <c>phaseSpread</c> add a share drawn from the world's seeded generator,
-/// so a grid of copies does not walk in step. A <c>scaled</c> circle grows with the stress factor, as a scaled
-/// grid does (centre and radius by the square root of it).
-/// </summary>
+/// <summary>Walks its object round a circle; copies laid out by a grid walk out of step, the same way every run.</summary>
 public sealed class Orbiter : Component
 {
     [DataField] private Vector3 _centre;
+
+    // Round where it stood when it woke instead of the centre.
     [DataField] private bool _aroundStart;
     [DataField(Min = 0)] private float _radius = 4f;
+
+    // Up to this much more radius and phase, drawn from the world's seeded generator.
     [DataField(Min = 0)] private float _radiusSpread;
+    [DataField(Min = 0)] private float _phaseSpread;
+
+    // Radians a second.
     [DataField] private float _speed = 0.5f;
     [DataField] private float _phase;
-    [DataField(Min = 0)] private float _phaseSpread;
+
+    // Centre and radius grow by the square root of the stress factor, as a scaled grid does.
     [DataField] private bool _scaled;
 
     public Vector3 Centre => _centre;
@@ -63,8 +66,12 @@ public sealed class AnimatorSpeedSpread : Component
 public sealed class Hover : Component
 {
     [DataField] private float _height = 1f;
+
+    // Up and down from the height, and round the small circle.
     [DataField] private float _lift = 0.6f;
     [DataField] private float _drift = 0.03f;
+
+    // Phases are spread over this many seconds.
     [DataField(Min = 0)] private float _phaseSpread = 10f;
 
     private float _phase;
