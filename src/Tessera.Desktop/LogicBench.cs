@@ -1,3 +1,4 @@
+using SaveSystem.Internal;
 using Tessera.Engine.Content;
 using Tessera.Engine.Runtime;
 using Tessera.Engine.Scene;
@@ -21,6 +22,9 @@ public static class LogicBench
 
     public static int Run(LaunchOptions options, World world, ContentDatabase content, TextWriter output)
     {
+        // The stress scenes keep no save, but their quests and XP read one: start from an empty document, not the
+        // one an earlier run in this process (a test's finished island) left behind.
+        InternalSaveHandler.ResetDocument();
         world.Services.Set(new StressFactor(options.Scale));
         var scene = world.Scenes.CreateScene("Logic bench");
         StressScenes.Add(content, StressScenes.Forest, scene);

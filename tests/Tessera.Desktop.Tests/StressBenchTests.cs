@@ -26,7 +26,7 @@ public class StressBenchTests
                 Assert.Matches(@"^\s*game logic per frame: mean [\d.]+ ms, median [\d.]+ ms, 95th [\d.]+ ms, max [\d.]+ ms\s+allocated: \d+ bytes in 30 frames", output[at..]);
             }
             Assert.Matches(@"wood gathered while measured: [1-9]\d*", output);
-            // The whole output on failure: this line has been seen to differ once in a full run.
+            // The whole output on failure: a save left in memory by an earlier run in the process shows here first.
             Assert.True(output.Contains("quests: 1 claimed in warm-up, panel showing 'bench-wait', XP bar at level 1", StringComparison.Ordinal), output + error);
             Assert.Matches(@"hazards: [\d.]+ of 30 bandits chasing on average, \d+ blows landed while measured, [\d.]+ of 10 sharks chasing on average", output);
             Assert.Matches(@"wood stored in huts while measured: [1-9]\d*, planks made: [1-9]\d*", output);
