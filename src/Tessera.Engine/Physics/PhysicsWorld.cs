@@ -18,11 +18,15 @@ public sealed partial class PhysicsWorld
     // Colliders covering more cells than this (ground planes, sea) are kept in one list that every query checks.
     private const int LargeCellLimit = 256;
 
-    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) =>
+    // Only the sort reads the delegate; the nearest-only ray calls the method, so a run's first ray does not make
+    // the class's statics (made on the first read of one of them).
+    private static readonly Comparison<RaycastHit> NearestFirst = CompareNearest;
+
+    private static int CompareNearest(RaycastHit a, RaycastHit b)
     {
         int c = a.Distance.CompareTo(b.Distance);
         return c != 0 ? c : a.Collider.RegisterOrder.CompareTo(b.Collider.RegisterOrder);
-    };
+    }
 
     private readonly World _world;
     private readonly Action<SceneObject> _layerChanged;
@@ -648,7 +652,7 @@ public sealed partial class PhysicsWorld
             _hitScratch[n++] = hit;
             return;
         }
-        if (n == 0 || NearestFirst(hit, _hitScratch[0]) < 0) _hitScratch[0] = hit;
+        if (n == 0 || CompareNearest(hit, _hitScratch[0]) < 0) _hitScratch[0] = hit;
         n = 1;
     }
 

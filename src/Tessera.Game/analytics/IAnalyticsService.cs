@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace TarnGames.Analytics;
 
 /// <summary>Progression status in the service's numbering: 0 undefined, 3 fail.</summary>
@@ -18,6 +20,12 @@ public interface IAnalyticsService
     void Initialize();
 
     void DesignEvent(string eventId);
+
+    /// <summary>
+    /// The design event <paramref name="eventIdPrefix"/> followed by <paramref name="number"/> in decimal ("fps:58"):
+    /// a service that keeps the two parts apart until it writes them makes no string per report.
+    /// </summary>
+    void DesignEvent(string eventIdPrefix, int number) => DesignEvent(eventIdPrefix + number.ToString(CultureInfo.InvariantCulture));
 
     void ProgressionEvent(ProgressionStatus status, string progression01, string progression02, string? progression03 = null);
 

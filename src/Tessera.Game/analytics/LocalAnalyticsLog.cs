@@ -29,6 +29,9 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
     private readonly Channel<Entry> _queue;
     private readonly Task _writer;
     private readonly ArrayBufferWriter<byte> _line = new(512);
+    // The writer task's own: one JSON writer and one id buffer for every line.
+    private readonly Utf8JsonWriter _json;
+    private char[] _id = new char[64];
     private FileStream? _file;
     private bool _warned;
     private volatile bool _enabled;
@@ -48,6 +51,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
             FullMode = BoundedChannelFullMode.DropWrite,
             SingleReader = true,
         });
+        _json = new Utf8JsonWriter(_line);
         _writer = Task.Run(WriteLoop);
     }
 
@@ -65,6 +69,9 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
     public void Initialize() { }
 
     public void DesignEvent(string eventId) => Enqueue(new Entry(Kind.Design, eventId));
+
+    // The number is put after the prefix by the writer, so the report itself makes no string.
+    public void DesignEvent(string eventIdPrefix, int number) => Enqueue(new Entry(Kind.NumberedDesign, eventIdPrefix, Number: number));
 
     public void ProgressionEvent(ProgressionStatus status, string progression01, string progression02, string? progression03 = null)
         => Enqueue(new Entry(Kind.Progression, progression01, progression02, progression03, (int)status));
@@ -133,10 +140,9 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
     private void Append(in Entry entry)
     {
         _line.Clear();
-        using (var json = new Utf8JsonWriter(_line))
-        {
-            Format(json, entry);
-        }
+        _json.Reset();
+        Format(_json, entry);
+        _json.Flush();
         _line.GetSpan(1)[0] = (byte)'\n';
         _line.Advance(1);
         var file = Open();
@@ -151,7 +157,9 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
     private void Format(Utf8JsonWriter json, in Entry entry)
     {
         json.WriteStartObject();
-        json.WriteString("utc", entry.Utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        Span<byte> utc = stackalloc byte[64];
+        entry.Utc.TryFormat(utc, out int utcLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        json.WriteString("utc", utc[..utcLength]);
         json.WriteString("session", SessionId);
         json.WriteNumber("playSeconds", Math.Round(entry.PlayTime, 3));
         switch (entry.Kind)
@@ -159,6 +167,10 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
             case Kind.Design:
                 json.WriteString("event", "design");
                 json.WriteString("id", entry.A);
+                break;
+            case Kind.NumberedDesign:
+                json.WriteString("event", "design");
+                json.WriteString("id", NumberedId(entry.A!, entry.Number));
                 break;
             case Kind.Progression:
                 json.WriteString("event", "progression");
@@ -190,6 +202,14 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
                 break;
         }
         json.WriteEndObject();
+    }
+
+    private ReadOnlySpan<char> NumberedId(string prefix, int number)
+    {
+        if (_id.Length < prefix.Length + 11) _id = new char[prefix.Length + 11];
+        prefix.CopyTo(_id);
+        number.TryFormat(_id.AsSpan(prefix.Length), out int digits, default, CultureInfo.InvariantCulture);
+        return _id.AsSpan(0, prefix.Length + digits);
     }
 
     private FileStream Open()
@@ -245,7 +265,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
         EngineLog.Warning($"Analytics cannot be written to {FilePath} ({e.Message}); the game goes on without them.");
     }
 
-    private enum Kind { Design, Progression, GameplayStarted, TutorialStepStarted, TutorialStepCompleted, ResourceHeld, LevelReached }
+    private enum Kind { Design, NumberedDesign, Progression, GameplayStarted, TutorialStepStarted, TutorialStepCompleted, ResourceHeld, LevelReached }
 
     private readonly record struct Entry(Kind Kind, string? A = null, string? B = null, string? C = null, int Number = 0)
     {

@@ -13,6 +13,10 @@ public static class TarnLogger
     [Conditional(DIRECTIVE)]
     public static void Message(object? message) => EngineLog.Info(message?.ToString() ?? "Null");
 
+    /// <summary>A message built in a buffer, for reports that come back all through play: it makes no string.</summary>
+    [Conditional(DIRECTIVE)]
+    public static void Message(ReadOnlySpan<char> message) => EngineLog.Info(message);
+
     [Conditional(DIRECTIVE)]
     public static void Message(object? message, SceneObject? context) => EngineLog.Info(message?.ToString() ?? "Null", context);
 

@@ -39,6 +39,10 @@ public sealed class LocalAnalyticsLogTests : IDisposable
             log.TutorialStepStarted(4);
             log.ResourceHeld("wood", 17);
             log.LevelReached(3);
+            // A number after a prefix, kept apart until written, reads as the whole id given at once.
+            log.DesignEvent("fps:", 58);
+            log.DesignEvent("fps:58");
+            log.DesignEvent("play_time_reached:", -1);
             log.Flush(Wait);
             Assert.Equal(
                 [
@@ -48,10 +52,76 @@ public sealed class LocalAnalyticsLogTests : IDisposable
                     $$"""{"utc":"2027-01-03T01:02:03.456Z","session":"{{log.SessionId}}","playSeconds":70.25,"event":"tutorial_step_started","step":4}""",
                     $$"""{"utc":"2027-01-03T01:02:03.456Z","session":"{{log.SessionId}}","playSeconds":70.25,"event":"resource_held","resource":"wood","amount":17}""",
                     $$"""{"utc":"2027-01-03T01:02:03.456Z","session":"{{log.SessionId}}","playSeconds":70.25,"event":"level_reached","level":3}""",
+                    $$"""{"utc":"2027-01-03T01:02:03.456Z","session":"{{log.SessionId}}","playSeconds":70.25,"event":"design","id":"fps:58"}""",
+                    $$"""{"utc":"2027-01-03T01:02:03.456Z","session":"{{log.SessionId}}","playSeconds":70.25,"event":"design","id":"fps:58"}""",
+                    $$"""{"utc":"2027-01-03T01:02:03.456Z","session":"{{log.SessionId}}","playSeconds":70.25,"event":"design","id":"play_time_reached:-1"}""",
                 ],
                 File.ReadAllLines(File0));
         }
         Assert.Empty(_log.Entries);
+    }
+
+    /// <summary>Keeps the lines written as spans in one kept buffer, so taking them makes nothing; lines given as strings are listed.</summary>
+    private sealed class KeptLines : ILogSink
+    {
+        private readonly char[] _text = new char[8192];
+        private int _length;
+
+        public List<string> Strings { get; } = new();
+
+        public IEnumerable<string> Lines => new string(_text, 0, _length).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        public void Write(LogLevel level, string message, string? context) => Strings.Add(message);
+
+        public void Write(LogLevel level, ReadOnlySpan<char> message, string? context)
+        {
+            message.CopyTo(_text.AsSpan(_length));
+            _length += message.Length;
+            _text[_length++] = '\n';
+        }
+    }
+
+    [Fact]
+    public void The_minute_reports_write_their_lines_and_debug_lines_and_make_nothing_on_the_main_thread()
+    {
+        const string Tag = "<b><color=#4650F0>[Tessera Analytics]</color></b>: ";
+        var lines = new KeptLines();
+        using var t = new TestWorld();
+        using var log = new LocalAnalyticsLog(_folder, () => t.World.Time.TimeAsDouble) { Enabled = true };
+        t.World.Services.Set<IAnalyticsService>(log);
+        t.Load("""
+            - id: analytics
+              components:
+                ServiceAnalyticsEventsLogger: ~
+                AnalyticsInvoker_AverageFps: {logIntervalSeconds: 60}
+                AnalyticsInvoker_PlayTime: ~
+            """);
+        EngineLog.SetSinks(lines);
+        try
+        {
+            // The first minute's reports make what every later one reuses.
+            t.Frames(3611);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Frames(3 * 3600 + 300);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            log.Flush(Wait);
+
+            Assert.Equal(0, allocated);
+            var ids = AnalyticsLogReader.Read([File0], out int skipped).Select(e => e.Id).ToList();
+            Assert.Equal(0, skipped);
+            Assert.Equal(["fps:60", "fps:60", "fps:60", "fps:60"], ids.Where(id => id!.StartsWith("fps:", StringComparison.Ordinal)));
+            Assert.Equal(["play_time_reached:1", "play_time_reached:2", "play_time_reached:3", "play_time_reached:4"], ids.Where(id => id!.StartsWith("play_time", StringComparison.Ordinal)));
+            Assert.Equal(8, ids.Count);
+            Assert.Equal(
+                [.. Enumerable.Repeat(Tag + "Average FPS: 60", 4), Tag + "Play Time Reached: 1", Tag + "Play Time Reached: 2", Tag + "Play Time Reached: 3", Tag + "Play Time Reached: 4"],
+                lines.Lines.Order(StringComparer.Ordinal));
+            Assert.Empty(lines.Strings);
+        }
+        finally
+        {
+            // The channel is static: a logger left alive would hear the next test's reports.
+            t.World.DestroyImmediate(t.Scene.Find("analytics")!);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tessera.Engine.Lifecycle;
 using Tessera.Engine.Scene;
 
@@ -13,6 +14,7 @@ public abstract class AnalyticsLoggerBase : Component
     private static readonly IAnalyticsService Nowhere = new NoAnalyticsService();
 
     private IAnalyticsService? _service;
+    private char[] _line = new char[128];
 
     protected abstract string NoExceptionTag { get; }
 
@@ -36,7 +38,31 @@ public abstract class AnalyticsLoggerBase : Component
         NoExceptionHelper.ExecuteAction(action, NoExceptionTag);
     }
 
+    /// <summary>The same for a step that takes an argument, without a closure per call.</summary>
+    protected void SafeExecute<T>(Action<T> action, T argument)
+    {
+        if (SceneObject.World is not { IsQuitting: false }) return;
+        NoExceptionHelper.ExecuteAction(action, argument, NoExceptionTag);
+    }
+
     protected void LogMessage(string message) => TarnLogger.Message(DebugLogsTag + message);
+
+    /// <summary>
+    /// The debug line of <paramref name="text"/> followed by <paramref name="number"/> in decimal, as
+    /// <c>LogMessage(text + number)</c> writes it, built in a kept buffer: a report that comes back every minute
+    /// makes no string.
+    /// </summary>
+    protected void LogMessage(string text, int number)
+    {
+        string tag = DebugLogsTag;
+        int length = tag.Length + text.Length + 11;
+        if (_line.Length < length) _line = new char[length];
+        tag.CopyTo(_line);
+        text.CopyTo(_line.AsSpan(tag.Length));
+        int start = tag.Length + text.Length;
+        number.TryFormat(_line.AsSpan(start), out int digits, default, CultureInfo.InvariantCulture);
+        TarnLogger.Message(_line.AsSpan(0, start + digits));
+    }
 
     private sealed class NoAnalyticsService : IAnalyticsService
     {

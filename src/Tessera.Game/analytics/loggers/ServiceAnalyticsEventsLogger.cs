@@ -16,6 +16,9 @@ public sealed class ServiceAnalyticsEventsLogger : AnalyticsLoggerBase
     private readonly AverageFPSEventHandler _onAverageFps;
     private readonly StatUpgradeEventHandler _onStatUpgrade;
     private readonly StatUpgradeCustomEventHandler _onStatUpgradeCustom;
+    // The steps of the reports that come every minute, kept: a report makes no closure.
+    private readonly Action<int> _playTimeStep;
+    private readonly Action<int> _averageFpsStep;
 
     public ServiceAnalyticsEventsLogger()
     {
@@ -24,8 +27,10 @@ public sealed class ServiceAnalyticsEventsLogger : AnalyticsLoggerBase
         _onObjectUnlocked = id => SafeExecute(() => ObjectUnlocked(id));
         _onTileUnlocked = id => SafeExecute(() => TileUnlocked(id));
         _onSettingChanged = (id, value) => SafeExecute(() => SettingChanged(id, value));
-        _onPlayTime = minutes => SafeExecute(() => PlayTimeReached(minutes));
-        _onAverageFps = fps => SafeExecute(() => AverageFps(fps));
+        _playTimeStep = PlayTimeReached;
+        _averageFpsStep = AverageFps;
+        _onPlayTime = minutes => SafeExecute(_playTimeStep, minutes);
+        _onAverageFps = fps => SafeExecute(_averageFpsStep, fps);
         _onStatUpgrade = (group, id, index) => SafeExecute(() => StatUpgrade(group, id, index));
         _onStatUpgradeCustom = (id, index) => SafeExecute(() => StatUpgradeCustom(id, index));
     }
@@ -101,14 +106,14 @@ public sealed class ServiceAnalyticsEventsLogger : AnalyticsLoggerBase
 
     private void PlayTimeReached(int minutes)
     {
-        LogMessage(string.Format(CultureInfo.InvariantCulture, "Play Time Reached: {0}", minutes));
-        Service.DesignEvent(string.Format(CultureInfo.InvariantCulture, "play_time_reached:{0}", minutes));
+        LogMessage("Play Time Reached: ", minutes);
+        Service.DesignEvent("play_time_reached:", minutes);
     }
 
     private void AverageFps(int averageFps)
     {
-        LogMessage(string.Format(CultureInfo.InvariantCulture, "Average FPS: {0}", averageFps));
-        Service.DesignEvent(string.Format(CultureInfo.InvariantCulture, "fps:{0}", averageFps));
+        LogMessage("Average FPS: ", averageFps);
+        Service.DesignEvent("fps:", averageFps);
     }
 
     private void StatUpgrade(string upgradeGroup, string upgradeId, int upgradeIndex)
