@@ -1,14 +1,13 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using System.Threading.Channels;
 using Tessera.Engine.Diagnostics;
 
 namespace TarnGames.Analytics;
 
 /// <summary>
 /// The one analytics service of this game: every event goes to <c>analytics.jsonl</c> in the data folder, one JSON
-/// object per line, and nowhere else. The frame only enqueues a small record; a background task formats and
+/// object per line, and nowhere else. The frame only enqueues a small record; a writer thread of its own formats and
 /// appends. The file rotates at <see cref="MaxFileBytes"/> keeping <see cref="KeptFiles"/> files. A disk that
 /// fails is said once as a warning and play goes on; later batches try again. Nothing is recorded, and no file is
 /// made, while <see cref="Enabled"/> is off.
@@ -26,8 +25,14 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
     private readonly long _maxBytes;
     private readonly Func<double> _playTime;
     private readonly Func<DateTime> _utcNow;
-    private readonly Channel<Entry> _queue;
-    private readonly Task _writer;
+    // The records waiting for the writer, a ring under _gate. A thread of its own that sleeps on the gate wakes
+    // without the thread pool, whose queue now and then makes a segment on the waking (the frame's) thread.
+    private readonly Entry[] _queue = new Entry[QueueCapacity];
+    private readonly object _gate = new();
+    private readonly Thread _writer;
+    private int _head;
+    private int _queued;
+    private bool _closed;
     private readonly ArrayBufferWriter<byte> _line = new(512);
     // The writer task's own: one JSON writer and one id buffer for every line.
     private readonly Utf8JsonWriter _json;
@@ -46,13 +51,9 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         // Never the game's seeded generator: drawing from it would shift every later draw of the game.
         SessionId = Guid.NewGuid().ToString("N");
-        _queue = Channel.CreateBounded<Entry>(new BoundedChannelOptions(QueueCapacity)
-        {
-            FullMode = BoundedChannelFullMode.DropWrite,
-            SingleReader = true,
-        });
         _json = new Utf8JsonWriter(_line);
-        _writer = Task.Run(WriteLoop);
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
+        _writer.Start();
     }
 
     public string SessionId { get; }
@@ -95,43 +96,67 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
 
     public void Dispose()
     {
-        _queue.Writer.TryComplete();
-        _writer.Wait(TimeSpan.FromSeconds(5));
+        lock (_gate)
+        {
+            _closed = true;
+            Monitor.PulseAll(_gate);
+        }
+        _writer.Join(TimeSpan.FromSeconds(5));
     }
 
     private void Enqueue(Entry entry)
     {
         if (!_enabled) return;
         entry = entry with { Utc = _utcNow(), PlayTime = _playTime() };
-        Interlocked.Increment(ref _pending);
-        if (!_queue.Writer.TryWrite(entry)) Interlocked.Decrement(ref _pending);
+        lock (_gate)
+        {
+            // A stalled disk drops the newest records.
+            if (_closed || _queued == QueueCapacity) return;
+            _queue[(_head + _queued) % QueueCapacity] = entry;
+            _queued++;
+            Interlocked.Increment(ref _pending);
+            if (_queued == 1) Monitor.Pulse(_gate);
+        }
     }
 
-    private async Task WriteLoop()
+    private void WriteLoop()
     {
-        var reader = _queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
-            int taken = 0;
+            Entry entry;
+            lock (_gate)
+            {
+                while (_queued == 0 && !_closed) Monitor.Wait(_gate);
+                if (_queued == 0) break;
+                entry = _queue[_head];
+                _queue[_head] = default;
+                _head = (_head + 1) % QueueCapacity;
+                _queued--;
+            }
             try
             {
-                while (reader.TryRead(out var entry))
-                {
-                    taken++;
-                    Append(entry);
-                }
-                _file?.Flush();
+                Append(entry);
+                // The file is flushed once the queue is empty, so a burst of records is one write.
+                if (Volatile.Read(ref _queued) == 0) _file?.Flush();
             }
             catch (Exception e)
             {
                 // Whatever the disk or the path throws, the writer lives on: the game never waits on it.
                 Fail(e);
-                // The rest of this batch is dropped; the next one tries the disk again.
-                while (reader.TryRead(out _)) taken++;
+                // The rest of what is waiting is dropped; the next record tries the disk again.
+                lock (_gate)
+                {
+                    Interlocked.Add(ref _pending, -_queued);
+                    for (; _queued > 0; _queued--)
+                    {
+                        _queue[_head] = default;
+                        _head = (_head + 1) % QueueCapacity;
+                    }
+                }
             }
             finally
             {
-                Interlocked.Add(ref _pending, -taken);
+                Interlocked.Decrement(ref _pending);
             }
         }
         Fail(null);

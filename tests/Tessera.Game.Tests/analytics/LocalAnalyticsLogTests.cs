@@ -102,7 +102,13 @@ public sealed class LocalAnalyticsLogTests : IDisposable
             // The first minute's reports make what every later one reuses.
             t.Frames(3611);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Frames(3 * 3600 + 300);
+            // Minute by minute, each report finding the writer asleep: waking it must make nothing either.
+            for (int minute = 0; minute < 3; minute++)
+            {
+                t.Frames(3600);
+                log.Flush(Wait);
+            }
+            t.Frames(300);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             log.Flush(Wait);
 
