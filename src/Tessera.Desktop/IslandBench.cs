@@ -23,6 +23,12 @@ public static class IslandBench
     // One whole lap drawn first: every mesh the lap shows is uploaded and every shader variant built before timing.
     public const int RenderWarmupFrames = 600;
     public const int LogicWarmupFrames = 1800;
+    // The logic warm-up also lasts 2 s and then until the JIT has compiled nothing for half a second (10 s at most):
+    // a run from a save has not played the bot's game first, and 1800 frames of the island take a tenth of a second,
+    // so it would measure code the JIT has not yet moved to its optimised tier.
+    private const double MinLogicWarmupSeconds = 2;
+    private const double JitQuietSeconds = 0.5;
+    private const double MaxLogicWarmupSeconds = 10;
     public const int MeasuredFrames = 600;
 
     /// <summary>
@@ -118,11 +124,7 @@ public static class IslandBench
         Action tick = () => clock.Advance(GameApp.HeadlessFrameTime);
         var rig = Open(world, content, error, tick);
         if (rig == null) return 1;
-        for (int i = 0; i < LogicWarmupFrames; i++)
-        {
-            tick();
-            world.Frame(GameApp.HeadlessFrameTime);
-        }
+        int warmup = WarmUp(world, tick);
 
         int measured = options.Frames is > 0 ? options.Frames.Value : MeasuredFrames;
         var meter = new FrameMeter(measured);
@@ -133,11 +135,33 @@ public static class IslandBench
             meter.Frame(world);
             sharksChasing += rig.SharksChasing;
         }
-        output.WriteLine($"logic bench: the finished main island, {Describe(rig)}, {measured} frames after {LogicWarmupFrames} warm-up frames");
+        output.WriteLine($"logic bench: the finished main island, {Describe(rig)}, {measured} frames after {warmup} warm-up frames");
         meter.WriteFigures(output);
         output.WriteLine($"hazards: {rig.BanditsActive} of {rig.Bandits.Count} bandits up, {sharksChasing / (double)measured:F1} of {rig.Sharks?.Sharks.Count ?? 0} sharks chasing on average");
         world.NotifyQuit();
         return 0;
+    }
+
+    /// <summary>At least <see cref="LogicWarmupFrames"/> and 2 s, then on until the JIT has been quiet a while; returns the frames run.</summary>
+    private static int WarmUp(World world, Action tick)
+    {
+        var total = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int frames = 0;
+        while (frames < LogicWarmupFrames || total.Elapsed.TotalSeconds < MinLogicWarmupSeconds
+            || (quiet.Elapsed.TotalSeconds < JitQuietSeconds && total.Elapsed.TotalSeconds < MaxLogicWarmupSeconds))
+        {
+            tick();
+            world.Frame(GameApp.HeadlessFrameTime);
+            frames++;
+            if (frames % 256 != 0) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled) continue;
+            compiled = now;
+            quiet.Restart();
+        }
+        return frames;
     }
 
     /// <summary>The finished island in the window as the game draws it, unthrottled, while the camera sweeps round it.</summary>
