@@ -22,10 +22,6 @@ public sealed class Orbiter : Component
     // Centre and radius grow by the square root of the stress factor, as a scaled grid does.
     [DataField] private bool _scaled;
 
-    public Vector3 Centre => _centre;
-
-    public float Radius => _radius;
-
     protected override void Awake()
     {
         if (_aroundStart) _centre = Transform.Position;

@@ -12,8 +12,6 @@ public sealed class UI_HideDuringCinematics : Component
     private bool _hiding;
     private Action<bool>? _onChanged;
 
-    public bool IsHiding => _hiding;
-
     protected override void OnEnable()
     {
         var cinematics = Cinematics.Of(World);
