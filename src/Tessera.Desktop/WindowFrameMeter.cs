@@ -61,7 +61,7 @@ internal sealed class WindowFrameMeter
     {
         var times = new double[measured];
         var sw = new Stopwatch();
-        long allocatedBefore = 0;
+        long allocatedBefore = 0, screenshotAllocated = 0;
         int redrawsBefore = 0;
         var cpuBefore = TimeSpan.Zero;
         int timed = 0;
@@ -69,10 +69,11 @@ internal sealed class WindowFrameMeter
         {
             if (i == warmup)
             {
-                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 _renderer.ShadowPassTicks = _renderer.OpaquePassTicks = _renderer.RestTicks = 0;
                 redrawsBefore = _renderer.StaticShadowRedraws;
                 cpuBefore = ProcessorTime();
+                // Taken last: reading the processor time makes a process object, which is the meter's, not a frame's.
+                allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             }
             sw.Restart();
             _window.PumpWindowEvents(world);
@@ -82,7 +83,13 @@ internal sealed class WindowFrameMeter
             _renderer.Render(world, _window.RenderWidth, _window.RenderHeight);
             _uiRenderer.Render(world);
             double tDraw = sw.Elapsed.TotalMilliseconds;
-            if (i == warmup + measured - 1 && screenshotPath != null) _window.SaveScreenshot(screenshotPath);
+            if (i == warmup + measured - 1 && screenshotPath != null)
+            {
+                // Saving the picture is the bench's own work, not the frame's.
+                long beforeShot = GC.GetAllocatedBytesForCurrentThread();
+                _window.SaveScreenshot(screenshotPath);
+                screenshotAllocated = GC.GetAllocatedBytesForCurrentThread() - beforeShot;
+            }
             _window.EndFrame();
             sw.Stop();
             if (i < warmup) continue;
@@ -95,7 +102,7 @@ internal sealed class WindowFrameMeter
             MostDrawCalls = Math.Max(MostDrawCalls, LastDrawCalls);
             MostInstances = Math.Max(MostInstances, LastInstances);
         }
-        Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - screenshotAllocated;
         CpuMs = (ProcessorTime() - cpuBefore).TotalMilliseconds / Math.Max(1, timed);
         StaticShadowRedraws = _renderer.StaticShadowRedraws - redrawsBefore;
         var span = times.AsSpan(0, Math.Max(1, timed));

@@ -25,6 +25,9 @@ public sealed unsafe partial class RaylibRenderer
         public Matrix4x4[] StaticShadowTransforms = new Matrix4x4[16];
         public float SortDistance;
         public int Frame;
+        // The depth-pass shape is made when the first caster arrives, not on the frame it first falls in the shadow
+        // volume, so a lap round a finished island builds nothing new.
+        public bool ShadowShapeReady;
         // The lit copies moved into one buffer: one draw instead of one each.
         public readonly CpuBatch Batch = new();
     }
@@ -69,6 +72,11 @@ public sealed unsafe partial class RaylibRenderer
                 b.SortDistance = 0f;
                 if (mat.Transparent) _transparent.Add(b);
                 else _opaque.Add(b);
+            }
+            if (!b.ShadowShapeReady && ShadowsEnabled && r.CastShadows && mat.CastShadows)
+            {
+                ShadowShapeOf(mesh);
+                b.ShadowShapeReady = true;
             }
             var m = r.Transform.LocalToWorld;
             bool merged = r.IsStatic && !mat.Transparent && AddToStaticGroup(r, mesh, mat, m);

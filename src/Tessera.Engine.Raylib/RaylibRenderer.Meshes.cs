@@ -105,6 +105,8 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < mesh.Indices.Length; i++) shape.Indices[i] = remap[mesh.Indices[i]];
         shape.Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
         UploadShape(shape);
+        // The box is made with the shape: a caster shrinking below a few texels mid-game must not build it then.
+        if (shape.Positions.Length > 8) shape.Proxy = ProxyShape(mesh);
         _shadowShapes[mesh.Id] = shape;
         return shape;
     }

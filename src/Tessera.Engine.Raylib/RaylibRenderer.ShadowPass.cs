@@ -130,7 +130,7 @@ public sealed unsafe partial class RaylibRenderer
         var shape = ShadowShapeOf(b.Mesh);
         var first = b.ShadowTransforms[0];
         float scale = MathF.Max(new Vector3(first.M11, first.M21, first.M31).Length(), MathF.Max(new Vector3(first.M12, first.M22, first.M32).Length(), new Vector3(first.M13, first.M23, first.M33).Length()));
-        if (shape.Radius * scale < ProxyRadiusTexels * _shadowTexelWorld && shape.Positions.Length > 8) shape = shape.Proxy ??= ProxyShape(b.Mesh);
+        if (shape.Radius * scale < ProxyRadiusTexels * _shadowTexelWorld && shape.Positions.Length > 8) shape = shape.Proxy!;
         if (shape.Positions.Length > MaxBatchedVertices)
         {
             fixed (Matrix4x4* p = b.ShadowTransforms) Raylib_cs.Raylib.DrawMeshInstanced(shape.Mesh, _depthMaterial, p, b.ShadowCount);
