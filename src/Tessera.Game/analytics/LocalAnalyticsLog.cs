@@ -34,7 +34,7 @@ public sealed class LocalAnalyticsLog : IAnalyticsService, ISessionPacingLog, ID
     private int _queued;
     private bool _closed;
     private readonly ArrayBufferWriter<byte> _line = new(512);
-    // The writer task's own: one JSON writer and one id buffer for every line.
+    // The writer thread's own: one JSON writer and one id buffer for every line.
     private readonly Utf8JsonWriter _json;
     private char[] _id = new char[64];
     private FileStream? _file;
