@@ -37,6 +37,33 @@ public class StressBenchTests
         }
     }
 
+    [Fact]
+    public void A_grown_forest_gathers_as_much_per_chopper_as_the_small_one()
+    {
+        // The figures at K times the content only compare when each chopper does the same work at every size.
+        double small = WoodPerChopper(1), grown = WoodPerChopper(4);
+        Assert.InRange(grown / small, 0.96, 1.04);
+    }
+
+    private static double WoodPerChopper(int scale)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tessera-logic-scale-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, error) = CommandLineTests.Run("--headless", "--bench-logic", "--scale", scale.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--frames", "600", "--seed", "5", "--data-dir", dir);
+            Assert.True(code == 0, error);
+            var choppers = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) choppers,");
+            var wood = System.Text.RegularExpressions.Regex.Match(output, @"wood gathered while measured: (\d+)");
+            Assert.True(choppers.Success && wood.Success, output);
+            return double.Parse(wood.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / int.Parse(choppers.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [DisplayFact]
     public void The_render_bench_draws_the_render_stress_scene_and_prints_its_summary()
     {
