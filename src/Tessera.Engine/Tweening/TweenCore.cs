@@ -575,7 +575,7 @@ internal sealed class TweenCore
     private void DriveTo(float time, bool fireCallbacks)
     {
         var items = Items!;
-        float prev = P.LastSeqTime;
+        float prev = Runner.LastSeqTimeOf(this);
         SetLastSeqTime(time);
         if (time >= prev)
         {

@@ -287,6 +287,8 @@ public sealed class TweenRunner : IFrameHook
             var child = items[i].Child;
             if (child == null || ChildMode(child) == HotMode.Slow) return false;
         }
+        // Read before a fresh pack is taken: until then the tween's own copy is the current one.
+        float seqTime = LastSeqTimeOf(c);
         if (h.Pack == 0)
         {
             if (_freePackCount > 0) h.Pack = _freePacks[--_freePackCount] + 1;
@@ -302,7 +304,7 @@ public sealed class TweenRunner : IFrameHook
         }
         ref var pack = ref _packs[h.Pack - 1];
         pack.Cold = c.P;
-        pack.LastSeqTime = c.P.LastSeqTime;
+        pack.LastSeqTime = seqTime;
         pack.Overshoot = c.Overshoot;
         pack.Period = c.Period;
         pack.Count = items.Count;
@@ -363,6 +365,7 @@ public sealed class TweenRunner : IFrameHook
     private void FreePack(ref HotTween h)
     {
         ref var pack = ref _packs[h.Pack - 1];
+        pack.Cold!.LastSeqTime = pack.LastSeqTime;
         pack.Cold = null;
         for (int i = 0; i < pack.Count; i++) pack.Children[i].Target = null;
         _freePacks[_freePackCount++] = h.Pack - 1;
@@ -413,8 +416,8 @@ public sealed class TweenRunner : IFrameHook
         }
 
         h.Time = time;
+        // Only the packed copy: the cold one is brought up to date when the pack goes (see LastSeqTimeOf).
         pack.LastSeqTime = seqTime;
-        pack.Cold!.LastSeqTime = seqTime;
         for (int i = 0; i < count; i++)
         {
             float e = eased[i];
@@ -460,6 +463,17 @@ public sealed class TweenRunner : IFrameHook
     }
 
     internal float HotTime(int index) => _active[index].Time;
+
+    /// <summary>A sequence's clock of members: while it has a packed copy, that copy is the current one.</summary>
+    internal float LastSeqTimeOf(TweenCore c)
+    {
+        if (c.Listed)
+        {
+            int pack = _active[c.ActiveIndex].Pack;
+            if (pack != 0) return _packs[pack - 1].LastSeqTime;
+        }
+        return c.P.LastSeqTime;
+    }
 
     /// <summary>A sequence's general step moved its clock of members: a packed copy follows.</summary>
     internal void SeqTimeChanged(int index, float seqTime)
@@ -884,8 +898,9 @@ internal struct HotTween
 }
 
 /// <summary>
-/// What the per-frame step of a packed sequence reads: its own easing, its clock of members (a copy kept equal to
-/// the cold one's, so a step need not read it) and up to three members.
+/// What the per-frame step of a packed sequence reads: its own easing, its clock of members (while the pack lives,
+/// the current one: the cold copy is written back when the pack goes, so a step touches nothing outside the pack)
+/// and up to three members.
 /// </summary>
 internal struct PackedSequence
 {
