@@ -225,12 +225,7 @@ public readonly struct Tween : IEquatable<Tween>
         if (Seq is not { } s) return this;
         seconds = MathF.Max(0f, seconds);
         var items = s.Items!;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            item.Start += seconds;
-            items[i] = item;
-        }
+        for (int i = 0; i < s.ItemCount; i++) items[i].Start += seconds;
         s.Duration += seconds;
         s.P.LastJoinStart += seconds;
         return this;
@@ -242,8 +237,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Seq is { } s && callback != null)
         {
-            s.Items!.Add(new SequenceItem { Callback = callback, Start = MathF.Max(0f, time) });
-            s.ItemsChanged();
+            s.AddItem(new SequenceItem { Callback = callback, Start = MathF.Max(0f, time) });
         }
         return this;
     }
@@ -285,8 +279,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     private static void AddChild(TweenCore sequence, TweenCore child, float start)
     {
-        sequence.Items!.Add(new SequenceItem { Child = child, Start = start });
-        sequence.ItemsChanged();
+        sequence.AddItem(new SequenceItem { Child = child, Start = start });
         sequence.P.LastJoinStart = start;
         float end = start + child.Span;
         if (end > sequence.Duration) sequence.Duration = end;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Tessera.Engine.Diagnostics;
 using Tessera.Engine.Mathematics;
 using Tessera.Engine.Scene;
@@ -34,7 +36,8 @@ internal enum TweenKind : byte
     LayerWeight,
 }
 
-internal sealed class TweenColdData
+/// <summary>Values only some kinds read; a struct inside the core, so reading them is no second object.</summary>
+internal struct TweenColdData
 {
     public string? PropertyName;
     public Func<float>? FloatGetter;
@@ -55,6 +58,24 @@ internal sealed class TweenColdData
     public uint Seed;
     public float LastSeqTime;
     public float LastJoinStart;
+
+    /// <summary>A new tween's values (the seed is drawn when the tween is made).</summary>
+    public static readonly TweenColdData Fresh = new()
+    {
+        FromQ = Quaternion.Identity,
+        ToQ = Quaternion.Identity,
+        ShakeMode = ShakeRandomnessMode.Full,
+        RotateMode = RotateMode.Shortest,
+        Constraint = AxisConstraint.None,
+        Up = Vector3.UnitY,
+        LastSeqTime = -1f,
+    };
+}
+
+[InlineArray(4)]
+internal struct FirstCallbacks
+{
+    private Action? _callback;
 }
 
 /// <summary>How the runner's per-frame path drives a listed tween: the general step, or a specialised write.</summary>
@@ -112,7 +133,10 @@ internal sealed class TweenCore
     internal const int OnCompleteSlot = 2;
     internal const int OnKillSlot = 3;
 
-    private readonly Action?[] _callbacks = new Action?[4 * CallbackSlots];
+    // The first callback of each kind sits in the core and the others in an array made with it: most tweens have at
+    // most one of a kind, so starting and ending them reads no second object.
+    private FirstCallbacks _firstCallbacks;
+    private readonly Action?[] _moreCallbacks = new Action?[4 * (CallbackSlots - 1)];
 
     // Callbacks per slot, so the per-frame path never touches the callback array when there are none.
     private byte _startCount;
@@ -122,10 +146,14 @@ internal sealed class TweenCore
 
     internal readonly TweenRunner Runner;
 
-    // Values only some kinds read, kept apart so the per-frame fields of every tween share fewer cache lines.
-    internal readonly TweenColdData P = new();
+    // Values only some kinds read. The runner's packed copy holds what the per-frame path needs, so these stay in
+    // the core: one object per tween, not two.
+    internal TweenColdData P;
     internal readonly bool IsSequenceCore;
-    internal readonly List<SequenceItem>? Items;
+
+    // A sequence's members in the order they were added (an array and a count, so a step reads no list object).
+    internal SequenceItem[]? Items;
+    internal int ItemCount;
 
     internal int Version;
 
@@ -250,7 +278,7 @@ internal sealed class TweenCore
         _parent?.Touch();
     }
 
-    /// <summary>Members were added: the packed copy of a running sequence is out of date.</summary>
+    /// <summary>Members were moved: the packed copy of a running sequence is out of date.</summary>
     internal void ItemsChanged() => Touch();
 
     internal bool HasUpdateCallbacks => _updateCount != 0;
@@ -289,93 +317,98 @@ internal sealed class TweenCore
         Runner = runner;
         Id = id;
         IsSequenceCore = sequence;
-        if (sequence) Items = new List<SequenceItem>(8);
+        if (sequence) Items = new SequenceItem[8];
+        Reset();
+    }
+
+    internal void AddItem(in SequenceItem item)
+    {
+        if (ItemCount == Items!.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[ItemCount++] = item;
+        Touch();
     }
 
     /// <summary>Delay plus all loops; a child's infinite loops count once inside a sequence.</summary>
     internal float Span => Delay + Duration * (Loops < 1 ? 1 : Loops);
 
+    /// <summary>
+    /// Back to a new tween's settings. Runs when a core is made and when it goes back to the pool, never while it is
+    /// listed, so a core taken from the pool is already in this state. The fields are written directly: each setter
+    /// would tell a parent's packed copy it is out of date, and once is enough.
+    /// </summary>
     internal void Reset()
     {
-        Kind = TweenKind.None;
-        Target = null;
-        Transform = null;
-        FloatSetter = null;
-        P.FloatGetter = null;
-        P.PropertyName = null;
-        Curve = null;
+        Debug.Assert(!Listed, "A listed tween is never reset.");
+        _parent?.Touch();
+        _kind = TweenKind.None;
+        _target = null;
+        _transform = null;
+        _floatSetter = null;
+        _curve = null;
         IntParam = 0;
-        From = P.To = Change = default;
-        P.FromQ = P.ToQ = Quaternion.Identity;
-        P.Amount = default;
-        P.Power = P.Elasticity = P.Randomness = 0f;
-        AxisMask = Axes.All;
-        P.Snapping = P.FadeOut = P.HasFrom = false;
-        P.ShakeMode = ShakeRandomnessMode.Full;
-        P.RotateMode = RotateMode.Shortest;
-        P.Constraint = AxisConstraint.None;
-        P.Up = Vector3.UnitY;
-        Duration = Delay = 0f;
-        Loops = 1;
+        From = Change = default;
+        P = TweenColdData.Fresh;
+        _axisMask = Axes.All;
+        _duration = _delay = 0f;
+        _loops = 1;
         LoopType = LoopType.Restart;
-        Unscaled = false;
+        _unscaled = false;
         KeepAlive = false;
-        Ease = IsSequenceCore ? Ease.Linear : TweenRunner.DefaultEase;
-        Overshoot = Easing.FamilyDefault;
+        _ease = IsSequenceCore ? Ease.Linear : TweenRunner.DefaultEase;
+        _overshoot = Easing.FamilyDefault;
         Period = 0f;
-        Time = 0f;
-        Playing = true;
-        Captured = Started = Completed = CompleteFired = false;
+        _time = 0f;
+        _playing = true;
+        Captured = _started = _completed = CompleteFired = false;
         LastLoop = 0;
-        P.LastSeqTime = -1f;
-        P.LastJoinStart = 0f;
-        Parent = null;
-        if ((_startCount | _updateCount | _completeCount | _killCount) != 0) Array.Clear(_callbacks);
+        _parent = null;
+        _firstCallbacks = default;
+        if ((_startCount | _updateCount | _completeCount | _killCount) > 1) Array.Clear(_moreCallbacks);
         _startCount = _updateCount = _completeCount = _killCount = 0;
-        Items?.Clear();
+        if (ItemCount != 0) Array.Clear(Items!, 0, ItemCount);
+        ItemCount = 0;
     }
+
+    private int CountOf(int slot) => slot switch
+    {
+        OnStartSlot => _startCount,
+        OnUpdateSlot => _updateCount,
+        OnCompleteSlot => _completeCount,
+        _ => _killCount,
+    };
 
     internal void AddCallback(int slot, Action? callback)
     {
         if (callback == null) return;
-        int baseIndex = slot * CallbackSlots;
-        for (int i = 0; i < CallbackSlots; i++)
+        int count = CountOf(slot);
+        if (count == CallbackSlots)
         {
-            if (_callbacks[baseIndex + i] == null)
-            {
-                _callbacks[baseIndex + i] = callback;
-                Touch();
-                switch (slot)
-                {
-                    case OnStartSlot: _startCount++; break;
-                    case OnUpdateSlot: _updateCount++; break;
-                    case OnCompleteSlot: _completeCount++; break;
-                    default: _killCount++; break;
-                }
-                return;
-            }
+            EngineLog.Error($"A tween takes at most {CallbackSlots} callbacks of one kind; one was dropped.");
+            return;
         }
-        EngineLog.Error($"A tween takes at most {CallbackSlots} callbacks of one kind; one was dropped.");
+        if (count == 0) _firstCallbacks[slot] = callback;
+        else _moreCallbacks[slot * (CallbackSlots - 1) + count - 1] = callback;
+        Touch();
+        switch (slot)
+        {
+            case OnStartSlot: _startCount++; break;
+            case OnUpdateSlot: _updateCount++; break;
+            case OnCompleteSlot: _completeCount++; break;
+            default: _killCount++; break;
+        }
     }
 
     private void Fire(int slot)
     {
-        int count = slot switch
-        {
-            OnStartSlot => _startCount,
-            OnUpdateSlot => _updateCount,
-            OnCompleteSlot => _completeCount,
-            _ => _killCount,
-        };
-        if (count == 0) return;
-        int baseIndex = slot * CallbackSlots;
+        if (CountOf(slot) == 0) return;
         for (int i = 0; i < CallbackSlots; i++)
         {
-            var callback = _callbacks[baseIndex + i];
-            if (callback == null) return;
+            // Read afresh each turn: a callback may add another of the same kind, which then runs too.
+            if (i >= CountOf(slot)) return;
+            var callback = i == 0 ? _firstCallbacks[slot] : _moreCallbacks[slot * (CallbackSlots - 1) + i - 1];
             try
             {
-                callback();
+                callback!();
             }
             catch (Exception e)
             {
@@ -507,7 +540,7 @@ internal sealed class TweenCore
         Fire(OnKillSlot);
         if (Items != null)
         {
-            for (int i = 0; i < Items.Count; i++) Items[i].Child?.KillInternal();
+            for (int i = 0; i < ItemCount; i++) Items[i].Child?.KillInternal();
         }
         if (!Listed) Runner.Release(this);
         else Runner.NeedsCompact = true;
@@ -522,7 +555,7 @@ internal sealed class TweenCore
         LastLoop = 0;
         SetLastSeqTime(-1f);
         if (Items == null) return;
-        for (int i = Items.Count - 1; i >= 0; i--)
+        for (int i = ItemCount - 1; i >= 0; i--)
         {
             var child = Items[i].Child;
             if (child == null) continue;
@@ -574,21 +607,23 @@ internal sealed class TweenCore
 
     private void DriveTo(float time, bool fireCallbacks)
     {
-        var items = Items!;
         float prev = Runner.LastSeqTimeOf(this);
         SetLastSeqTime(time);
+        // Each member is read afresh: a callback may add members (and grow the array) during the walk.
         if (time >= prev)
         {
-            for (int i = 0; i < items.Count; i++)
+            for (int i = 0; i < ItemCount; i++)
             {
-                if (!DriveItem(items[i], prev, time, fireCallbacks)) return;
+                var item = Items![i];
+                if (!DriveItem(item, prev, time, fireCallbacks)) return;
             }
         }
         else
         {
-            for (int i = items.Count - 1; i >= 0; i--)
+            for (int i = ItemCount - 1; i >= 0; i--)
             {
-                if (!DriveItem(items[i], prev, time, fireCallbacks)) return;
+                var item = Items![i];
+                if (!DriveItem(item, prev, time, fireCallbacks)) return;
             }
         }
     }

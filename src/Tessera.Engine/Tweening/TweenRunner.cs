@@ -281,8 +281,9 @@ public sealed class TweenRunner : IFrameHook
         if (!c.Captured || !c.Started || c.Completed || c.CompleteFired || c.LastLoop != 0 || c.Loops != 1
             || c.Curve != null || c.HasUpdateCallbacks) return false;
         var items = c.Items!;
-        if (items.Count == 0 || items.Count > PackedChildren.Capacity) return false;
-        for (int i = 0; i < items.Count; i++)
+        int count = c.ItemCount;
+        if (count == 0 || count > PackedChildren.Capacity) return false;
+        for (int i = 0; i < count; i++)
         {
             var child = items[i].Child;
             if (child == null || ChildMode(child) == HotMode.Slow) return false;
@@ -303,12 +304,12 @@ public sealed class TweenRunner : IFrameHook
             }
         }
         ref var pack = ref _packs[h.Pack - 1];
-        pack.Cold = c.P;
+        pack.Owner = c;
         pack.LastSeqTime = seqTime;
         pack.Overshoot = c.Overshoot;
         pack.Period = c.Period;
-        pack.Count = items.Count;
-        for (int i = 0; i < items.Count; i++)
+        pack.Count = count;
+        for (int i = 0; i < count; i++)
         {
             var child = items[i].Child!;
             ref var k = ref pack.Children[i];
@@ -365,8 +366,8 @@ public sealed class TweenRunner : IFrameHook
     private void FreePack(ref HotTween h)
     {
         ref var pack = ref _packs[h.Pack - 1];
-        pack.Cold!.LastSeqTime = pack.LastSeqTime;
-        pack.Cold = null;
+        pack.Owner!.P.LastSeqTime = pack.LastSeqTime;
+        pack.Owner = null;
         for (int i = 0; i < pack.Count; i++) pack.Children[i].Target = null;
         _freePacks[_freePackCount++] = h.Pack - 1;
         h.Pack = 0;
@@ -416,7 +417,7 @@ public sealed class TweenRunner : IFrameHook
         }
 
         h.Time = time;
-        // Only the packed copy: the cold one is brought up to date when the pack goes (see LastSeqTimeOf).
+        // Only the packed copy: the tween's own is brought up to date when the pack goes (see LastSeqTimeOf).
         pack.LastSeqTime = seqTime;
         for (int i = 0; i < count; i++)
         {
@@ -798,7 +799,7 @@ public sealed class TweenRunner : IFrameHook
             }
             c = NewCore(sequence);
         }
-        c.Reset();
+        // Pooled cores were reset when they came back (new ones when made).
         c.Kind = kind;
         c.Target = target;
         c.Duration = MathF.Max(0f, duration);
@@ -899,12 +900,12 @@ internal struct HotTween
 
 /// <summary>
 /// What the per-frame step of a packed sequence reads: its own easing, its clock of members (while the pack lives,
-/// the current one: the cold copy is written back when the pack goes, so a step touches nothing outside the pack)
+/// the current one: the tween's own copy is written back when the pack goes, so a step touches nothing outside the pack)
 /// and up to three members.
 /// </summary>
 internal struct PackedSequence
 {
-    public TweenColdData? Cold;
+    public TweenCore? Owner;
     public float LastSeqTime;
     public float Overshoot;
     public float Period;

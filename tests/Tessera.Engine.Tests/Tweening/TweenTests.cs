@@ -404,6 +404,70 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_core_back_from_the_pool_is_in_every_field_a_new_one()
+    {
+        // Cores are reset when they go back to the pool, not again when taken: whatever a used one carried must be gone.
+        var used = new TweenRunner(8, 2);
+        var fresh = new TweenRunner(8, 2);
+        var probe = new Probe();
+        float value = 0f;
+        Action noop = () => { };
+        var a = NewTransform();
+        var b = NewTransform();
+        var all = used.To(() => value, v => value = v, 2f, 0.5f).SetEase(Ease.InBack, 3f, 0.4f).SetEase(AnimationCurve.Linear(0f, 0f, 1f, 1f))
+            .SetDelay(0.05f).SetLoops(3, LoopType.Yoyo).SetUnscaled().SetKeepAlive().SetTarget(probe);
+        for (int i = 0; i < 2; i++) all.OnStart(noop).OnUpdate(noop).OnComplete(noop).OnKill(noop);
+        used.ShakePosition(a, 0.3f, Vector3.One, 12, 40f, snapping: true, fadeOut: false, ShakeRandomnessMode.Harmonic);
+        used.LookAt(b, new Vector3(3f, 1f, 2f), 0.2f, AxisConstraint.Y, Vector3.UnitX).OnComplete(noop);
+        used.PunchScale(a, Vector3.One, 0.1f, 4, 0.5f).SetKeepAlive();
+        used.MaterialFloat(probe, "_Glow", 1f, 0.4f);
+        var first = used.Sequence().Append(used.Jump(a, Vector3.One, 2f, 3, 0.3f)).Join(used.Rotate(b, new Vector3(0f, 400f, 0f), 0.2f, RotateMode.Beyond360))
+            .AppendCallback(noop).PrependInterval(0.1f).OnKill(noop);
+        used.Sequence().Insert(0.2f, used.Move(b, Vector3.One, 0.1f, Axes.X)).SetLoops(2, LoopType.Incremental).OnComplete(noop);
+        Assert.True(first.IsActive);
+        for (int f = 0; f < 40; f++) used.Update(Dt, Dt);
+        used.KillAll();
+
+        for (int i = 0; i < 10; i++)
+        {
+            var t = NewTransform();
+            var reused = i < 8 ? used.Move(t, Vector3.One, 1f) : used.Sequence();
+            var made = i < 8 ? fresh.Move(t, Vector3.One, 1f) : fresh.Sequence();
+            AssertSameFields(made.Core!, reused.Core!, i < 8 ? "tween" : "sequence");
+        }
+        Assert.Equal((8, 2), (used.TweenCapacity, used.SequenceCapacity));
+    }
+
+    // Every field but the core's identity, its handle version and the seed drawn for it.
+    private static void AssertSameFields(object expected, object actual, string path)
+    {
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var field in expected.GetType().GetFields(flags))
+        {
+            if (field.Name is "Id" or "Version" or "Runner" or "Seed") continue;
+            object? e = field.GetValue(expected);
+            object? a = field.GetValue(actual);
+            string at = $"{path}.{field.Name}";
+            switch (e)
+            {
+                case TweenColdData:
+                    AssertSameFields(e, a!, at);
+                    break;
+                case FirstCallbacks firsts:
+                    var others = (FirstCallbacks)a!;
+                    for (int i = 0; i < 4; i++) Assert.True(firsts[i] == others[i], $"{at}[{i}]");
+                    break;
+                case Array array:
+                    Assert.Equal(array.Cast<object?>(), ((Array)a!).Cast<object?>());
+                    break;
+                default:
+                    Assert.True(Equals(e, a), $"{at}: {e} when new, {a} when reused");
+                    break;
+            }
+        }
+    }
+
+    [Fact]
     public void A_tween_whose_object_was_destroyed_ends_without_its_completion()
     {
         var world = new World(new WorldOptions { Clock = new ManualClock() });
