@@ -273,7 +273,11 @@ public readonly struct Tween : IEquatable<Tween>
             child.Loops = 1;
         }
         child.Parent = sequence;
-        if (child.Listed) child.Runner.NeedsCompact = true;
+        if (child.Listed)
+        {
+            child.Runner.Unfile(child);
+            child.Runner.NeedsCompact = true;
+        }
         return child;
     }
 

@@ -204,7 +204,8 @@ internal sealed class TweenCore
         }
     }
 
-    // Neighbours among the listed tweens of the same target, in start order.
+    // Filed under its target with the runner, and its neighbours there among the listed tweens, in start order.
+    internal bool Filed;
     internal TweenCore? PrevByTarget;
     internal TweenCore? NextByTarget;
 

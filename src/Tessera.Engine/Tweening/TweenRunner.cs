@@ -515,11 +515,15 @@ public sealed class TweenRunner : IFrameHook
     /// <summary>Chain entries kill-by-target has looked at since the runner began.</summary>
     internal long TargetVisits { get; private set; }
 
-    /// <summary>Files a listed tween under its target, keeping the chain in start order.</summary>
+    /// <summary>
+    /// Files a listed top-level tween under its target, keeping the chain in start order. Members of sequences are not
+    /// filed (kill-by-target passes them over): one leaves its chain when it joins, while the chain is still warm.
+    /// </summary>
     internal void File(TweenCore c)
     {
         var target = c.Target;
-        if (target == null) return;
+        if (target == null || c.Parent != null) return;
+        c.Filed = true;
         ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTarget, target, out bool exists);
         if (!exists)
         {
@@ -540,8 +544,9 @@ public sealed class TweenRunner : IFrameHook
 
     internal void Unfile(TweenCore c)
     {
-        var target = c.Target;
-        if (target == null) return;
+        if (!c.Filed) return;
+        c.Filed = false;
+        var target = c.Target!;
         ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(_byTarget, target);
         if (Unsafe.IsNullRef(ref chain)) return;
         var prev = c.PrevByTarget;

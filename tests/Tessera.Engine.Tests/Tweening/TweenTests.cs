@@ -512,16 +512,26 @@ public class TweenTests
         moved.SetTarget(x);
         var kept = _runner.Move(x, Vector3.One, 1f);
         kept.SetTarget(null);
+        // Members are driven by their sequence: kill-by-target neither kills nor even looks at them, also once retargeted.
+        var y = NewTransform();
+        var member = _runner.Move(y, Vector3.One, 1f);
+        var other = _runner.Scale(NewTransform(), 2f, 1f);
+        _runner.Sequence().Append(member).Append(other);
+        other.SetTarget(y);
         _runner.Update(Dt, Dt);
+        long unvisited = _runner.TargetVisits;
+        Assert.Equal(0, _runner.KillTarget(y));
+        Assert.Equal(unvisited, _runner.TargetVisits);
 
         long before = _runner.TargetVisits;
         Assert.Equal(4, _runner.KillTarget(x));
         Assert.Equal(["first", "retargeted", "third", "late"], log);
         Assert.InRange(_runner.TargetVisits - before, 4, 5);
         Assert.True(kept.IsActive);
+        Assert.True(member.IsActive && other.IsActive);
         Assert.Equal(0, _runner.KillTarget(x));
         _runner.Update(Dt, Dt);
-        Assert.Equal(501, _runner.ActiveCount);
+        Assert.Equal(502, _runner.ActiveCount);
     }
 
     [Fact]
