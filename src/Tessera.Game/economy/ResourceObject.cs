@@ -32,7 +32,16 @@ public class ResourceObject : AnimatedPooledObject<Resource, ResourceObject>, IV
     public Collider? PickupVolume => _pickupVolume;
 
     /// <summary>Switches pickup on; made once, for tween completions.</summary>
-    public Action MakePickupable => _makePickupable ??= () => IsPickupable = true;
+    public Action MakePickupable => _makePickupable ??= SwitchPickupOn;
+
+    public override void Create()
+    {
+        base.Create();
+        // Made with the object, so it sits beside it in memory rather than wherever the first drop happened to be.
+        _makePickupable ??= SwitchPickupOn;
+    }
+
+    private void SwitchPickupOn() => IsPickupable = true;
 
     /// <summary>Gives an object made without a template its volume.</summary>
     public void SetPickupVolume(Collider volume) => _pickupVolume = volume;

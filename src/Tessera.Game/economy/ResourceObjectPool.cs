@@ -18,6 +18,16 @@ public class ResourceObjectPool : GlobalObjectPool<Resource, ResourceObject>
         return item;
     }
 
+    /// <summary>The same from a primitive found with <see cref="GlobalObjectPool{TKey, TPooledObject}.PrimitiveOf"/>.</summary>
+    public static ResourceObject? Get(ObjectPool<ResourceObject> primitive, int value, Vector3 position)
+    {
+        var item = primitive.Get();
+        if (item == null) return null;
+        item.Transform.Position = position;
+        item.Value = value;
+        return item;
+    }
+
     /// <summary>Objects of a resource now out of the pool.</summary>
     public int ActiveCount(Resource resource) => _objectsPools.TryGetValue(resource, out var pool) ? pool.CountActive : 0;
 

@@ -52,24 +52,31 @@ public class ChoppableResourceDropper : Component
     public void DropResources(int dropCount)
     {
         if (_resource == null || dropCount <= 0) return;
+        // A hit drops a handful at once: the pool, the runner and the choppable's place are found once for all of them
+        // (taking an object from the pool moves nothing but that object).
+        var pool = ResourceObjectPool.PrimitiveOf(_resource);
+        if (pool == null) return;
         var origin = (_resourceDropsOrigin ?? Transform).Position;
+        var center = Transform.Position;
         var random = World.Random;
+        TweenRunner? runner = null;
         for (int i = 0; i < dropCount; i++)
         {
-            var item = ResourceObjectPool.Get(_resource, 1, origin);
+            var item = ResourceObjectPool.Get(pool, 1, origin);
             if (item == null) return;
 
             float angle = random.NextSingle() * MathF.Tau;
             float r = _resourceDropRadius * MathF.Sqrt(random.NextSingle());
-            var landing = Transform.Position + new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
+            var landing = center + new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
             var spin = new Vector3(random.NextSingle() * 720f - 360f, random.NextSingle() * 720f - 360f, random.NextSingle() * 180f - 90f);
 
             var t = item.Transform;
-            var runner = TweenRunner.Of(t);
+            // Every object of the primitive lives in one world, so the first one's runner serves the rest.
+            runner ??= TweenRunner.Of(t);
             var sequence = runner.Sequence()
-                .Join(_downScaleTweenSettings.CreateTween(t).OnComplete(item.MakePickupable))
+                .Join(_downScaleTweenSettings.CreateTween(runner, t).OnComplete(item.MakePickupable))
                 .Join(runner.Rotate(t, spin, _jumpTweenSettings.Duration, RotateMode.Shortest))
-                .Join(_jumpTweenSettings.CreateTween(t, landing));
+                .Join(_jumpTweenSettings.CreateTween(runner, t, landing));
             item.AnimationHandler.BeginAnimation(sequence, null);
         }
     }

@@ -170,4 +170,20 @@ public class GlobalObjectPool<TKey, TPooledObject> : GlobalObjectPoolBase<TKey, 
         TarnLogger.Error($"No object pool of {typeof(TPooledObject).Name} in the scene.");
         return null;
     }
+
+    /// <summary>
+    /// The pool primitive of the key, for a caller taking several objects at once: found once instead of per object.
+    /// Null, logged as <see cref="Get"/> would, when there is no pool or it has no primitive for the key.
+    /// </summary>
+    public static ObjectPool<TPooledObject>? PrimitiveOf(TKey key)
+    {
+        if (!HasInstance)
+        {
+            TarnLogger.Error($"No object pool of {typeof(TPooledObject).Name} in the scene.");
+            return null;
+        }
+        if (_instance!._objectsPools.TryGetValue(key, out var pool)) return pool;
+        TarnLogger.Error($"Object pool {_instance.Name} has no pool for key {key}.", _instance.SceneObject);
+        return null;
+    }
 }

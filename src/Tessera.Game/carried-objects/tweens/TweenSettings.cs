@@ -19,8 +19,11 @@ public sealed record ObjectScaleTweenSettings
     public Ease Ease { get; init; } = Ease.InOutSine;
     public float EaseOvershoot { get; init; } = 1f;
 
-    public Tween CreateTween(Transform transform)
-        => TweenRunner.Of(transform).Scale(transform, EndScale, Duration).SetEase(Ease, EaseOvershoot);
+    public Tween CreateTween(Transform transform) => CreateTween(TweenRunner.Of(transform), transform);
+
+    /// <summary>On a runner the caller already holds (one that makes many at once).</summary>
+    public Tween CreateTween(TweenRunner runner, Transform transform)
+        => runner.Scale(transform, EndScale, Duration).SetEase(Ease, EaseOvershoot);
 }
 
 [Serializable]
@@ -32,8 +35,11 @@ public sealed record ObjectJumpTweenSettings
     public float EaseOvershoot { get; init; } = 1f;
     public int JumpCount { get; init; } = 1;
 
-    public Tween CreateTween(Transform target, Vector3 finalPosition)
-        => TweenRunner.Of(target).Jump(target, finalPosition, JumpPower, JumpCount, Duration).SetEase(Ease, EaseOvershoot);
+    public Tween CreateTween(Transform target, Vector3 finalPosition) => CreateTween(TweenRunner.Of(target), target, finalPosition);
+
+    /// <summary>On a runner the caller already holds (one that makes many at once).</summary>
+    public Tween CreateTween(TweenRunner runner, Transform target, Vector3 finalPosition)
+        => runner.Jump(target, finalPosition, JumpPower, JumpCount, Duration).SetEase(Ease, EaseOvershoot);
 
     /// <summary>Reparents under <paramref name="parent"/> first (keeping the world position) when one is given.</summary>
     public Tween CreateLocalTween(Transform target, Vector3 finalPosition, Transform? parent)
