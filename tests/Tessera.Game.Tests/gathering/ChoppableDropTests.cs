@@ -60,6 +60,26 @@ public class ChoppableDropTests
         Assert.All(drops, d => Assert.InRange(Vector2.Distance(Vector2.Zero, new Vector2(d.Transform.Position.X, d.Transform.Position.Z)), 0f, 2.001f));
     }
 
+    // A hit finds the pool once for all its drops: without one (or without the resource's stack) it says so once
+    // and drops nothing, and the health still falls.
+    [Theory]
+    [InlineData("", "No object pool of ResourceObject in the scene.")]
+    [InlineData("- {id: pool, components: {ResourceObjectPool: {keys: [stone]}}}\n", "Object pool pool has no pool for key Resource 'wood'")]
+    public void Without_a_pool_for_its_resource_a_hit_logs_once_and_drops_nothing(string pool, string error)
+    {
+        using var t = new TestWorld();
+        var tree = Choppable(t, "tree", Vector3.Zero, maxHealth: 10, objects: pool, assets: Wood + "  - {id: stone, kind: Resource}\n",
+            components: "ChoppableResourceDropper: {health: {ref: tree, component: ChoppableHealth}, resource: wood, resourceAmountPerHitPoint: {value: 1.5}}");
+        t.Frames();
+        t.Log.Clear();
+
+        tree.GetHit(new FloatReference(3f));
+        Assert.Equal(0, Out(t));
+        Assert.Equal(7f, HealthOf(tree).CurrentHealth);
+        var logged = Assert.Single(t.Log.Entries, e => e.Level == Tessera.Engine.Diagnostics.LogLevel.Error);
+        Assert.StartsWith(error, logged.Message);
+    }
+
     [Theory]
     [InlineData(2, 5)]
     [InlineData(3, 3)]
