@@ -55,6 +55,9 @@ public sealed class TweenRunner : IFrameHook
     // Listed entries that are dead or inside a sequence, waiting for the sweep.
     private int _gone;
 
+    // Places in the list left by swept entries (no tween, mode Gone), until the list is closed up.
+    private int _holes;
+
     // Packed copies of running sequences; a listed entry names its own by index + 1.
     private PackedSequence[] _packs = new PackedSequence[64];
     private int[] _freePacks = new int[64];
@@ -220,7 +223,7 @@ public sealed class TweenRunner : IFrameHook
             _updating = false;
         }
         // Swept once enough of the list is gone, so a frame costs the running tweens, not every one that ended.
-        if (NeedsCompact && _gone > 16 + (_activeCount >> 3)) Compact();
+        if (NeedsCompact && _gone > 16 + ((_activeCount - _holes) >> 3)) Compact();
     }
 
     private void StepSlow(int index, float delta, float unscaledDelta)
@@ -568,8 +571,8 @@ public sealed class TweenRunner : IFrameHook
     {
         for (int i = 0; i < _activeCount; i++)
         {
-            var c = _listed[i]!;
-            if (c.State == TweenState.Active && c.Parent == null) c.KillInternal();
+            var c = _listed[i];
+            if (c is { State: TweenState.Active, Parent: null }) c.KillInternal();
         }
         // A callback may kill everything mid-update; the pass in progress compacts when it ends.
         if (_updating) NeedsCompact = true;
@@ -834,31 +837,46 @@ public sealed class TweenRunner : IFrameHook
         NeedsCompact = false;
         _compactions++;
         _gone = 0;
-        // Stable, so the order of writes (newest last) holds across frames.
+        // Finished entries leave now, in list order (so the pools get their cores back as before), but their places
+        // stay as holes that the pass skips like any finished entry; the list is closed up only once holes are a
+        // quarter of it, so a sweep does not move every entry after the first finished one.
+        for (int read = 0; read < _activeCount; read++)
+        {
+            if (_modes[read] != HotMode.Gone) continue;
+            var c = _listed[read];
+            if (c == null) continue;
+            _listed[read] = null;
+            _holes++;
+            ref var h = ref _active[read];
+            float time = h.Time;
+            h.Target = null;
+            c.Unlist(time);
+            if (c.State == TweenState.Dead) Release(c);
+        }
+        if (_holes > (_activeCount >> 2)) CloseHoles();
+    }
+
+    /// <summary>Moves the listed entries together, keeping their order (newest writes last).</summary>
+    private void CloseHoles()
+    {
         int write = 0;
         for (int read = 0; read < _activeCount; read++)
         {
-            // The packed mode says whether the tween stays, so tweens that keep their place are not even looked at.
-            if (_modes[read] != HotMode.Gone)
+            if (_listed[read] == null) continue;
+            if (write != read)
             {
-                if (write != read)
-                {
-                    _active[write] = _active[read];
-                    _modes[write] = _modes[read];
-                    _listed[write] = _listed[read];
-                    _positions[_active[write].Id] = write;
-                }
-                write++;
-                continue;
+                _active[write] = _active[read];
+                _modes[write] = _modes[read];
+                _listed[write] = _listed[read];
+                _positions[_active[write].Id] = write;
             }
-            var c = _listed[read]!;
-            c.Unlist(_active[read].Time);
-            if (c.State == TweenState.Dead) Release(c);
+            write++;
         }
         Array.Clear(_active, write, _activeCount - write);
         Array.Clear(_modes, write, _activeCount - write);
         Array.Clear(_listed, write, _activeCount - write);
         _activeCount = write;
+        _holes = 0;
     }
 
     private TweenCore NewCore(bool sequence)

@@ -468,6 +468,57 @@ public class TweenTests
     }
 
     [Fact]
+    public void Through_sweeps_every_running_tween_writes_once_a_frame_in_start_order()
+    {
+        // Random starts, kills and short tweens that end by themselves, so the list is swept and closed up often.
+        var runner = new TweenRunner(64, 8);
+        var random = new Random(5);
+        var writes = new List<int>();
+        var running = new List<(Tween Handle, int[] Writes)>();
+        int next = 0;
+        Tween Float(float duration)
+        {
+            int id = next++;
+            return runner.To(_ => writes.Add(id), 0f, 1f, duration);
+        }
+        float Duration() => random.Next(4) == 0 ? Dt * random.Next(1, 6) : 1e6f;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            for (int k = random.Next(6); k > 0; k--)
+            {
+                if (random.Next(5) > 0)
+                {
+                    int id = next;
+                    running.Add((Float(Duration()), [id]));
+                    continue;
+                }
+                // A sequence writes its members' values in its own place, in member order.
+                var sequence = runner.Sequence();
+                int first = next;
+                sequence.Join(Float(Duration())).Join(Float(1e6f));
+                running.Add((sequence, [first, first + 1]));
+            }
+            for (int k = running.Count - 1; k >= 0; k--)
+            {
+                if (random.Next(8) == 0) running[k].Handle.Kill();
+            }
+            running.RemoveAll(r => !r.Handle.IsActive);
+            writes.Clear();
+            runner.Update(Dt, Dt);
+            var expected = new List<int>();
+            foreach (var r in running)
+            {
+                foreach (int id in r.Writes)
+                {
+                    // A short member stops writing once it has ended; its sequence runs on.
+                    if (writes.Contains(id) || r.Writes.Length == 1) expected.Add(id);
+                }
+            }
+            Assert.Equal(expected, writes);
+        }
+    }
+
+    [Fact]
     public void A_tween_whose_object_was_destroyed_ends_without_its_completion()
     {
         var world = new World(new WorldOptions { Clock = new ManualClock() });
