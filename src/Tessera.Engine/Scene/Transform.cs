@@ -6,7 +6,9 @@ namespace Tessera.Engine.Scene;
 /// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child (or the first look at Children): most transforms are leaves (a piece of wood, a
+    // tree's stage, an arm), and a leaf's walks then stop at this field instead of reading a list object.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -31,11 +33,11 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? throw new ArgumentOutOfRangeException(nameof(index), index, "The transform has no children."))[index];
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ??= new List<Transform>();
 
     /// <summary>
     /// Differs from the value last read whenever this transform or a parent changed since; renderers use it to skip
@@ -208,9 +210,9 @@ public sealed class Transform
             worldScale = LossyScale;
         }
 
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new List<Transform>()).Add(this);
 
         if (worldPositionStays)
         {
@@ -226,14 +228,16 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        var siblings = _parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?._children!.IndexOf(this) ?? 0;
 
     public Transform? Find(string childName)
     {
+        if (_children == null) return null;
         foreach (var c in _children)
         {
             if (c.SceneObject.Name == childName) return c;
@@ -305,7 +309,9 @@ public sealed class Transform
         // already and has been bumped since anyone last read it.
         if (_worldDirty) return;
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void EnsureWorld()

@@ -110,4 +110,34 @@ public class TransformTests
         var b = scene.CreateObject("b", a).Transform;
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
+
+    // A leaf keeps no list of children until it needs one; what callers see must not tell.
+    [Fact]
+    public void A_leaf_has_no_children_until_given_some_and_its_child_list_stays_live()
+    {
+        var (_, scene) = TestWorld.Create();
+        var leaf = scene.CreateObject("leaf").Transform;
+        var seen = leaf.Children;
+        Assert.Equal((0, 0), (leaf.ChildCount, seen.Count));
+        Assert.Null(leaf.Find("bud"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => leaf.GetChild(0));
+
+        var bud = scene.CreateObject("bud", leaf).Transform;
+        var twig = scene.CreateObject("twig").Transform;
+        twig.SetParent(leaf);
+        twig.SetSiblingIndex(0);
+        Assert.Equal([twig, bud], seen);
+        Assert.Equal((2, bud, 1), (leaf.ChildCount, leaf.Find("bud"), bud.GetSiblingIndex()));
+
+        // Moving a leaf's parent still moves it, before and after it has children of its own.
+        var version = bud.Version;
+        leaf.Position = new Vector3(0, 5, 0);
+        Assert.NotEqual(version, bud.Version);
+        Near(new Vector3(0, 5, 0), bud.Position);
+
+        bud.SetParent(null);
+        twig.SetParent(null);
+        Assert.Empty(seen);
+        Assert.Equal(0, leaf.ChildCount);
+    }
 }
