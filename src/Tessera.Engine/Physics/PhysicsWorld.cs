@@ -44,11 +44,11 @@ public sealed partial class PhysicsWorld
     // Registered colliders fill slots 0.._slotHigh-1 without gaps: one that leaves hands its slot to the last.
     private Collider?[] _slots = new Collider?[64];
 
-    // Bounds, stamps and layer per slot, packed small so the broadphase walks memory instead of objects; what only
-    // candidates that pass the bounds test need (order, trigger flag, shape) sits apart.
+    // What a query asks of each candidate, one small record per slot, so a candidate costs one read: its stamp,
+    // layer, trigger flag and order, and a sphere's centre and radius, from which its bounds and its overlap with a
+    // sphere query follow. Only other kinds read their bounds and shape from the arrays beside it.
     private SlotInfo[] _info = new SlotInfo[64];
-    private int[] _orders = new int[64];
-    private bool[] _triggers = new bool[64];
+    private SlotBounds[] _bounds = new SlotBounds[64];
     private WorldShape[] _shapes = new WorldShape[64];
     // Where each slot's object stands (its transform's world position) as of the last sync, so a caller that
     // sorts hits by place need not read the objects.
@@ -95,11 +95,29 @@ public sealed partial class PhysicsWorld
 
     private struct SlotInfo
     {
-        public Vector3 Min;
-        public Vector3 Max;
+        public Vector3 Center;
+        public float Radius;
         public int Stamp;
         public int LayerBit;
+        public int Order;
+        public int Flags;
+
+        public readonly bool IsTrigger => (Flags & TriggerFlag) != 0;
+
+        public readonly bool IsSphere => (Flags & SphereFlag) != 0;
     }
+
+    private struct SlotBounds
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+    }
+
+    private const int TriggerFlag = 1;
+    private const int SphereFlag = 2;
+
+    // Marks a candidate whose shape test a sphere query already made (slots stay below 2^31).
+    private const long KnownHit = 1L << 31;
 
     internal PhysicsWorld(World world)
     {
@@ -165,8 +183,7 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _slots, _slots.Length * 2);
             Array.Resize(ref _info, _slots.Length);
-            Array.Resize(ref _orders, _slots.Length);
-            Array.Resize(ref _triggers, _slots.Length);
+            Array.Resize(ref _bounds, _slots.Length);
             Array.Resize(ref _shapes, _slots.Length);
             Array.Resize(ref _places, _slots.Length);
         }
@@ -181,14 +198,11 @@ public sealed partial class PhysicsWorld
         c.RefreshShape();
         _info[slot] = new SlotInfo
         {
-            Min = c.BoundsMin,
-            Max = c.BoundsMax,
             LayerBit = 1 << c.Host.Layer,
+            Order = c.RegisterOrder,
+            Flags = c.IsTrigger ? TriggerFlag : 0,
         };
-        _orders[slot] = c.RegisterOrder;
-        _triggers[slot] = c.IsTrigger;
-        _shapes[slot] = c.Shape;
-        _places[slot] = c.Transform.Position;
+        StoreShape(c, slot);
         c.Host.LayerChanged += _layerChanged;
         c.Transform.AddCollider(c);
         Bin(c);
@@ -205,7 +219,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void TriggerFlagChanged(Collider c) => _triggers[c.Slot] = c.IsTrigger;
+    internal void TriggerFlagChanged(Collider c)
+    {
+        ref var info = ref _info[c.Slot];
+        info.Flags = c.IsTrigger ? info.Flags | TriggerFlag : info.Flags & ~TriggerFlag;
+    }
+
+    /// <summary>Copies the collider's current shape, bounds and place into its slot.</summary>
+    private void StoreShape(Collider c, int slot)
+    {
+        ref var info = ref _info[slot];
+        ref readonly var shape = ref c.Shape;
+        if (shape.Kind == ShapeKind.Sphere)
+        {
+            info.Center = shape.Center;
+            info.Radius = shape.Radius;
+            info.Flags |= SphereFlag;
+        }
+        else info.Flags &= ~SphereFlag;
+        _bounds[slot] = new SlotBounds { Min = c.BoundsMin, Max = c.BoundsMax };
+        _shapes[slot] = shape;
+        _places[slot] = c.Transform.Position;
+    }
 
     internal void Unregister(Collider c)
     {
@@ -229,8 +264,7 @@ public sealed partial class PhysicsWorld
         var m = _slots[from]!;
         _slots[to] = m;
         _info[to] = _info[from];
-        _orders[to] = _orders[from];
-        _triggers[to] = _triggers[from];
+        _bounds[to] = _bounds[from];
         _shapes[to] = _shapes[from];
         _places[to] = _places[from];
         m.Slot = to;
@@ -276,11 +310,7 @@ public sealed partial class PhysicsWorld
             if (c.QueuedIn != this) continue;
             c.QueuedIn = null;
             if (c.Owner != this || !c.RefreshShape()) continue;
-            ref var info = ref _info[c.Slot];
-            info.Min = c.BoundsMin;
-            info.Max = c.BoundsMax;
-            _shapes[c.Slot] = c.Shape;
-            _places[c.Slot] = c.Transform.Position;
+            StoreShape(c, c.Slot);
             Rebin(c);
         }
         _movedCount = 0;
@@ -415,7 +445,34 @@ public sealed partial class PhysicsWorld
     /// buffer, sorted by registration order. Returns their number.
     /// </summary>
     private int Gather(Vector3 min, Vector3 max, int layerMask, bool hitTriggers)
+        => Gather(new Probe(min, max, layerMask, hitTriggers));
+
+    /// <summary>
+    /// The same for a sphere query: sphere candidates get their shape test here, from their record, and only hits
+    /// are kept (marked <see cref="KnownHit"/>); other kinds stay candidates by their bounds.
+    /// </summary>
+    private int GatherAroundSphere(in WorldShape sphere, int layerMask, bool hitTriggers)
     {
+        sphere.GetBounds(out var min, out var max);
+        return Gather(new Probe(min, max, layerMask, hitTriggers) { Sphere = true, Center = sphere.Center, Radius = sphere.Radius });
+    }
+
+    // What one gather looks for.
+    private struct Probe(Vector3 min, Vector3 max, int layerMask, bool hitTriggers)
+    {
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+        public readonly int LayerMask = layerMask;
+        public readonly bool HitTriggers = hitTriggers;
+        public bool Sphere;
+        public Vector3 Center;
+        public float Radius;
+    }
+
+    private int Gather(in Probe probe)
+    {
+        Vector3 min = probe.Min, max = probe.Max;
+        int layerMask = probe.LayerMask;
         int stamp = ++_stamp;
         int n = 0;
         int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
@@ -425,7 +482,7 @@ public sealed partial class PhysicsWorld
         {
             // Wider than the grid itself: a straight scan is cheaper than visiting every bucket several times.
             BucketVisits += _slotHigh;
-            for (int i = 0; i < _slotHigh; i++) Consider(i, ref info[i], stamp, min, max, layerMask, hitTriggers, ref n);
+            for (int i = 0; i < _slotHigh; i++) Consider(i, ref info[i], stamp, probe, ref n);
         }
         else
         {
@@ -443,14 +500,14 @@ public sealed partial class PhysicsWorld
                         // Other layers are passed over from the node alone.
                         if (((layerMask >> node.Layer) & 1) == 0) continue;
                         int slot = node.Slot;
-                        Consider(slot, ref info[slot], stamp, min, max, layerMask, hitTriggers, ref n);
+                        Consider(slot, ref info[slot], stamp, probe, ref n);
                     }
                 }
             }
             for (int i = 0; i < _large.Count; i++)
             {
                 int slot = _large[i].Slot;
-                Consider(slot, ref info[slot], stamp, min, max, layerMask, hitTriggers, ref n);
+                Consider(slot, ref info[slot], stamp, probe, ref n);
             }
         }
         SortCandidates(n);
@@ -480,17 +537,37 @@ public sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Consider(int slot, ref SlotInfo info, int stamp, Vector3 min, Vector3 max, int layerMask, bool hitTriggers, ref int n)
+    private void Consider(int slot, ref SlotInfo info, int stamp, in Probe probe, ref int n)
     {
         if (info.Stamp == stamp) return;
         info.Stamp = stamp;
-        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && _triggers[slot])) return;
-        if (!ShapeMath.BoundsOverlap(min, max, info.Min, info.Max)) return;
-        _candidates[n++] = ((long)_orders[slot] << 32) | (uint)slot;
+        if ((probe.LayerMask & info.LayerBit) == 0 || (!probe.HitTriggers && info.IsTrigger)) return;
+        long key = ((long)info.Order << 32) | (uint)slot;
+        if (info.IsSphere)
+        {
+            // The bounds and the sphere test exactly as the shape's own would compute them.
+            var r = new Vector3(info.Radius);
+            if (!ShapeMath.BoundsOverlap(probe.Min, probe.Max, info.Center - r, info.Center + r)) return;
+            if (probe.Sphere)
+            {
+                float reach = info.Radius + probe.Radius;
+                if (!(Vector3.DistanceSquared(probe.Center, info.Center) <= reach * reach)) return;
+                key |= KnownHit;
+            }
+        }
+        else
+        {
+            ref readonly var b = ref _bounds[slot];
+            if (!ShapeMath.BoundsOverlap(probe.Min, probe.Max, b.Min, b.Max)) return;
+        }
+        _candidates[n++] = key;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Collider CandidateAt(int i) => _slots[(int)(_candidates[i] & 0xffffffff)]!;
+    private static int SlotOf(long candidate) => (int)(candidate & 0x7fffffff);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Collider CandidateAt(int i) => _slots[SlotOf(_candidates[i])]!;
 
     private bool HitsTriggers(TriggerQuery q) => q == TriggerQuery.Default ? QueriesHitTriggers : q == TriggerQuery.Include;
 
@@ -535,13 +612,19 @@ public sealed partial class PhysicsWorld
     {
         if (results.Length == 0) return 0;
         Sync();
-        shape.GetBounds(out var min, out var max);
-        int n = Gather(min, max, layerMask, HitsTriggers(triggers));
+        int n;
+        if (shape.Kind == ShapeKind.Sphere) n = GatherAroundSphere(shape, layerMask, HitsTriggers(triggers));
+        else
+        {
+            shape.GetBounds(out var min, out var max);
+            n = Gather(min, max, layerMask, HitsTriggers(triggers));
+        }
         int written = 0;
         for (int i = 0; i < n; i++)
         {
-            int slot = (int)(_candidates[i] & 0xffffffff);
-            if (!ShapeMath.Overlap(_shapes[slot], shape)) continue;
+            long candidate = _candidates[i];
+            int slot = SlotOf(candidate);
+            if ((candidate & KnownHit) == 0 && !ShapeMath.Overlap(_shapes[slot], shape)) continue;
             if (places.Length != 0) places[written] = _places[slot];
             results[written++] = _slots[slot]!;
             if (written == results.Length) break;
@@ -644,7 +727,7 @@ public sealed partial class PhysicsWorld
         ref var info = ref _info[c.Slot];
         if (info.Stamp == stamp) return;
         info.Stamp = stamp;
-        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && _triggers[c.Slot])) return;
+        if ((layerMask & info.LayerBit) == 0 || (!hitTriggers && info.IsTrigger)) return;
         if (!ShapeMath.Raycast(_shapes[c.Slot], origin, dir, maxDistance, out float t, out var normal)) return;
         var hit = new RaycastHit { Collider = c, Distance = t, Point = origin + dir * t, Normal = normal };
         if (!nearestOnly)

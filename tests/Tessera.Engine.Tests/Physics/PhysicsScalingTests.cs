@@ -33,15 +33,38 @@ public class PhysicsScalingTests
                 spheres.Add(more);
             }
         }
-        var buffer = new Collider[spheres.Count];
-        var places = new Vector3[spheres.Count];
-        var rays = new RaycastHit[2 * spheres.Count];
+        // Boxes and capsules among them, some of them triggers, as are some spheres: a sphere query tests its own
+        // kind from the world's records and the others by their shapes, and may leave triggers out.
+        var others = new List<Collider>();
+        for (int i = 0; i < count / 8; i++)
+        {
+            var at = RandomPoint();
+            others.Add(i % 2 == 0
+                ? f.Box("b" + i, at, new Vector3(0.3f, 1f, 0.3f) + new Vector3(random.NextSingle(), 0f, random.NextSingle()), random.NextSingle() * 360f, trigger: i % 3 == 0)
+                : f.Capsule("c" + i, at, 0.2f + random.NextSingle() * 0.5f, 2f, trigger: i % 3 == 0));
+        }
+        for (int i = 0; i < spheres.Count; i += 9) spheres[i].IsTrigger = true;
+        var all = spheres.Concat(others).ToList();
+        var buffer = new Collider[all.Count];
+        var places = new Vector3[all.Count];
+        var rays = new RaycastHit[2 * all.Count];
 
         for (int step = 0; step < steps; step++)
         {
-            var s = spheres[random.Next(spheres.Count)];
-            switch (random.Next(7))
+            if (random.Next(8) == 0)
             {
+                var o = others[random.Next(others.Count)];
+                switch (random.Next(3))
+                {
+                    case 0: o.Transform.Position = RandomPoint(); break;
+                    case 1: o.Enabled = !o.Enabled; break;
+                    case 2: o.IsTrigger = !o.IsTrigger; break;
+                }
+            }
+            var s = spheres[random.Next(spheres.Count)];
+            switch (random.Next(8))
+            {
+                case 7: s.IsTrigger = !s.IsTrigger; break;
                 case 6: s.SceneObject.Layer = random.Next(3); break;
                 case 5: s.Enabled = !s.Enabled; break;
                 case 0: s.Transform.Position = RandomPoint(); break;
@@ -58,10 +81,20 @@ public class PhysicsScalingTests
             int mask = random.Next(3) switch { 0 => LayerMasks.All, 1 => LayerMasks.Of(random.Next(3)), _ => LayerMasks.Of(0) | LayerMasks.Of(2) };
             // Every other query also asks where each hit stands: the world's copy must be its transform's place.
             bool withPlaces = step % 2 == 1;
-            int n = withPlaces ? f.Physics.OverlapSphere(at, radius, mask, buffer, places) : f.Physics.OverlapSphere(at, radius, mask, buffer);
-            var expected = spheres
-                .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && Vector3.Distance(c.Transform.Position, at) <= c.Radius + radius)
+            // Some queries leave triggers out, and some have room for only the first few hits.
+            var triggers = step % 4 == 0 ? TriggerQuery.Exclude : TriggerQuery.Default;
+            int room = step % 5 == 0 ? 3 : buffer.Length;
+            int n = withPlaces
+                ? f.Physics.OverlapSphere(at, radius, mask, buffer.AsSpan(0, room), places, triggers)
+                : f.Physics.OverlapSphere(at, radius, mask, buffer.AsSpan(0, room), triggers);
+            var query = WorldShape.Sphere(at, radius);
+            var expected = all
+                .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && !(triggers == TriggerQuery.Exclude && c.IsTrigger))
+                .Where(c => c is SphereCollider sphere
+                    ? Vector3.Distance(c.Transform.Position, at) <= sphere.Radius + radius
+                    : c.Bounds.Size.X > 0f && ShapeMath.Overlap(c.Shape, query))
                 .OrderBy(c => c.RegisterOrder)
+                .Take(room)
                 .ToList();
             Assert.Equal(expected, buffer.Take(n));
             if (withPlaces) Assert.Equal(buffer.Take(n).Select(c => c.Transform.Position), places.Take(n));
@@ -69,16 +102,19 @@ public class PhysicsScalingTests
             // A ray along the ground over the same layers.
             var from = RandomPoint();
             var direction = Vector3.Normalize(RandomPoint() - from + new Vector3(0.01f, 0f, 0f));
-            int hits = f.Physics.RaycastAll(from, direction, 20f, mask, rays);
-            var crossed = spheres
-                .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && RayEnters(from, direction, 20f, c.Transform.Position, c.Radius))
+            int hits = f.Physics.RaycastAll(from, direction, 20f, mask, rays, triggers);
+            var crossed = all
+                .Where(c => c.IsRegistered && (mask & (1 << c.Layer)) != 0 && !(triggers == TriggerQuery.Exclude && c.IsTrigger))
+                .Where(c => c is SphereCollider sphere
+                    ? RayEnters(from, direction, 20f, c.Transform.Position, sphere.Radius)
+                    : c.Bounds.Size.X > 0f && ShapeMath.Raycast(c.Shape, from, direction, 20f, out _, out _))
                 .OrderBy(c => c.RegisterOrder)
                 .ToList();
-            Assert.Equal(crossed, rays.Take(hits).Select(h => (SphereCollider)h.Collider).OrderBy(c => c.RegisterOrder));
-            Assert.Equal(hits > 0, f.Physics.Raycast(from, direction, 20f, mask, out var nearest));
+            Assert.Equal(crossed, rays.Take(hits).Select(h => h.Collider).OrderBy(c => c.RegisterOrder));
+            Assert.Equal(hits > 0, f.Physics.Raycast(from, direction, 20f, mask, out var nearest, triggers));
             if (hits > 0) Assert.Same(rays[0].Collider, nearest.Collider);
         }
-        Assert.Equal(spheres.Count(c => c.IsRegistered), f.Physics.SlotHigh);
+        Assert.Equal(all.Count(c => c.IsRegistered), f.Physics.SlotHigh);
     }
 
     // Where a ray from outside the sphere first touches it, within reach.
