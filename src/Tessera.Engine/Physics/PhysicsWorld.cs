@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     private readonly Action<SceneObject> _layerChanged;
     private int _bucketCount = InitialBucketCount;
     private int _bucketMask = InitialBucketCount - 1;
+    private int _rowStride = RowStrideFor(InitialBucketCount);
     // Each bucket is a chain of nodes (1-based; 0 ends a chain) from one pool. The pool is sized with the table,
     // which already holds more entries than are binned, so binning in a steady game never allocates.
     private Bucket[] _buckets = new Bucket[InitialBucketCount];
@@ -318,8 +319,12 @@ public sealed partial class PhysicsWorld
 
     // ----- broadphase grid -----
 
+    // Neighbouring cells of a row sit in neighbouring buckets, so a query reads a few runs of the table instead of a
+    // line per cell; rows start a golden-ratio share of the table apart, which keeps the rows of a wide island apart.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Hash(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & _bucketMask;
+    private int Hash(int cx, int cz) => (cx + cz * _rowStride) & _bucketMask;
+
+    private static int RowStrideFor(int bucketCount) => (int)(bucketCount * 0.6180339887) | 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _invCellSize, -1e9f, 1e9f));
@@ -375,6 +380,7 @@ public sealed partial class PhysicsWorld
     {
         while (_binnedEntries > _bucketCount) _bucketCount *= 2;
         _bucketMask = _bucketCount - 1;
+        _rowStride = RowStrideFor(_bucketCount);
         _buckets = new Bucket[_bucketCount];
         if (_nodes.Length < 2 * _bucketCount + LargeCellLimit + 1) _nodes = new Node[2 * _bucketCount + LargeCellLimit + 1];
         _freeNode = 0;
