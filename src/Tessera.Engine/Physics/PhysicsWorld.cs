@@ -86,12 +86,15 @@ public sealed partial class PhysicsWorld
 
     private static int EntryOf(int slot, int layer) => (slot << LayerBits) | layer;
 
-    // A chain's head and the layers its nodes may be on (every layer there is, perhaps one more that left), so a
-    // query for other layers passes the whole chain over.
+    // A cell's first entry sits in its bucket, the rest in a chain of nodes, so a query reads no node for the usual
+    // cell of one shape. Layers holds the layers of its entries (every layer there is, perhaps one more that left),
+    // so a query for other layers passes the bucket over; 0 only when it is empty.
     private struct Bucket
     {
+        public int First;
         public int Head;
         public int Layers;
+        public int Count;
     }
 
     private struct SlotInfo
@@ -282,6 +285,11 @@ public sealed partial class PhysicsWorld
             {
                 ref var bucket = ref _buckets[Hash(x, z)];
                 bucket.Layers |= 1 << layer;
+                if (bucket.Count > 0 && (bucket.First >> LayerBits) == from)
+                {
+                    bucket.First = EntryOf(to, layer);
+                    continue;
+                }
                 for (int k = bucket.Head; k != 0; k = _nodes[k].Next)
                 {
                     if (_nodes[k].Slot != from) continue;
@@ -361,6 +369,13 @@ public sealed partial class PhysicsWorld
 
     private void Append(int bucket, int entry)
     {
+        ref var b = ref _buckets[bucket];
+        b.Layers |= 1 << (entry & LayerMask);
+        if (b.Count++ == 0)
+        {
+            b.First = entry;
+            return;
+        }
         int node = _freeNode;
         if (node != 0) _freeNode = _nodes[node].Next;
         else
@@ -368,11 +383,9 @@ public sealed partial class PhysicsWorld
             node = ++_nodeHigh;
             if (node == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
         }
-        ref var b = ref _buckets[bucket];
         _nodes[node].Entry = entry;
         _nodes[node].Next = b.Head;
         b.Head = node;
-        b.Layers |= 1 << (entry & LayerMask);
     }
 
     /// <summary>Doubles the bucket table and re-files every binned collider by the cells it already covers.</summary>
@@ -411,23 +424,46 @@ public sealed partial class PhysicsWorld
             for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             {
                 ref var bucket = ref _buckets[Hash(x, z)];
-                int prev = 0;
-                for (int k = bucket.Head; k != 0; prev = k, k = _nodes[k].Next)
+                if ((bucket.First >> LayerBits) == c.Slot)
                 {
-                    if (_nodes[k].Slot != c.Slot) continue;
-                    if (prev == 0) bucket.Head = _nodes[k].Next;
-                    else _nodes[prev].Next = _nodes[k].Next;
-                    _nodes[k].Next = _freeNode;
-                    _freeNode = k;
-                    break;
+                    // The first entry leaves: the chain's head takes its place.
+                    int head = bucket.Head;
+                    if (head != 0)
+                    {
+                        bucket.First = _nodes[head].Entry;
+                        bucket.Head = _nodes[head].Next;
+                        Free(head);
+                    }
+                }
+                else
+                {
+                    int prev = 0;
+                    for (int k = bucket.Head; k != 0; prev = k, k = _nodes[k].Next)
+                    {
+                        if (_nodes[k].Slot != c.Slot) continue;
+                        if (prev == 0) bucket.Head = _nodes[k].Next;
+                        else _nodes[prev].Next = _nodes[k].Next;
+                        Free(k);
+                        break;
+                    }
                 }
                 // The chains are short: the layers left are read off what remains.
                 int layers = 0;
-                for (int k = bucket.Head; k != 0; k = _nodes[k].Next) layers |= 1 << _nodes[k].Layer;
+                if (--bucket.Count > 0)
+                {
+                    layers = 1 << (bucket.First & LayerMask);
+                    for (int k = bucket.Head; k != 0; k = _nodes[k].Next) layers |= 1 << _nodes[k].Layer;
+                }
                 bucket.Layers = layers;
             }
         }
         _binnedEntries -= (c.CellMaxX - c.CellMinX + 1) * (c.CellMaxZ - c.CellMinZ + 1);
+    }
+
+    private void Free(int node)
+    {
+        _nodes[node].Next = _freeNode;
+        _freeNode = node;
     }
 
     private void Rebin(Collider c)
@@ -499,6 +535,14 @@ public sealed partial class PhysicsWorld
                     var nodes = _nodes;
                     ref readonly var bucket = ref _buckets[Hash(x, z)];
                     if ((bucket.Layers & layerMask) == 0) continue;
+                    // A bucket on the mask's layers holds at least its first entry.
+                    BucketVisits++;
+                    int first = bucket.First;
+                    if (((layerMask >> (first & LayerMask)) & 1) != 0)
+                    {
+                        int slot = first >> LayerBits;
+                        Consider(slot, ref info[slot], stamp, probe, ref n);
+                    }
                     for (int k = bucket.Head; k != 0; k = nodes[k].Next)
                     {
                         BucketVisits++;
@@ -697,6 +741,7 @@ public sealed partial class PhysicsWorld
             ref readonly var bucket = ref _buckets[Hash(cx, cz)];
             if ((bucket.Layers & layerMask) != 0)
             {
+                TestRay(slots[bucket.First >> LayerBits]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
                 for (int k = bucket.Head; k != 0; k = _nodes[k].Next)
                     TestRay(slots[_nodes[k].Slot]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
             }
