@@ -8,8 +8,8 @@ namespace Tessera.Benchmarks;
 /// <summary>
 /// The physics of one fixed step of the gathering forest at 1 and 16 times its size, without the rest of the game:
 /// trees 2.2 m apart on one layer, wood lying among them on another, every chopper asking for the trees within 3 m
-/// (with their places, as the swing's cone does) and for the wood within 4 m, and a few pieces of wood switched
-/// pickable or picked up (registered or unregistered) per step. Reported per step.
+/// (with their places, as the swing's cone does) and for the wood within 4 m; and, apart, the pieces of wood
+/// switched pickable or picked up (registered or unregistered) in such a step. Reported per step.
 /// </summary>
 [MemoryDiagnoser]
 public class ForestQueryBenchmarks
@@ -22,7 +22,8 @@ public class ForestQueryBenchmarks
     private PhysicsWorld _physics = null!;
     private Vector3[] _choppers = [];
     private SphereCollider[] _wood = [];
-    private int _next;
+    private int _head;
+    private int _tail;
 
     [Params(1, 16)]
     public int Scale { get; set; }
@@ -56,19 +57,23 @@ public class ForestQueryBenchmarks
                     var volume = piece.AddComponent<SphereCollider>();
                     volume.Radius = 0.25f;
                     volume.IsTrigger = true;
-                    volume.Enabled = random.Next(3) == 0;
                     wood.Add(volume);
                 }
             }
         }
         _physics = world.Physics;
         _choppers = choppers.ToArray();
+        // A third of the wood, anywhere, is pickable at a time: a window over the shuffled pieces that moves on.
         _wood = wood.ToArray();
-        for (int i = 0; i < 10; i++) Step();
+        random.Shuffle(_wood);
+        _head = _wood.Length / 3;
+        for (int i = _head; i < _wood.Length; i++) _wood[i].Enabled = false;
+        Queries();
+        Churn();
     }
 
     [Benchmark]
-    public int Step()
+    public int Queries()
     {
         int found = 0;
         for (int i = 0; i < _choppers.Length; i++)
@@ -76,13 +81,19 @@ public class ForestQueryBenchmarks
             found += _physics.OverlapSphere(_choppers[i], 3f, 1 << TreeLayer, _hits, _places);
             found += _physics.OverlapSphere(_choppers[i], 4f, 1 << WoodLayer, _hits);
         }
-        // About one piece per three choppers comes or goes per step, as in the forest.
-        for (int i = 0; i < _choppers.Length / 3 + 1; i++)
-        {
-            var piece = _wood[_next];
-            piece.Enabled = !piece.Enabled;
-            _next = (_next + 7919) % _wood.Length;
-        }
         return found;
+    }
+
+    // About one piece per six choppers is picked up and another switched pickable per step, as in the forest.
+    [Benchmark]
+    public void Churn()
+    {
+        for (int i = 0; i < _choppers.Length / 6 + 1; i++)
+        {
+            _wood[_tail].Enabled = false;
+            _wood[_head].Enabled = true;
+            _tail = (_tail + 1) % _wood.Length;
+            _head = (_head + 1) % _wood.Length;
+        }
     }
 }
