@@ -106,6 +106,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider left the simulation: every pair it was in ends now and both sides hear the exit.</summary>
     private void EndPairsOf(Collider c)
     {
+        if (_pairs.Count == 0) return;
         var ending = RentPairList();
         for (int i = 0; i < _pairs.Count; i++)
         {

@@ -272,7 +272,8 @@ public sealed partial class PhysicsWorld
         _shapes[to] = _shapes[from];
         _places[to] = _places[from];
         m.Slot = to;
-        RewriteEntries(m, from, to, m.Host!.Layer);
+        // The layer from the record, not the object: a slot move is part of every leave.
+        RewriteEntries(m, from, to, BitOperations.Log2((uint)_info[to].LayerBit));
     }
 
     /// <summary>Points the grid entries of <paramref name="c"/>, filed under slot <paramref name="from"/>, at slot <paramref name="to"/> and its layer.</summary>
