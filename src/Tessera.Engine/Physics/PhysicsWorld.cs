@@ -86,12 +86,13 @@ public sealed partial class PhysicsWorld
 
     private static int EntryOf(int slot, int layer) => (slot << LayerBits) | layer;
 
-    // A cell's first entry sits in its bucket, the rest in a chain of nodes, so a query reads no node for the usual
-    // cell of one shape. Layers holds the layers of its entries (every layer there is, perhaps one more that left),
+    // A cell's first two entries sit in its bucket, the rest in a chain of nodes, so a query reads no node for the
+    // usual cell of one or two shapes. Layers holds the layers of its entries (every layer there is, perhaps one more that left),
     // so a query for other layers passes the bucket over; 0 only when it is empty.
     private struct Bucket
     {
         public int First;
+        public int Second;
         public int Head;
         public int Layers;
         public int Count;
@@ -291,6 +292,11 @@ public sealed partial class PhysicsWorld
                     bucket.First = EntryOf(to, layer);
                     continue;
                 }
+                if (bucket.Count > 1 && (bucket.Second >> LayerBits) == from)
+                {
+                    bucket.Second = EntryOf(to, layer);
+                    continue;
+                }
                 for (int k = bucket.Head; k != 0; k = _nodes[k].Next)
                 {
                     if (_nodes[k].Slot != from) continue;
@@ -372,9 +378,15 @@ public sealed partial class PhysicsWorld
     {
         ref var b = ref _buckets[bucket];
         b.Layers |= 1 << (entry & LayerMask);
-        if (b.Count++ == 0)
+        int count = b.Count++;
+        if (count == 0)
         {
             b.First = entry;
+            return;
+        }
+        if (count == 1)
+        {
+            b.Second = entry;
             return;
         }
         int node = _freeNode;
@@ -425,13 +437,16 @@ public sealed partial class PhysicsWorld
             for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             {
                 ref var bucket = ref _buckets[Hash(x, z)];
-                if ((bucket.First >> LayerBits) == c.Slot)
+                bool isFirst = (bucket.First >> LayerBits) == c.Slot;
+                if (isFirst || (bucket.Count > 1 && (bucket.Second >> LayerBits) == c.Slot))
                 {
-                    // The first entry leaves: the chain's head takes its place.
+                    // An entry in the bucket leaves: the second moves up if the first left, and the chain's head
+                    // takes the second place.
+                    if (isFirst) bucket.First = bucket.Second;
                     int head = bucket.Head;
                     if (head != 0)
                     {
-                        bucket.First = _nodes[head].Entry;
+                        bucket.Second = _nodes[head].Entry;
                         bucket.Head = _nodes[head].Next;
                         Free(head);
                     }
@@ -453,6 +468,7 @@ public sealed partial class PhysicsWorld
                 if (--bucket.Count > 0)
                 {
                     layers = 1 << (bucket.First & LayerMask);
+                    if (bucket.Count > 1) layers |= 1 << (bucket.Second & LayerMask);
                     for (int k = bucket.Head; k != 0; k = _nodes[k].Next) layers |= 1 << _nodes[k].Layer;
                 }
                 bucket.Layers = layers;
@@ -542,6 +558,14 @@ public sealed partial class PhysicsWorld
                     if (((layerMask >> (first & LayerMask)) & 1) != 0)
                     {
                         int slot = first >> LayerBits;
+                        Consider(slot, ref info[slot], stamp, probe, ref n);
+                    }
+                    if (bucket.Count < 2) continue;
+                    BucketVisits++;
+                    int second = bucket.Second;
+                    if (((layerMask >> (second & LayerMask)) & 1) != 0)
+                    {
+                        int slot = second >> LayerBits;
                         Consider(slot, ref info[slot], stamp, probe, ref n);
                     }
                     for (int k = bucket.Head; k != 0; k = nodes[k].Next)
@@ -743,6 +767,7 @@ public sealed partial class PhysicsWorld
             if ((bucket.Layers & layerMask) != 0)
             {
                 TestRay(slots[bucket.First >> LayerBits]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
+                if (bucket.Count > 1) TestRay(slots[bucket.Second >> LayerBits]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
                 for (int k = bucket.Head; k != 0; k = _nodes[k].Next)
                     TestRay(slots[_nodes[k].Slot]!, stamp, origin, dir, maxDistance, layerMask, hitTriggers, nearestOnly, ref n);
             }
